@@ -1,0 +1,28 @@
+namespace Rampart.Engine.Core;
+
+/// <summary>
+/// An object template: a name and a builder that returns a detached object tree with every designer value set.
+/// It is inert until instantiated; each instantiation builds a fresh tree.
+/// </summary>
+public sealed class Template
+{
+    private readonly Func<SceneObject> _build;
+
+    public Template(string name, Func<SceneObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Builds a new detached tree. The runtime calls this; scene builders may too, for objects placed in a scene.</summary>
+    public SceneObject Build()
+    {
+        var root = _build();
+        if (!root.IsDetached) throw new InvalidOperationException($"template '{Name}' returned an object that is already live");
+        return root;
+    }
+
+    public override string ToString() => Name;
+}
