@@ -99,6 +99,18 @@ public abstract class Component
     /// <summary>Runs once when the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>A press began on this element (interface objects only).</summary>
+    protected internal virtual void OnPointerDown(UI.PointerEvent e) { }
+
+    /// <summary>The pointer moved during a press that began on this element.</summary>
+    protected internal virtual void OnPointerDrag(UI.PointerEvent e) { }
+
+    /// <summary>A press that began on this element ended, wherever the pointer is.</summary>
+    protected internal virtual void OnPointerUp(UI.PointerEvent e) { }
+
+    /// <summary>A particle of an effect on this object hit another object.</summary>
+    protected internal virtual void OnParticleHit(SceneObject other) { }
+
     // Creation and destruction of objects.
 
     /// <summary>Creates a copy of a template at the top of the active scene.</summary>

@@ -1,0 +1,42 @@
+using Rampart.Engine.Core;
+
+namespace Rampart.Engine.Rendering;
+
+/// <summary>A perspective (or top-down orthographic) view from its object along its forward axis.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees; default 60.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Near clip distance in world units; default 0.3.</summary>
+    public float NearClip { get; set; } = 0.3f;
+
+    /// <summary>Far clip distance in world units; default 500.</summary>
+    public float FarClip { get; set; } = 500f;
+
+    /// <summary>Colour the view is cleared to.</summary>
+    public Color ClearColor { get; set; } = Color.FromBytes(120, 170, 215);
+
+    /// <summary>Draw order among cameras: lower first; the main view is usually 0.</summary>
+    public int Depth { get; set; }
+
+    /// <summary>When set, the camera draws into this texture instead of the screen (for example the minimap).</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Orthographic projection instead of perspective.</summary>
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the view height in world units, for orthographic cameras; default 20.</summary>
+    public float OrthographicSize { get; set; } = 20f;
+
+    /// <summary>Layers this camera draws; all by default.</summary>
+    public int CullingMask { get; set; } = -1;
+}
+
+/// <summary>A picture a camera draws into, shown elsewhere (a UI image).</summary>
+public sealed class RenderTexture(int width, int height, string name = "RenderTexture")
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public string Name { get; } = name;
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace Rampart.Engine.Rendering;
+
+/// <summary>
+/// Triangles with normals and texture coordinates, in the game's left-handed space (front faces wind clockwise when
+/// seen from the front). Uploaded to the graphics card once, on first draw; change <see cref="Version"/> after editing.
+/// </summary>
+public sealed class Mesh
+{
+    private static int _nextId;
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
+    {
+        if (normals.Length != positions.Length || uvs.Length != positions.Length)
+            throw new ArgumentException($"mesh '{name}': positions, normals and uvs must be of one length");
+        if (indices.Length % 3 != 0) throw new ArgumentException($"mesh '{name}': indices must come in threes");
+        foreach (var i in indices)
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentException($"mesh '{name}': index {i} is outside the {positions.Length} vertices");
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Id = Interlocked.Increment(ref _nextId);
+        RecalculateBounds();
+    }
+
+    public string Name { get; }
+
+    /// <summary>Identity of the mesh for the renderer's upload cache.</summary>
+    public int Id { get; }
+
+    /// <summary>Bumped after an edit so the renderer uploads again.</summary>
+    public int Version { get; private set; }
+
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public int[] Indices { get; }
+
+    public int TriangleCount => Indices.Length / 3;
+
+    /// <summary>Smallest corner of the local bounding box.</summary>
+    public Vector3 BoundsMin { get; private set; }
+
+    /// <summary>Largest corner of the local bounding box.</summary>
+    public Vector3 BoundsMax { get; private set; }
+
+    public void MarkChanged()
+    {
+        Version++;
+        RecalculateBounds();
+    }
+
+    private void RecalculateBounds()
+    {
+        if (Positions.Length == 0) { BoundsMin = BoundsMax = Vector3.Zero; return; }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+
+    // Shared primitives, built once: a cube of side 1, a plane of 10 × 10 facing up, a sphere of diameter 1,
+    // a cylinder and a cone of diameter 1 and height 2 (Y from −1 to 1), a capsule of diameter 1 and height 2.
+    private static readonly Lazy<Mesh> CubeMesh = new(() => MeshBuilder.Box("Cube", Vector3.One));
+    private static readonly Lazy<Mesh> PlaneMesh = new(() => MeshBuilder.Plane("Plane", 10f, 10f, 10));
+    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere("Sphere", 0.5f, 24, 16));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 2f, 24));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 2f, 24));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule("Capsule", 0.5f, 2f, 24, 8));
+
+    public static Mesh Cube => CubeMesh.Value;
+    public static Mesh Plane => PlaneMesh.Value;
+    public static Mesh Sphere => SphereMesh.Value;
+    public static Mesh Cylinder => CylinderMesh.Value;
+    public static Mesh Cone => ConeMesh.Value;
+    public static Mesh Capsule => CapsuleMesh.Value;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Builds small procedural meshes: boxes, planes, spheres, cylinders and cones, capsules, and merges of them.</summary>
+public static class MeshBuilder
+{
+    private sealed class Parts
+    {
+        public readonly List<Vector3> P = new();
+        public readonly List<Vector3> N = new();
+        public readonly List<Vector2> U = new();
+        public readonly List<int> I = new();
+
+        public int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            P.Add(p);
+            N.Add(n);
+            U.Add(uv);
+            return P.Count - 1;
+        }
+
+        /// <summary>A triangle facing the given outward direction, wound clockwise seen from outside.</summary>
+        public void Triangle(int a, int b, int c, Vector3 outward)
+        {
+            var normal = Vector3.Cross(P[b] - P[a], P[c] - P[a]);
+            // Left-handed, clockwise front faces: the cross product of the edges points away from the viewer.
+            if (Vector3.Dot(normal, outward) > 0f) { I.Add(a); I.Add(c); I.Add(b); }
+            else { I.Add(a); I.Add(b); I.Add(c); }
+        }
+
+        public Mesh Build(string name) => new(name, P.ToArray(), N.ToArray(), U.ToArray(), I.ToArray());
+    }
+
+    /// <summary>A box centred on the origin.</summary>
+    public static Mesh Box(string name, Vector3 size)
+    {
+        var m = new Parts();
+        var h = size / 2f;
+        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        foreach (var n in normals)
+        {
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var b = Vector3.Cross(n, a);
+            var c = n * h;
+            var ea = a * h;
+            var eb = b * h;
+            int v0 = m.Vertex(c - ea - eb, n, new Vector2(0, 0));
+            int v1 = m.Vertex(c + ea - eb, n, new Vector2(1, 0));
+            int v2 = m.Vertex(c + ea + eb, n, new Vector2(1, 1));
+            int v3 = m.Vertex(c - ea + eb, n, new Vector2(0, 1));
+            m.Triangle(v0, v1, v2, n);
+            m.Triangle(v0, v2, v3, n);
+        }
+        return m.Build(name);
+    }
+
+    /// <summary>A flat grid in the XZ plane facing up, centred on the origin.</summary>
+    public static Mesh Plane(string name, float width, float depth, int divisions)
+    {
+        var m = new Parts();
+        divisions = Math.Max(1, divisions);
+        for (int z = 0; z <= divisions; z++)
+            for (int x = 0; x <= divisions; x++)
+            {
+                float u = x / (float)divisions, v = z / (float)divisions;
+                m.Vertex(new Vector3((u - 0.5f) * width, 0f, (v - 0.5f) * depth), Vector3.UnitY, new Vector2(u, v));
+            }
+        int row = divisions + 1;
+        for (int z = 0; z < divisions; z++)
+            for (int x = 0; x < divisions; x++)
+            {
+                int a = z * row + x, b = a + 1, c = a + row, d = c + 1;
+                m.Triangle(a, b, d, Vector3.UnitY);
+                m.Triangle(a, d, c, Vector3.UnitY);
+            }
+        return m.Build(name);
+    }
+
+    /// <summary>A sphere centred on the origin.</summary>
+    public static Mesh Sphere(string name, float radius, int segments, int rings)
+    {
+        var m = new Parts();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float theta = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                m.Vertex(n * radius, n, new Vector2(s / (float)segments, r / (float)rings));
+            }
+        }
+        AddGridTriangles(m, segments, rings);
+        return m.Build(name);
+    }
+
+    /// <summary>A cylinder (or cone, with a top radius of 0) along Y, centred on the origin, with caps.</summary>
+    public static Mesh Cylinder(string name, float bottomRadius, float topRadius, float height, int segments)
+    {
+        var m = new Parts();
+        float y0 = -height / 2f, y1 = height / 2f;
+        float slope = (bottomRadius - topRadius) / height;
+        for (int s = 0; s <= segments; s++)
+        {
+            float theta = MathF.Tau * s / segments;
+            var dir = new Vector3(MathF.Cos(theta), 0f, MathF.Sin(theta));
+            var n = Vector3.Normalize(dir + new Vector3(0f, slope, 0f));
+            m.Vertex(dir * bottomRadius + new Vector3(0, y0, 0), n, new Vector2(s / (float)segments, 0));
+            m.Vertex(dir * topRadius + new Vector3(0, y1, 0), n, new Vector2(s / (float)segments, 1));
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a = s * 2, b = a + 1, c = a + 2, d = a + 3;
+            var mid = (m.P[a] + m.P[d]) / 2f;
+            var outward = new Vector3(mid.X, 0, mid.Z);
+            m.Triangle(a, c, d, outward);
+            m.Triangle(a, d, b, outward);
+        }
+        AddCap(m, y0, bottomRadius, -Vector3.UnitY, segments);
+        if (topRadius > 0f) AddCap(m, y1, topRadius, Vector3.UnitY, segments);
+        return m.Build(name);
+    }
+
+    /// <summary>A capsule along Y centred on the origin: a cylinder with half-spheres at both ends.</summary>
+    public static Mesh Capsule(string name, float radius, float height, int segments, int capRings)
+    {
+        var m = new Parts();
+        float half = MathF.Max(0f, height / 2f - radius);
+        int rings = capRings * 2 + 1;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = r <= capRings ? MathF.PI / 2f * r / capRings : MathF.PI / 2f + MathF.PI / 2f * (r - capRings - 1) / capRings;
+            float yOffset = r <= capRings ? half : -half;
+            for (int s = 0; s <= segments; s++)
+            {
+                float theta = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                m.Vertex(n * radius + new Vector3(0, yOffset, 0), n, new Vector2(s / (float)segments, r / (float)rings));
+            }
+        }
+        AddGridTriangles(m, segments, rings);
+        return m.Build(name);
+    }
+
+    /// <summary>One mesh from several, each placed by a matrix (row vectors), for models made of primitives.</summary>
+    public static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 Place)[] pieces)
+    {
+        var m = new Parts();
+        foreach (var (mesh, place) in pieces)
+        {
+            int offset = m.P.Count;
+            for (int i = 0; i < mesh.Positions.Length; i++)
+                m.Vertex(Vector3.Transform(mesh.Positions[i], place), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], place)), mesh.Uvs[i]);
+            bool mirrored = place.GetDeterminant() < 0f;
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                m.I.Add(offset + mesh.Indices[i]);
+                m.I.Add(offset + mesh.Indices[mirrored ? i + 2 : i + 1]);
+                m.I.Add(offset + mesh.Indices[mirrored ? i + 1 : i + 2]);
+            }
+        }
+        return m.Build(name);
+    }
+
+    private static void AddGridTriangles(Parts m, int segments, int rings)
+    {
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * row + s, b = a + 1, c = a + row, d = c + 1;
+                var outward = m.N[a] + m.N[b] + m.N[c] + m.N[d];
+                if (r > 0) m.Triangle(a, b, d, outward);
+                if (r < rings - 1) m.Triangle(a, d, c, outward);
+            }
+    }
+
+    private static void AddCap(Parts m, float y, float radius, Vector3 normal, int segments)
+    {
+        int centre = m.Vertex(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
+        int first = m.P.Count;
+        for (int s = 0; s <= segments; s++)
+        {
+            float theta = MathF.Tau * s / segments;
+            m.Vertex(new Vector3(MathF.Cos(theta) * radius, y, MathF.Sin(theta) * radius), normal,
+                new Vector2(0.5f + MathF.Cos(theta) * 0.5f, 0.5f + MathF.Sin(theta) * 0.5f));
+        }
+        for (int s = 0; s < segments; s++) m.Triangle(centre, first + s, first + s + 1, normal);
+    }
+}
