@@ -1,0 +1,109 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Rampart.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rampart.Engine.Physics;
+
+/// <summary>
+/// One body of the physics world and the scene object that places it: a rigid body component's object, or a static
+/// collider's own object. Holds the poses the step needs (last written, last step, the one before) and its shapes.
+/// </summary>
+internal sealed class BodyHost
+{
+    public BodyHost(JBody body, RigidBody? owner, SceneObject anchor)
+    {
+        Body = body;
+        Owner = owner;
+        Anchor = anchor;
+    }
+
+    public JBody Body { get; }
+
+    /// <summary>The rigid body component; null for static scenery.</summary>
+    public RigidBody? Owner { get; }
+
+    /// <summary>The object whose transform is the body's pose.</summary>
+    public SceneObject Anchor { get; }
+
+    public readonly List<Collider> Colliders = new();
+    public int Index;
+    public bool ShapesDirty = true;
+    public bool MassDirty;
+    public bool MovedForQuery;
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation = Quaternion.Identity;
+    public Vector3 StepPosition;
+    public Quaternion StepRotation = Quaternion.Identity;
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity;
+    public Vector3 TargetPosition;
+    public Quaternion TargetRotation = Quaternion.Identity;
+    public bool WriteTargetToTransform;
+    public float LinearDamping = -1f;
+    public float AngularDamping = -1f;
+
+    public bool IsStatic => Owner == null;
+
+    public bool IsKinematic => Owner is { IsKinematic: true };
+
+    public bool IsDynamic => Owner is { IsKinematic: false };
+
+    /// <summary>Places the body where the pose says, with no motion in between.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Body.Position = Convert.ToJ(position);
+        Body.Orientation = Convert.ToJ(rotation);
+        StepPosition = PreviousPosition = position;
+        StepRotation = PreviousRotation = rotation;
+    }
+
+    /// <summary>Carries the component's settings over to the physics body.</summary>
+    public void ApplySettings()
+    {
+        if (Owner == null)
+        {
+            if (Body.MotionType != MotionType.Static) Body.MotionType = MotionType.Static;
+            return;
+        }
+        var type = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Body.MotionType != type) Body.MotionType = type;
+        Body.AffectedByGravity = Owner.UseGravity;
+        Body.EnableCcd = Owner.ContinuousCollision;
+        var allowed = AllowedMotion(Owner.Constraints);
+        if (Body.AllowedMotion != allowed) Body.AllowedMotion = allowed;
+    }
+
+    /// <summary>The velocity with its frozen axes taken out.</summary>
+    public Vector3 Allowed(Vector3 v, bool angular)
+    {
+        if (Owner == null) return Vector3.Zero;
+        var c = Owner.Constraints;
+        if (c == BodyConstraints.None) return v;
+        if (angular)
+        {
+            if ((c & BodyConstraints.FreezeRotationX) != 0) v.X = 0f;
+            if ((c & BodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
+            if ((c & BodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
+        }
+        else
+        {
+            if ((c & BodyConstraints.FreezePositionX) != 0) v.X = 0f;
+            if ((c & BodyConstraints.FreezePositionY) != 0) v.Y = 0f;
+            if ((c & BodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        }
+        return v;
+    }
+
+    private static MotionAxes AllowedMotion(BodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & BodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & BodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & BodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & BodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & BodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & BodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Rampart.Engine.Core;
+
+namespace Rampart.Engine.Physics;
+
+/// <summary>
+/// A collision shape on an object. It belongs to the nearest rigid body on its object or above it (shapes of one body
+/// form a compound); with no rigid body above it, it is static scenery. A trigger reports overlaps to the components on
+/// its object (<see cref="Component.OnTriggerEnter"/>, stay, exit) and never pushes anything.
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _isTrigger;
+    private Vector3 _center;
+    private float _friction = 0.6f;
+    private float _bounciness;
+
+    internal BodyHost? Host;
+    internal RigidBodyShape? Shape;
+    internal int Id;
+    internal Vector3 BakedScale;
+    internal Vector3 BakedOffset;
+    internal Quaternion BakedRotation = Quaternion.Identity;
+
+    /// <summary>Reports overlaps instead of colliding; default false.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+    }
+
+    /// <summary>Centre of the shape in the object's local space (scaled with the object); default (0, 0, 0).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center != value) { _center = value; ShapeChanged(); } }
+    }
+
+    /// <summary>Resistance to sliding, 0 (ice) and up; default 0.6. A body uses the mean of its solid colliders.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = MathF.Max(0f, value); ShapeChanged(); }
+    }
+
+    /// <summary>Bounce 0..1 (0 keeps nothing of the impact speed, 1 keeps it all); default 0.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set { _bounciness = Math.Clamp(value, 0f, 1f); ShapeChanged(); }
+    }
+
+    /// <summary>The rigid body this collider belongs to, or null when it is static (or not in a live scene).</summary>
+    public RigidBody? AttachedBody => Host?.Owner;
+
+    /// <summary>Whether the collider takes part in the physics world now (enabled, on an active object, in a world with physics).</summary>
+    public bool IsInWorld => Host != null;
+
+    /// <summary>World-space bounding box of the shape as the physics world last placed it; empty when not in the world.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            if (Shape == null) return (Vector3.Zero, Vector3.Zero);
+            var box = Shape.WorldBoundingBox;
+            return (Convert.ToVector3(box.Min), Convert.ToVector3(box.Max));
+        }
+    }
+
+    /// <summary>The shape in the collider's own frame, centred at the origin, with the object's scale applied.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Whether <see cref="CreateShape"/> already turns the shape (a capsule along X or Z).</summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
+    protected internal override void OnEnable() => Runtime.GetModule<PhysicsWorld>()?.AddCollider(this);
+
+    protected internal override void OnDisable() => Runtime.GetModule<PhysicsWorld>()?.RemoveCollider(this);
+
+    /// <summary>Rebuilds the shape at the next step or query (after a size, centre or trigger change).</summary>
+    protected void ShapeChanged()
+    {
+        if (Host != null) Host.ShapesDirty = true;
+    }
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}

@@ -1,0 +1,157 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using Rampart.Engine.Core;
+
+namespace Rampart.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private enum TriggerEvent : byte { Enter, Stay, Exit }
+
+    private readonly record struct Pair(Collider A, Collider B, int IdA, int IdB, long Key)
+    {
+        public bool StillValid => A.Id == IdA && B.Id == IdB && A.Host != null && B.Host != null;
+    }
+
+    private readonly record struct PendingEvent(TriggerEvent Kind, Pair Pair);
+
+    private List<Pair> _pairs = new();
+    private HashSet<long> _pairKeys = new();
+    private List<Pair> _nextPairs = new();
+    private HashSet<long> _nextPairKeys = new();
+    private readonly List<PendingEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+
+    /// <summary>Trigger pairs that overlapped at the last step.</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    private struct ProxySink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy) => into.Add(proxy);
+    }
+
+    private void DetectTriggers()
+    {
+        _nextPairs.Clear();
+        _nextPairKeys.Clear();
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var trigger = _colliders[i];
+            if (!trigger.IsTrigger || trigger.Shape == null) continue;
+            var box = trigger.Shape.WorldBoundingBox;
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not IColliderShape part) continue;
+                var other = part.Owner;
+                if (other == trigger || other.Host == null || other.Host == trigger.Host) continue;
+                if (other.Host.IsStatic && trigger.Host!.IsStatic) continue;
+                long key = KeyOf(trigger.Id, other.Id);
+                if (_nextPairKeys.Contains(key)) continue;
+                if (!Overlaps(trigger, other)) continue;
+                _nextPairKeys.Add(key);
+                _nextPairs.Add(trigger.Id < other.Id ? new Pair(trigger, other, trigger.Id, other.Id, key) : new Pair(other, trigger, other.Id, trigger.Id, key));
+            }
+        }
+        _candidates.Clear();
+        _events.Clear();
+        for (int i = 0; i < _nextPairs.Count; i++)
+        {
+            var pair = _nextPairs[i];
+            _events.Add(new PendingEvent(_pairKeys.Contains(pair.Key) ? TriggerEvent.Stay : TriggerEvent.Enter, pair));
+        }
+        for (int i = 0; i < _pairs.Count; i++)
+        {
+            var pair = _pairs[i];
+            if (!_nextPairKeys.Contains(pair.Key) && pair.StillValid) _events.Add(new PendingEvent(TriggerEvent.Exit, pair));
+        }
+        (_pairs, _nextPairs) = (_nextPairs, _pairs);
+        (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
+    }
+
+    private static long KeyOf(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static bool Overlaps(Collider a, Collider b)
+    {
+        RigidBodyShape shapeA = a.Shape!, shapeB = b.Shape!;
+        var bodyA = a.Host!.Body;
+        var bodyB = b.Host!.Body;
+        JQuaternion orientationA = bodyA.Orientation, orientationB = bodyB.Orientation;
+        JVector positionA = bodyA.Position, positionB = bodyB.Position;
+        return NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+    }
+
+    private void DispatchTriggers()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (kind, pair) = _events[i];
+            // A handler earlier in the list may have switched one of the two off: no more news of that pair.
+            if (kind != TriggerEvent.Exit && !pair.StillValid) continue;
+            if (kind == TriggerEvent.Exit && !(pair.A.IsAlive && pair.B.IsAlive)) continue;
+            Deliver(kind, pair.A, pair.B);
+            if (kind != TriggerEvent.Exit && !pair.StillValid) continue;
+            Deliver(kind, pair.B, pair.A);
+        }
+        _events.Clear();
+    }
+
+    private void Deliver(TriggerEvent kind, Collider to, Collider other)
+    {
+        var owner = to.SceneObject;
+        var components = owner.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled || !TriggerHooks.Overrides(c.GetType(), kind)) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter: c.OnTriggerEnter(other); break;
+                    case TriggerEvent.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"{c.GetType().Name} on '{owner.Name}' failed in its trigger {kind.ToString().ToLowerInvariant()}: {e}");
+            }
+        }
+    }
+
+    /// <summary>Which component types override which trigger hooks, found once per type.</summary>
+    private static class TriggerHooks
+    {
+        private static readonly Dictionary<Type, byte> Known = new();
+
+        public static bool Overrides(Type type, TriggerEvent kind)
+        {
+            byte flags;
+            lock (Known)
+            {
+                if (!Known.TryGetValue(type, out flags))
+                {
+                    flags = (byte)((Declared(type, nameof(Component.OnTriggerEnter)) ? 1 : 0)
+                        | (Declared(type, nameof(Component.OnTriggerStay)) ? 2 : 0)
+                        | (Declared(type, nameof(Component.OnTriggerExit)) ? 4 : 0));
+                    Known[type] = flags;
+                }
+            }
+            return (flags & (1 << (int)kind)) != 0;
+        }
+
+        private static bool Declared(Type type, string name)
+        {
+            var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(Collider) });
+            return method != null && method.DeclaringType != typeof(Component);
+        }
+    }
+}

@@ -1,0 +1,462 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rampart.Engine.Core;
+
+namespace Rampart.Engine.Physics;
+
+/// <summary>
+/// The rigid-body world of a runtime. Each fixed step (default 0.02 s) it carries moved transforms and pending forces
+/// into the simulation, runs one simulation step of two substeps, writes the new poses back to the transforms and
+/// reports trigger enter, stay and exit. Queries (ray casts, sphere overlaps) read the world as of the last step plus
+/// any transform moved since.
+/// </summary>
+public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
+{
+    private readonly World _world;
+    private readonly List<BodyHost> _hosts = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Collider> _rehome = new();
+    private int _nextColliderId = 1;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            SubstepCount = 2,
+            AllowDeactivation = false,
+            BroadPhaseFilter = new TriggerPairFilter(),
+        };
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+    }
+
+    /// <summary>Acceleration of gravity in units/s²; default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => Convert.ToVector3(_world.Gravity);
+        set => _world.Gravity = Convert.ToJ(value);
+    }
+
+    /// <summary>Whether queries hit triggers when they do not say; default true.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Steps the simulation on worker threads; default false (one thread, the same result every run).</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Bodies in the world, static scenery included.</summary>
+    public int BodyCount => _hosts.Count;
+
+    /// <summary>Colliders in the world.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Steps run since the world was made.</summary>
+    public long StepCount { get; private set; }
+
+    public override void OnFixedStep(float stepSeconds)
+    {
+        if (_disposed || stepSeconds <= 0f) return;
+        SyncHosts(stepSeconds);
+        _world.Step(stepSeconds, MultiThreaded);
+        StepCount++;
+        AfterStep();
+        DetectTriggers();
+        DispatchTriggers();
+    }
+
+    public override void OnAfterFixedSteps()
+    {
+        float t = Runtime.FixedStepProgress;
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            if (!host.IsDynamic || !host.Owner!.Interpolate) continue;
+            var position = Vector3.Lerp(host.PreviousPosition, host.StepPosition, t);
+            var rotation = Quaternion.Slerp(host.PreviousRotation, host.StepRotation, t);
+            WritePose(host, position, rotation);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    // Registration.
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (_disposed || rb.Host != null) return;
+        var body = _world.CreateRigidBody();
+        var host = new BodyHost(body, rb, rb.SceneObject);
+        rb.Host = host;
+        AddHost(host);
+        host.ApplySettings();
+        body.Velocity = JVector.Zero;
+        // Colliders already in the world below this body now belong to it.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            var c = _scratchColliders[i];
+            if (c.Host != null && c.Host != host && FindHost(c) == host) Rehome(c);
+        }
+        _scratchColliders.Clear();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var host = rb.Host;
+        if (host == null) return;
+        rb.Host = null;
+        _rehome.Clear();
+        _rehome.AddRange(host.Colliders);
+        foreach (var c in _rehome) DetachCollider(c);
+        RemoveHost(host);
+        foreach (var c in _rehome)
+            if (c.IsActiveAndEnabled) AddCollider(c);
+        _rehome.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Host != null) return;
+        c.Id = _nextColliderId++;
+        var host = FindHost(c);
+        if (host == null)
+        {
+            var body = _world.CreateRigidBody();
+            host = new BodyHost(body, null, c.SceneObject);
+            AddHost(host);
+            host.ApplySettings();
+        }
+        c.Host = host;
+        host.Colliders.Add(c);
+        host.ShapesDirty = true;
+        _colliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var host = c.Host;
+        if (host == null) return;
+        DetachCollider(c);
+        if (host.IsStatic && host.Colliders.Count == 0) RemoveHost(host);
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        var host = c.Host!;
+        host.Colliders.Remove(c);
+        if (c.Shape != null && host.Body.IsValid) host.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        host.ShapesDirty = true;
+        c.Shape = null;
+        c.Host = null;
+        c.Id = 0;
+        _colliders.Remove(c);
+    }
+
+    private void Rehome(Collider c)
+    {
+        var old = c.Host!;
+        DetachCollider(c);
+        if (old.IsStatic && old.Colliders.Count == 0) RemoveHost(old);
+        AddCollider(c);
+    }
+
+    /// <summary>The host of the nearest rigid body in the world on the collider's object or above it; null for static.</summary>
+    private static BodyHost? FindHost(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb?.Host != null) return rb.Host;
+        }
+        return null;
+    }
+
+    private void AddHost(BodyHost host)
+    {
+        var transform = host.Anchor.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        host.Teleport(position, rotation);
+        host.WrittenPosition = position;
+        host.WrittenRotation = rotation;
+        host.TargetPosition = position;
+        host.TargetRotation = rotation;
+        host.Index = _hosts.Count;
+        _hosts.Add(host);
+    }
+
+    private void RemoveHost(BodyHost host)
+    {
+        int index = host.Index;
+        if (index < 0 || index >= _hosts.Count || _hosts[index] != host) return;
+        int last = _hosts.Count - 1;
+        _hosts[index] = _hosts[last];
+        _hosts[index].Index = index;
+        _hosts.RemoveAt(last);
+        host.Index = -1;
+        if (host.Body.IsValid) _world.Remove(host.Body);
+    }
+
+    // Keeping the simulation in step with the scene.
+
+    /// <summary>Carries the scene into the simulation: rebuilt shapes, moved transforms and, for a step, forces and kinematic motion.</summary>
+    private void SyncHosts(float step)
+    {
+        bool forStep = step > 0f;
+        _rehome.Clear();
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            CheckColliders(host);
+            if (host.MassDirty) host.ShapesDirty = true;
+            if (host.ShapesDirty) RebuildShapes(host);
+            var transform = host.Anchor.Transform;
+            var position = transform.Position;
+            var rotation = transform.Rotation;
+            bool moved = position != host.WrittenPosition || rotation != host.WrittenRotation;
+            if (host.IsStatic)
+            {
+                if (moved)
+                {
+                    host.Teleport(position, rotation);
+                    host.WrittenPosition = position;
+                    host.WrittenRotation = rotation;
+                }
+            }
+            else if (host.IsKinematic)
+            {
+                var rb = host.Owner!;
+                if (!forStep)
+                {
+                    if (moved || host.MovedForQuery)
+                    {
+                        host.Body.Position = Convert.ToJ(position);
+                        host.Body.Orientation = Convert.ToJ(rotation);
+                        host.MovedForQuery = true;
+                        host.WrittenPosition = position;
+                        host.WrittenRotation = rotation;
+                    }
+                    continue;
+                }
+                host.WriteTargetToTransform = rb.PendingPosition.HasValue || rb.PendingRotation.HasValue;
+                var target = rb.PendingPosition ?? position;
+                var targetRotation = rb.PendingRotation ?? rotation;
+                rb.ClearPending();
+                if (host.MovedForQuery)
+                {
+                    host.Body.Position = Convert.ToJ(host.StepPosition);
+                    host.Body.Orientation = Convert.ToJ(host.StepRotation);
+                    host.MovedForQuery = false;
+                }
+                var velocity = host.Allowed((target - host.StepPosition) / step, angular: false);
+                var angular = host.Allowed(AngularVelocityBetween(host.StepRotation, targetRotation, step), angular: true);
+                rb.KinematicVelocity = velocity;
+                rb.KinematicAngularVelocity = angular;
+                host.Body.Velocity = Convert.ToJ(velocity);
+                host.Body.AngularVelocity = Convert.ToJ(angular);
+                host.TargetPosition = target;
+                host.TargetRotation = targetRotation;
+            }
+            else
+            {
+                var rb = host.Owner!;
+                if (moved)
+                {
+                    host.Teleport(position, rotation);
+                    host.WrittenPosition = position;
+                    host.WrittenRotation = rotation;
+                }
+                if (!forStep) continue;
+                ApplyPending(host, rb, step);
+                float linear = Math.Clamp(rb.Drag * step, 0f, 1f);
+                float angularDamping = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
+                if (linear != host.LinearDamping || angularDamping != host.AngularDamping)
+                {
+                    host.Body.Damping = (linear, angularDamping);
+                    host.LinearDamping = linear;
+                    host.AngularDamping = angularDamping;
+                }
+            }
+        }
+        for (int i = 0; i < _rehome.Count; i++)
+            if (_rehome[i].Host != null) Rehome(_rehome[i]);
+        _rehome.Clear();
+    }
+
+    private static void ApplyPending(BodyHost host, RigidBody rb, float step)
+    {
+        var body = host.Body;
+        if (rb.PendingPosition is Vector3 p) body.Position = Convert.ToJ(p);
+        if (rb.PendingRotation is Quaternion r) body.Orientation = Convert.ToJ(r);
+        var dv = rb.PendingLinear + rb.PendingLinearForce * step;
+        var torque = rb.PendingAngularImpulse + rb.PendingTorqueForce * step;
+        var dw = rb.PendingAngularVelocityChange + rb.PendingAngularAcceleration * step;
+        if (torque != Vector3.Zero)
+        {
+            // World torque into body axes, through the inverse inertia, and back.
+            var orientation = body.Orientation;
+            var local = JVector.ConjugatedTransform(Convert.ToJ(torque), orientation);
+            var inverseInertia = body.InverseInertia;
+            var turned = JVector.Transform(local, inverseInertia);
+            dw += Convert.ToVector3(JVector.Transform(turned, orientation));
+        }
+        if (dv != Vector3.Zero) body.Velocity = Convert.ToJ(host.Allowed(Convert.ToVector3(body.Velocity) + dv, angular: false));
+        if (dw != Vector3.Zero) body.AngularVelocity = Convert.ToJ(host.Allowed(Convert.ToVector3(body.AngularVelocity) + dw, angular: true));
+        rb.ClearPending();
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            if (host.IsStatic) continue;
+            if (host.IsKinematic)
+            {
+                host.Body.Position = Convert.ToJ(host.TargetPosition);
+                host.Body.Orientation = Convert.ToJ(host.TargetRotation);
+                host.PreviousPosition = host.StepPosition;
+                host.PreviousRotation = host.StepRotation;
+                host.StepPosition = host.TargetPosition;
+                host.StepRotation = host.TargetRotation;
+                if (host.WriteTargetToTransform)
+                {
+                    WritePose(host, host.TargetPosition, host.TargetRotation);
+                    host.WriteTargetToTransform = false;
+                }
+                else
+                {
+                    host.WrittenPosition = host.Anchor.Transform.Position;
+                    host.WrittenRotation = host.Anchor.Transform.Rotation;
+                }
+                continue;
+            }
+            host.PreviousPosition = host.StepPosition;
+            host.PreviousRotation = host.StepRotation;
+            host.StepPosition = Convert.ToVector3(host.Body.Position);
+            host.StepRotation = Quaternion.Normalize(Convert.ToQuaternion(host.Body.Orientation));
+            WritePose(host, host.StepPosition, host.StepRotation);
+        }
+    }
+
+    private static void WritePose(BodyHost host, Vector3 position, Quaternion rotation)
+    {
+        var transform = host.Anchor.Transform;
+        transform.SetPositionAndRotation(position, rotation);
+        host.WrittenPosition = transform.Position;
+        host.WrittenRotation = transform.Rotation;
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float step)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / step);
+    }
+
+    /// <summary>Finds colliders that moved against their body, changed scale or moved to another body since the shapes were built.</summary>
+    private void CheckColliders(BodyHost host)
+    {
+        var colliders = host.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var own = c.SceneObject == host.Anchor;
+            if (!own || host.IsStatic)
+            {
+                var owner = FindHost(c);
+                if (owner != (host.IsStatic ? null : host))
+                {
+                    _rehome.Add(c);
+                    continue;
+                }
+            }
+            if (host.ShapesDirty) continue;
+            var scale = c.Transform.LossyScale;
+            if (scale != c.BakedScale) { host.ShapesDirty = true; continue; }
+            if (own) continue;
+            RelativePose(host, c, out var offset, out var rotation);
+            if (Vector3.DistanceSquared(offset, c.BakedOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(rotation, c.BakedRotation)) < 0.999999f)
+                host.ShapesDirty = true;
+        }
+    }
+
+    /// <summary>Pose of a collider's own frame relative to its body's anchor.</summary>
+    private static void RelativePose(BodyHost host, Collider c, out Vector3 offset, out Quaternion rotation)
+    {
+        if (c.SceneObject == host.Anchor)
+        {
+            offset = Vector3.Zero;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var anchor = host.Anchor.Transform;
+        var inverse = Quaternion.Inverse(anchor.Rotation);
+        offset = Vector3.Transform(c.Transform.Position - anchor.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
+    }
+
+    private void RebuildShapes(BodyHost host)
+    {
+        host.ShapesDirty = false;
+        host.MassDirty = false;
+        var body = host.Body;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        float friction = 0f, bounce = 0f;
+        int solid = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool triggers = pass == 1;
+            for (int i = 0; i < host.Colliders.Count; i++)
+            {
+                var c = host.Colliders[i];
+                if (c.IsTrigger != triggers) continue;
+                var scale = c.Transform.LossyScale;
+                RelativePose(host, c, out var offset, out var rotation);
+                c.BakedScale = scale;
+                c.BakedOffset = offset;
+                c.BakedRotation = rotation;
+                var shapeRotation = Quaternion.Normalize(rotation * c.ShapeRotation);
+                var centre = offset + Vector3.Transform(c.Center * scale, rotation);
+                var shape = c.CreateShape(scale);
+                bool plain = centre.LengthSquared() < 1e-12f && MathF.Abs(shapeRotation.W) > 0.9999999f;
+                c.Shape = plain ? shape : new OffsetPart(c, shape, Convert.ToJ(centre), Convert.ToMatrix(shapeRotation));
+                body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                if (!triggers)
+                {
+                    solid++;
+                    friction += c.Friction;
+                    bounce += c.Bounciness;
+                }
+            }
+            if (pass == 0 && host.Owner != null) body.SetMassInertia(host.Owner.Mass);
+        }
+        if (solid > 0)
+        {
+            body.Friction = friction / solid;
+            body.Restitution = bounce / solid;
+        }
+        host.ApplySettings();
+    }
+
+    /// <summary>Keeps trigger shapes out of contact solving: they only report overlaps.</summary>
+    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is IColliderShape a && a.Owner.IsTrigger) && !(proxyB is IColliderShape b && b.Owner.IsTrigger);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    public static TheoryData<ForceMode, float, float, float> Modes => new()
+    {
+        // mode, amount along X, mass, expected speed after one 0.02 s step
+        { ForceMode.Force, 100f, 2f, 1f },
+        { ForceMode.Acceleration, 50f, 2f, 1f },
+        { ForceMode.Impulse, 3f, 2f, 1.5f },
+        { ForceMode.VelocityChange, 3f, 2f, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void ForceModesChangeTheVelocityOfTheNextStep(ForceMode mode, float amount, float mass, float expected)
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero);
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.Mass = mass;
+        rb.AngularDrag = 0f;
+        f.Steps(1);
+        rb.AddForce(new Vector3(amount, 0, 0), mode);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        f.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+        Assert.Equal(expected * 0.02f, ball.Transform.Position.X, 3);
+        f.Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void KinematicBodyFollowsItsTransformAndPushesDynamicBodies()
+    {
+        using var f = new PhysicsFixture();
+        var pusher = new SceneObject("pusher");
+        pusher.AddComponent(new RigidBody { IsKinematic = true });
+        pusher.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 1) });
+        f.Runtime.Spawn(pusher);
+        var crate = f.Ball("crate", new Vector3(2, 0, 0), 0.5f);
+        var rb = pusher.GetComponent<RigidBody>()!;
+        f.Steps(1);
+        for (int i = 1; i <= 50; i++)
+        {
+            pusher.Transform.Position = new Vector3(i * 0.05f, 0, 0);
+            f.Steps(1);
+            Assert.Equal(i * 0.05f, rb.Position.X, 4);
+            Assert.Equal(i * 0.05f, pusher.Transform.Position.X, 4);
+        }
+        Assert.Equal(2.5f, rb.Velocity.X, 3);
+        Assert.True(crate.Transform.Position.X > 3f, $"the crate should be pushed ahead, is at {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void DynamicBodyFallsOntoTheGroundAndRests()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = f.Ball("ball", new Vector3(0, 3, 0), 0.5f, gravity: true);
+        f.Steps(150);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+        Assert.True(ball.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void FrozenAxesStayStillAndReleasingThemFreesThem()
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero, gravity: true);
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.Constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation;
+        rb.AddTorque(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        rb.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        f.Steps(10);
+        Assert.Equal(0f, ball.Transform.Position.Y, 4);
+        Assert.True(ball.Transform.Position.X > 0.1f);
+        Assert.Equal(1f, MathF.Abs(ball.Transform.Rotation.W), 4);
+        rb.Constraints = BodyConstraints.None;
+        f.Steps(10);
+        Assert.True(ball.Transform.Position.Y < -0.05f);
+    }
+
+    [Fact]
+    public void MoveRotationTurnsTheBodyWithinTheStep()
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero);
+        var rb = ball.GetComponent<RigidBody>()!;
+        f.Steps(1);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        rb.MoveRotation(turned);
+        Assert.Equal(1f, ball.Transform.Rotation.W, 5);
+        f.Steps(1);
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, ball.Transform.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void InterpolatedBodyIsDrawnBetweenItsSteps()
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero);
+        var rb = ball.GetComponent<RigidBody>()!;
+        rb.Interpolate = true;
+        rb.AngularDrag = 0f;
+        f.Host.Frame(0.02f);
+        rb.Velocity = new Vector3(1, 0, 0);
+        f.Host.Frame(0.02f);
+        f.Host.Frame(0.02f);
+        float drawn = ball.Transform.Position.X;
+        float simulated = rb.Position.X;
+        Assert.True(drawn < simulated, "at a whole step the drawn pose lags one step behind");
+        f.Host.Frame(0.01f);
+        float between = ball.Transform.Position.X;
+        Assert.True(between > drawn + 1e-4f && between < simulated - 1e-4f, $"drawn at {between}, between {drawn} and {simulated}");
+    }
+
+    [Fact]
+    public void TransformMovedByTheGameTeleportsADynamicBody()
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero);
+        f.Steps(1);
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        f.Steps(1);
+        Assert.Equal(5f, ball.GetComponent<RigidBody>()!.Position.X, 4);
+        Assert.Equal(5f, ball.Transform.Position.X, 4);
+    }
+
+    [Fact]
+    public void ABodyAddedAboveStaticCollidersTakesThemOverAndGivesThemBackWhenRemoved()
+    {
+        using var f = new PhysicsFixture();
+        var root = new SceneObject("root");
+        var part = new SceneObject("part", root);
+        part.AddComponent(new BoxCollider());
+        f.Runtime.Spawn(root);
+        var collider = part.GetComponent<BoxCollider>()!;
+        Assert.Null(collider.AttachedBody);
+        var rb = root.AddComponent(new RigidBody { UseGravity = false });
+        Assert.Same(rb, collider.AttachedBody);
+        Assert.Equal(1, f.World.BodyCount);
+        f.Runtime.Destroy(rb);
+        f.Steps(1);
+        Assert.Null(collider.AttachedBody);
+        Assert.True(collider.IsInWorld);
+    }
+}
