@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Input;
+using Rampart.Engine.Physics;
 using Rampart.Engine.Storage;
 
 namespace Rampart.Engine.Core;
@@ -55,6 +56,9 @@ public abstract class Component
     /// <summary>Scene loading and the active scene.</summary>
     public SceneManager Scenes => Runtime.Scenes;
 
+    /// <summary>The physics world: ray casts and sphere overlaps. Throws when the runtime has none.</summary>
+    public PhysicsWorld Physics => Runtime.GetModule<PhysicsWorld>() ?? throw new InvalidOperationException("this runtime has no physics world");
+
     /// <summary>The component's own flag; it runs while this is set and its object is active in the hierarchy.</summary>
     public bool Enabled
     {
@@ -98,6 +102,15 @@ public abstract class Component
 
     /// <summary>Runs once when the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>Another collider began to overlap a trigger on this object (or this object's collider entered a trigger); after the physics step.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap with a trigger goes on; once every physics step.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>The overlap with a trigger ended. Not sent when either collider was destroyed or switched off.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>A press began on this element (interface objects only).</summary>
     protected internal virtual void OnPointerDown(UI.PointerEvent e) { }

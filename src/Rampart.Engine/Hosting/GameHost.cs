@@ -20,6 +20,7 @@ public sealed class GameHost : IDisposable
     {
         Platform = platform;
         Runtime = new Runtime(store, seed);
+        Runtime.AddModule(new Physics.PhysicsWorld());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
     }
@@ -95,6 +96,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Platform.Dispose();
+        Runtime.GetModule<Physics.PhysicsWorld>()?.Dispose();
         Runtime.Log.CloseFile();
     }
 
