@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _queryMask;
     private bool _queryTriggers;
+    private bool _queryStaticOnly;
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>. A ray that starts inside a collider does not hit that collider.</summary>
     /// <param name="origin">Start of the ray, world units.</param>
@@ -153,7 +154,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape part) return false;
         var c = part.Owner;
-        if (c.Host == null || (!_queryTriggers && c.IsTrigger)) return false;
+        if (c.Host == null || (!_queryTriggers && c.IsTrigger) || (_queryStaticOnly && !c.Host.IsStatic)) return false;
         return Layers.Contains(_queryMask, c.SceneObject.Layer);
     }
 
