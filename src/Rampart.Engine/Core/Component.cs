@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Input;
+using Rampart.Engine.Navigation;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Storage;
 
@@ -58,6 +59,9 @@ public abstract class Component
 
     /// <summary>The physics world: ray casts and sphere overlaps. Throws when the runtime has none.</summary>
     public PhysicsWorld Physics => Runtime.GetModule<PhysicsWorld>() ?? throw new InvalidOperationException("this runtime has no physics world");
+
+    /// <summary>Navigation: the walkable grid, nearest points and paths. Throws when the runtime has none.</summary>
+    public NavMesh NavMesh => Runtime.GetModule<NavMesh>() ?? throw new InvalidOperationException("this runtime has no navigation");
 
     /// <summary>The component's own flag; it runs while this is set and its object is active in the hierarchy.</summary>
     public bool Enabled

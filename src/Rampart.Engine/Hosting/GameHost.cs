@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
         Platform = platform;
         Runtime = new Runtime(store, seed);
         Runtime.AddModule(new Physics.PhysicsWorld());
+        Runtime.AddModule(new Navigation.NavMesh());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
     }
