@@ -79,7 +79,12 @@ public sealed class RepeatingCalls
                     _runtime.Log.Error($"repeating call {e.Operation} of {e.Owner} failed: {ex}");
                 }
                 calls++;
-                if (e.Interval <= 0f) { e.Next = now + float.Epsilon; break; }
+                if (e.Interval <= 0f)
+                {
+                    // Every frame in which game time moves on; frozen time (time scale 0) holds it like any other timer.
+                    e.Next = MathF.BitIncrement(now);
+                    break;
+                }
                 e.Next += e.Interval;
             }
             if (e.Running) _entries[write++] = e;

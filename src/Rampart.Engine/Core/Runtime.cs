@@ -24,6 +24,7 @@ public sealed class Runtime
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Target, float Due)> _delayedDestroys = new();
     private readonly List<SceneObject> _treeScratch = new();
+    private readonly Stack<List<SceneObject>> _treePool = new();
     private long _nextCreationId;
     private int _notTicking;
     private double _fixedAccumulator;
@@ -193,6 +194,8 @@ public sealed class Runtime
         if ((hooks & Hooks.Update) != 0) Merge(_updates, Hooks.Update);
         if ((hooks & Hooks.LateUpdate) != 0) Merge(_lateUpdates, Hooks.LateUpdate);
         if ((hooks & Hooks.PhysicsTick) != 0) Merge(_physicsTicks, Hooks.PhysicsTick);
+        // Switched off (or destroyed) again before it ever ticked: it joins no list, so a later enable lists it afresh.
+        foreach (var c in _pendingTicks) if (!c.Ticking) c.Listed = false;
         _pendingTicks.Clear();
     }
 
@@ -205,7 +208,7 @@ public sealed class Runtime
         int a = 0, b = 0;
         while (a < list.Count || b < _pendingTicks.Count)
         {
-            if (b < _pendingTicks.Count && (_pendingTicks[b].Info.Hooks & hook) == 0) { b++; continue; }
+            if (b < _pendingTicks.Count && ((_pendingTicks[b].Info.Hooks & hook) == 0 || !_pendingTicks[b].Ticking)) { b++; continue; }
             if (b >= _pendingTicks.Count || (a < list.Count && CompareOrder(list[a], _pendingTicks[b]) <= 0)) merged.Add(list[a++]);
             else merged.Add(_pendingTicks[b++]);
         }
@@ -290,7 +293,21 @@ public sealed class Runtime
 
     internal void BringToLife(SceneObject root, Scene scene)
     {
-        var tree = new List<SceneObject>();
+        // Creation hooks may instantiate more objects, so each bring-to-life takes its own list from a small pool.
+        var tree = _treePool.Count > 0 ? _treePool.Pop() : new List<SceneObject>();
+        try
+        {
+            BringTreeToLife(root, scene, tree);
+        }
+        finally
+        {
+            tree.Clear();
+            _treePool.Push(tree);
+        }
+    }
+
+    private void BringTreeToLife(SceneObject root, Scene scene, List<SceneObject> tree)
+    {
         Collect(root, tree);
         if (root.Transform.Parent == null) scene.AddRoot(root);
         foreach (var o in tree)
@@ -465,11 +482,11 @@ public sealed class Runtime
             {
                 if (c.Destroyed) continue;
                 c.Destroyed = true;
-                o.Scene?.Index.RemoveComponent(c);
+                if (o.Scene is { IsUnloading: false } componentScene) componentScene.Index.RemoveComponent(c);
                 if (!c.Created) continue;
                 try { c.OnDestroy(); } catch (Exception e) { ReportFailure(c, "destruction", e); }
             }
-            o.Scene?.Index.RemoveObject(o);
+            if (o.Scene is { IsUnloading: false } objectScene) objectScene.Index.RemoveObject(o);
             o.IsAlive = false;
             o.WasDestroyed = true;
         }
@@ -498,8 +515,18 @@ public sealed class Runtime
     internal void UnloadScene(Scene scene)
     {
         for (int i = 0; i < _modules.Count; i++) _modules[i].OnSceneUnloading(scene);
-        foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+        // The whole scene goes, so its indexes are dropped in one go rather than entry by entry.
+        scene.IsUnloading = true;
+        // Destruction hooks may create objects in the scene that is going; they go with it.
+        for (int guard = 0; scene.Roots.Count > 0 && guard < 1_000_000; guard++)
+        {
+            var root = scene.Roots[scene.Roots.Count - 1];
+            if (root.IsAlive) DestroyNow(root);
+            else scene.RemoveRoot(root);
+        }
         scene.ClearRoots();
+        scene.Index.Clear();
+        scene.IsUnloading = false;
         scene.IsLoaded = false;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             if (!_delayedDestroys[i].Target.IsAlive) _delayedDestroys.RemoveAt(i);
@@ -584,7 +611,7 @@ public sealed class Runtime
             var list = scene.Index.Tagged(tag);
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
-                if (includeInactive || list[i].ActiveInHierarchy) return list[i];
+                if (list[i].IsAlive && (includeInactive || list[i].ActiveInHierarchy)) return list[i];
         }
         return null;
     }
@@ -597,7 +624,7 @@ public sealed class Runtime
             var list = scene.Index.Tagged(tag);
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
-                if (includeInactive || list[i].ActiveInHierarchy) into.Add(list[i]);
+                if (list[i].IsAlive && (includeInactive || list[i].ActiveInHierarchy)) into.Add(list[i]);
         }
     }
 

@@ -23,6 +23,9 @@ public sealed class Scene
     /// <summary>False once the scene has been unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>True while the scene's objects are being destroyed by an unload.</summary>
+    internal bool IsUnloading { get; set; }
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal SceneIndex Index { get; }
@@ -32,7 +35,12 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject root) => _roots.Add(root);
 
-    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+    internal void RemoveRoot(SceneObject root)
+    {
+        int last = _roots.Count - 1;
+        if (last >= 0 && _roots[last] == root) _roots.RemoveAt(last);
+        else _roots.Remove(root);
+    }
 
     internal void ClearRoots() => _roots.Clear();
 
@@ -47,6 +55,13 @@ internal sealed class SceneIndex
     private static readonly Dictionary<Type, Type[]> TypeChains = new();
 
     public int ObjectCount { get; private set; }
+
+    public void Clear()
+    {
+        _byTag.Clear();
+        _byType.Clear();
+        ObjectCount = 0;
+    }
 
     public void AddObject(SceneObject o)
     {

@@ -119,6 +119,11 @@ public sealed class SceneManager
     public bool LoadNow(int buildIndex)
     {
         _requestedIndex = null;
+        if (buildIndex < 0 || buildIndex >= _build.Count)
+        {
+            _runtime.Log.Error($"scene index {buildIndex} is not in the build ({_build.Count} scenes); staying in '{ActiveSceneName}'");
+            return false;
+        }
         var definition = _build[buildIndex];
         SceneContent content;
         try
@@ -130,17 +135,22 @@ public sealed class SceneManager
             _runtime.Log.Error($"scene '{definition.Name}' could not be built; staying in '{ActiveSceneName}': {e}");
             return false;
         }
+        // A faulty builder must not leave the player in an emptied scene: check the content before the old scene goes.
+        foreach (var root in content.Roots)
+        {
+            if (root.Transform.Parent != null || !root.IsDetached)
+            {
+                _runtime.Log.Error($"scene '{definition.Name}' lists '{root.Name}' as a new top-level object, but it has a parent or is already live; staying in '{ActiveSceneName}'");
+                return false;
+            }
+        }
         var old = ActiveScene;
         _runtime.UnloadScene(old);
         var scene = new Scene(_runtime, definition.Name, buildIndex);
         ActiveScene = scene;
         RefreshLoaded();
         _runtime.Time.FixedDeltaTime = content.PhysicsStep ?? 0.02f;
-        foreach (var root in content.Roots)
-        {
-            if (root.Transform.Parent != null) throw new InvalidOperationException($"scene '{definition.Name}' lists '{root.Name}' as top-level, but it has a parent");
-            _runtime.BringToLife(root, scene);
-        }
+        foreach (var root in content.Roots) _runtime.BringToLife(root, scene);
         _runtime.NotifySceneLoaded(scene);
         SceneLoaded?.Invoke(scene, SceneLoadMode.Single);
         return true;

@@ -48,7 +48,9 @@ public static class Motion
         var temp = (velocity + omega * change) * deltaTime;
         velocity = (velocity - omega * temp) * decay;
         var output = target + (change + temp) * decay;
-        if (Vector3.Dot(target - current, output - target) > 0f)
+        // Past the target along the approach, or drifting away from a target already reached.
+        var approach = target - current;
+        if (Vector3.Dot(approach, output - target) > 0f || (approach == Vector3.Zero && output != target))
         {
             output = target;
             velocity = Vector3.Zero;
@@ -68,7 +70,8 @@ public static class Motion
         float temp = (velocity + omega * change) * deltaTime;
         velocity = (velocity - omega * temp) * decay;
         float output = target + (change + temp) * decay;
-        if ((target - current > 0f) == (output > target))
+        float before = current - target, after = output - target;
+        if ((before >= 0f && after < 0f) || (before <= 0f && after > 0f))
         {
             output = target;
             velocity = 0f;

@@ -16,6 +16,9 @@ public sealed class ProgressStore
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log? _log;
 
+    // Set when an unreadable file could be neither read nor kept aside: saving over it would destroy it, so saves are held.
+    private string? _savingHeldBecause;
+
     private ProgressStore(string? path, Log? log)
     {
         FilePath = path;
@@ -64,6 +67,11 @@ public sealed class ProgressStore
     public bool Flush()
     {
         if (FilePath == null) return true;
+        if (_savingHeldBecause != null)
+        {
+            _log?.Error($"progress not saved: {_savingHeldBecause}");
+            return false;
+        }
         string temporary = $"{FilePath}.tmp-{Environment.ProcessId}";
         try
         {
@@ -92,7 +100,9 @@ public sealed class ProgressStore
 
     private void Load()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
+        if (FilePath == null) return;
+        RemoveLeftoverTemporaries(FilePath);
+        if (!File.Exists(FilePath)) return;
         string? problem;
         try
         {
@@ -101,22 +111,53 @@ public sealed class ProgressStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"progress file {FilePath} cannot be read ({e.Message}); starting empty without touching it");
-            _values.Clear();
-            return;
+            problem = $"it cannot be read: {e.Message}";
         }
         if (problem == null) return;
         _values.Clear();
         var aside = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
+        string? failure = null;
         try
         {
             File.Move(FilePath, aside);
+        }
+        catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+        {
+            // Moving can fail where copying works (a file held open elsewhere); a copy keeps the player's data just as well.
+            try
+            {
+                File.Copy(FilePath, aside);
+            }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
+            {
+                failure = $"{move.Message}; {copy.Message}";
+            }
+        }
+        if (failure == null)
+        {
             KeptAsidePath = aside;
             _log?.Warning($"progress file unreadable ({problem}); kept as {aside}; starting empty");
         }
+        else
+        {
+            _savingHeldBecause = $"the unreadable progress file {FilePath} could not be kept aside, and saving would overwrite it";
+            _log?.Error($"progress file unreadable ({problem}) and could not be kept aside ({failure}); starting empty, and progress will not be saved over it this session");
+        }
+    }
+
+    /// <summary>Removes temporary files left by a save that was cut short; the real file is never among them.</summary>
+    private void RemoveLeftoverTemporaries(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
+            foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".tmp-*"))
+                File.Delete(leftover);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Error($"progress file unreadable ({problem}) and could not be kept aside ({e.Message}); starting empty");
+            _log?.Warning($"a temporary progress file beside {path} could not be removed ({e.Message})");
         }
     }
 
