@@ -297,8 +297,14 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     private static void ApplyPending(BodyHost host, RigidBody rb, float step)
     {
         var body = host.Body;
+        // A move places the body at the start of the step. A rotation move also decides the body's turning for the
+        // step: spin left over from contacts would otherwise build up and turn the body away from what was asked.
         if (rb.PendingPosition is Vector3 p) body.Position = Convert.ToJ(p);
-        if (rb.PendingRotation is Quaternion r) body.Orientation = Convert.ToJ(r);
+        if (rb.PendingRotation is Quaternion r)
+        {
+            body.Orientation = Convert.ToJ(r);
+            body.AngularVelocity = JVector.Zero;
+        }
         var dv = rb.PendingLinear + rb.PendingLinearForce * step;
         var torque = rb.PendingAngularImpulse + rb.PendingTorqueForce * step;
         var dw = rb.PendingAngularVelocityChange + rb.PendingAngularAcceleration * step;

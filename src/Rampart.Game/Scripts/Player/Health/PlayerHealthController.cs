@@ -1,0 +1,137 @@
+using System.Globalization;
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Player.CarTower;
+
+namespace Rampart.Game.Scripts.Player.Health;
+
+/// <summary>
+/// The player's health, sized by the body armour bought in the garage, and the tower of protecting blocks rebuilt
+/// from the saved progress. Every hit on the player goes whole to the top standing block; only with no block left
+/// does the health fall. Sits on the car's root object.
+/// </summary>
+public sealed class PlayerHealthController : Component
+{
+    /// <summary>Full health; replaced on the first tick by 100 + 50 × the body armour level.</summary>
+    public int maxHealth = 100;
+
+    /// <summary>Current health, never below 0.</summary>
+    public int currentHealth = 0;
+
+    /// <summary>Parent of the tower blocks.</summary>
+    public Transform? towerRoot;
+
+    /// <summary>One tower block.</summary>
+    public Template? blockBasePrefab;
+
+    /// <summary>Height between two block slots.</summary>
+    public float blockYSpacing = 1.0f;
+
+    /// <summary>Order must match GarageManager exactly!</summary>
+    public List<GameWeaponData> availableWeapons = new();
+
+    private readonly List<TowerBlockHealth> activeBlocks = new();
+
+    /// <summary>Optional: shows the current health out of the full health.</summary>
+    public Slider? healthSlider;
+
+    /// <summary>Optional: shows the current health as a number.</summary>
+    public TextLabel? healthText;
+
+    /// <summary>Optional: created where the car is when it dies.</summary>
+    public Template? explosionEffect;
+
+    /// <summary>Seconds from death to the game-over panel.</summary>
+    public float waitTimeBeforeGameOver = 3.0f;
+
+    private bool _isDead;
+
+    /// <summary>Torque that rolls the dying car over its nose-to-tail axis, applied as an impulse.</summary>
+    private const float DeathTumbleTorque = 2000f;
+
+    /// <summary>The protecting blocks, bottom first (the last is the top block).</summary>
+    public IReadOnlyList<TowerBlockHealth> ActiveBlocks => activeBlocks;
+
+    /// <summary>Whether the death steps have started.</summary>
+    public bool IsDead => _isDead;
+
+    protected override void OnStart()
+    {
+        int armor = Store.Read("BodyArmorLevel", 0);
+        maxHealth = PriceRules.PlayerHealth(armor);
+        currentHealth = maxHealth;
+        UpdateHealthUI();
+        BuildTowerFromSave();
+    }
+
+    /// <summary>A hit on the player: the top standing block takes all of it; without blocks the health falls (not below 0).</summary>
+    public void TakeDamage(int damageAmount)
+    {
+        if (_isDead) return;
+        while (activeBlocks.Count > 0)
+        {
+            var top = activeBlocks[^1];
+            if (!top.Exists())
+            {
+                activeBlocks.RemoveAt(activeBlocks.Count - 1);
+                continue;
+            }
+            if (top.TakeBlockDamage(damageAmount)) activeBlocks.RemoveAt(activeBlocks.Count - 1);
+            return;
+        }
+        currentHealth = Math.Max(0, currentHealth - damageAmount);
+        UpdateHealthUI();
+        if (currentHealth <= 0) Die();
+    }
+
+    private void BuildTowerFromSave()
+    {
+        activeBlocks.Clear();
+        if (towerRoot.Exists()) TowerAssembly.ClearChildren(this, towerRoot!);
+        int slots = TowerAssembly.SlotsToBuild(this, Store.Read("OwnedBlockCount", 0));
+        if (blockBasePrefab == null) return;
+        for (int i = 0; i < slots; i++)
+        {
+            int type = Store.Read(TowerAssembly.TypeKey(i), -1);
+            int level = Store.Read(TowerAssembly.LevelKey(i), 0);
+            int armor = Store.Read(TowerAssembly.ArmorKey(i), 0);
+            var block = TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, type, level, availableWeapons);
+            var health = block.GetComponent<TowerBlockHealth>();
+            if (health == null) continue;
+            health.InitializeBlock(PriceRules.BlockHealth(armor), armor);
+            activeBlocks.Add(health);
+        }
+    }
+
+    private void UpdateHealthUI()
+    {
+        if (healthSlider.Exists())
+        {
+            healthSlider!.MaxValue = maxHealth;
+            healthSlider.Value = currentHealth;
+        }
+        if (healthText.Exists()) healthText!.Text = currentHealth.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void Die()
+    {
+        if (_isDead) return;
+        _isDead = true;
+        if (explosionEffect != null) Instantiate(explosionEffect, Transform.Position, System.Numerics.Quaternion.Identity);
+        var body = GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Constraints = BodyConstraints.None;
+            body.AddTorque(Transform.Forward * DeathTumbleTorque, ForceMode.Impulse);
+        }
+        StartSequence(WaitAndShowGameOver());
+    }
+
+    private IEnumerator<Wait> WaitAndShowGameOver()
+    {
+        yield return Wait.ForSeconds(waitTimeBeforeGameOver);
+        SceneObject.SetActive(false);
+    }
+}

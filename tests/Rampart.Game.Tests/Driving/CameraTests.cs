@@ -1,0 +1,175 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Engine.Physics;
+using Rampart.Engine.Rendering;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Player.Camera;
+
+namespace Rampart.Game.Tests.Driving;
+
+public class CameraTests
+{
+    private static (GameHost Host, SceneObject Car, SceneObject Camera) Scene(Vector3 cameraAt, Action<CameraFollow> set)
+    {
+        var host = GameHost.Headless(_ => { });
+        var car = host.Runtime.Spawn(new SceneObject("PlayerCar"));
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.Position = cameraAt;
+        var follow = new CameraFollow { target = car.Transform };
+        set(follow);
+        camera.AddComponent(follow);
+        host.Runtime.Spawn(camera);
+        return (host, car, camera);
+    }
+
+    [Fact]
+    public void TheCameraClosesOnItsPlaceWithoutEverPassingIt()
+    {
+        var (host, car, camera) = Scene(new Vector3(0, 10, -10), c => { });
+        using var _ = host;
+        host.Frame();
+        var offset = camera.GetComponent<CameraFollow>()!.offset;
+        Assert.Equal(new Vector3(0, 10, -10), offset);
+        car.Transform.Position = new Vector3(0, 0, 30);
+        var desired = car.Transform.Position + offset;
+        float previous = float.MaxValue;
+        for (int i = 0; i < 240; i++)
+        {
+            host.Frame();
+            float gap = desired.Z - camera.Transform.Position.Z;
+            Assert.True(gap >= 0f, $"frame {i}: the camera passed its place by {-gap}");
+            Assert.True(gap <= previous + 1e-5f);
+            previous = gap;
+        }
+        Assert.Equal(desired, camera.Transform.Position, new Near(1e-3f));
+        Assert.Equal(Vector3.Normalize(car.Transform.Position - camera.Transform.Position), camera.Transform.Forward, new Near(1e-4f));
+    }
+
+    [Fact]
+    public void TheOffsetStaysInWorldAxesWhenTheCarTurns()
+    {
+        var (host, car, camera) = Scene(new Vector3(0, 10, -10), c => { });
+        using var _ = host;
+        host.RunFrames(5);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        host.RunFrames(120);
+        Assert.Equal(new Vector3(0, 10, -10), camera.Transform.Position, new Near(1e-3f));
+    }
+
+    [Fact]
+    public void WithoutAutoOffsetTheCameraEasesToTheGivenOffset()
+    {
+        var (host, _, camera) = Scene(new Vector3(50, 50, 50), c => { c.autoOffset = false; c.offset = new Vector3(0, 5, -5); });
+        using var __ = host;
+        host.RunFrames(240);
+        Assert.Equal(new Vector3(0, 5, -5), camera.Transform.Position, new Near(1e-3f));
+    }
+
+    /// <summary>Camera at (0, 10, −10) looking at a car at the origin, with a wall in between on the "Obstacle" layer.</summary>
+    private sealed class Blocked : IDisposable
+    {
+        public readonly GameHost Host = GameHost.Headless(_ => { });
+        public readonly SceneObject Car;
+        public readonly SceneObject Wall;
+        public readonly CameraObstructionFader Fader;
+        public readonly Material Shared = new(Shader.LitFade, Color.White, "shared");
+
+        public Blocked(int mask, Action<SceneObject>? dressCar = null)
+        {
+            Car = new SceneObject("PlayerCar");
+            Car.AddComponent(new BoxCollider());
+            dressCar?.Invoke(Car);
+            Host.Runtime.Spawn(Car);
+            Wall = Piece("Wall", new Vector3(0, 5, -5));
+            var camera = new SceneObject("Main Camera");
+            camera.Transform.Position = new Vector3(0, 10, -10);
+            Fader = camera.AddComponent(new CameraObstructionFader { playerTransform = Car.Transform, obstacleLayer = mask });
+            Host.Runtime.Spawn(camera);
+        }
+
+        public SceneObject Piece(string name, Vector3 at)
+        {
+            var o = new SceneObject(name) { Layer = GameLayers.Obstacle };
+            o.Transform.Position = at;
+            o.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 1) });
+            o.AddComponent(new MeshRenderer(Mesh.Cube, Shared));
+            return Host.Runtime.Spawn(o);
+        }
+
+        public float Alpha(SceneObject o) => o.GetComponent<MeshRenderer>()!.SharedMaterials[0].Color.A;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void AnEmptyMaskFadesNothing()
+    {
+        using var scene = new Blocked(0);
+        scene.Host.RunFrames(60);
+        Assert.Empty(scene.Fader.FadedObjects);
+        Assert.Equal(1f, scene.Alpha(scene.Wall));
+    }
+
+    [Fact]
+    public void ABlockingPieceFadesOnItsOwnCopyAndIsDroppedOnlyBackAtNearlyOne()
+    {
+        using var scene = new Blocked(1 << GameLayers.Obstacle);
+        var bystander = scene.Piece("Bystander", new Vector3(30, 0, 0));
+        scene.Host.RunFrames(60);
+        Assert.Equal(0.3f, scene.Alpha(scene.Wall), 2);
+        Assert.Equal(1f, scene.Alpha(bystander));
+        Assert.Equal(1f, scene.Shared.Color.A);
+
+        scene.Wall.Transform.Position = new Vector3(30, 5, -5);
+        int framesWithRecord = 0;
+        while (scene.Fader.FadedObjects.Count > 0 && framesWithRecord < 200)
+        {
+            float before = scene.Fader.FadedObjects[0].currentAlpha;
+            scene.Host.Frame();
+            if (scene.Fader.FadedObjects.Count == 0) Assert.True(before >= 0.99f, $"dropped at {before}");
+            framesWithRecord++;
+        }
+        Assert.InRange(framesWithRecord, 20, 60);
+        Assert.Equal(1f, scene.Alpha(scene.Wall));
+    }
+
+    [Fact]
+    public void ThePlayersOwnColliderIsNeverFadedButItsChildrensAre()
+    {
+        SceneObject? roof = null;
+        using var scene = new Blocked(1 << GameLayers.Obstacle, car =>
+        {
+            car.Layer = GameLayers.Obstacle;
+            car.AddComponent(new MeshRenderer(Mesh.Cube, new Material(Shader.LitFade, Color.White)));
+            roof = new SceneObject("Roof", car) { Layer = GameLayers.Obstacle };
+            roof.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            roof.AddComponent(new BoxCollider { Size = new Vector3(1, 0.2f, 1) });
+            roof.AddComponent(new MeshRenderer(Mesh.Cube, new Material(Shader.LitFade, Color.White)));
+        });
+        scene.Host.RunFrames(60);
+        var faded = scene.Fader.FadedObjects.Select(r => r.renderer!.SceneObject.Name).ToList();
+        Assert.Contains("Roof", faded);
+        Assert.Contains("Wall", faded);
+        Assert.DoesNotContain("PlayerCar", faded);
+        Assert.Equal(1f, scene.Car.GetComponent<MeshRenderer>()!.SharedMaterials[0].Color.A);
+    }
+
+    [Fact]
+    public void ADestroyedPieceFadesBackAndIsDroppedWithoutHarm()
+    {
+        using var scene = new Blocked(1 << GameLayers.Obstacle);
+        scene.Host.RunFrames(30);
+        Assert.Single(scene.Fader.FadedObjects);
+        scene.Host.Runtime.DestroyNow(scene.Wall);
+        scene.Host.RunFrames(60);
+        Assert.Empty(scene.Fader.FadedObjects);
+    }
+
+    private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
