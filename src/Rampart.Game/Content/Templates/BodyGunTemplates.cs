@@ -1,0 +1,28 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+
+namespace Rampart.Game.Content.Templates;
+
+/// <summary>The body gun on the car's bonnet at its three levels: a single barrel, a twin barrel, a twin barrel with a gold shroud.</summary>
+public static class BodyGunTemplates
+{
+    public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("BodyGun", Build);
+
+    private static SceneObject Build(int level)
+    {
+        var gun = new SceneObject("BodyGun");
+        Material body = level == 0 ? Palette.Steel : Palette.DarkSteel;
+        Shapes.Box("Mount", gun, Palette.CarTrim, new Vector3(0f, 0.05f, 0f), new Vector3(0.34f, 0.1f, 0.34f));
+        Shapes.Box("Housing", gun, body, new Vector3(0f, 0.17f, 0f), new Vector3(0.28f, 0.16f, 0.36f));
+        int barrels = level == 0 ? 1 : 2;
+        for (int i = 0; i < barrels; i++)
+        {
+            float x = barrels == 1 ? 0f : (i == 0 ? -0.07f : 0.07f);
+            Shapes.Barrel($"Barrel_{i}", gun, Palette.DarkSteel, new Vector3(x, 0.17f, 0.38f), 0.06f, 0.45f);
+        }
+        if (level == 2) Shapes.Box("Shroud", gun, Palette.Gold, new Vector3(0f, 0.17f, 0.3f), new Vector3(0.24f, 0.1f, 0.16f));
+        Shapes.Point("FirePoint", gun, new Vector3(0f, 0.17f, 0.62f));
+        return gun;
+    }
+}

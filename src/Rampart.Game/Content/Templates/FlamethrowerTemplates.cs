@@ -1,0 +1,35 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+
+namespace Rampart.Game.Content.Templates;
+
+/// <summary>The flamethrower at its three levels: one red tank, a bigger tank with a glowing nozzle, twin tanks and twin nozzles.</summary>
+public static class FlamethrowerTemplates
+{
+    public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("Flamethrower", Build);
+
+    private static SceneObject Build(int level)
+    {
+        var flamer = WeaponBase.Build("Flamethrower", level == 2 ? Palette.Ember : Palette.DarkSteel, Palette.FuelRed);
+        var head = WeaponBase.Head(flamer);
+        int tanks = level == 2 ? 2 : 1;
+        float tankSize = level == 0 ? 0.26f : 0.32f;
+        for (int i = 0; i < tanks; i++)
+        {
+            float x = tanks == 1 ? 0f : (i == 0 ? -0.17f : 0.17f);
+            Shapes.Cylinder($"Tank_{i}", head, Palette.FuelRed, new Vector3(x, 0.2f, -0.12f), tankSize, 0.36f);
+            Shapes.Ball($"TankCap_{i}", head, Palette.Steel, new Vector3(x, 0.38f, -0.12f), tankSize * 0.8f);
+        }
+        Material tip = level == 0 ? Palette.Steel : Palette.FlameOrange;
+        int nozzles = level == 2 ? 2 : 1;
+        for (int i = 0; i < nozzles; i++)
+        {
+            float x = nozzles == 1 ? 0f : (i == 0 ? -0.1f : 0.1f);
+            Shapes.Barrel($"Nozzle_{i}", head, Palette.DarkSteel, new Vector3(x, 0.16f, 0.28f), 0.12f, 0.45f);
+            Shapes.Piece($"NozzleTip_{i}", head, Mesh.Cone, tip, new Vector3(x, 0.16f, 0.56f), new Vector3(0.16f, 0.06f, 0.16f), new Vector3(-90f, 0f, 0f));
+        }
+        Shapes.Point("FirePoint", head, new Vector3(0f, 0.16f, 0.62f));
+        return flamer;
+    }
+}

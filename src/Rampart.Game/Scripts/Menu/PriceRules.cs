@@ -1,0 +1,65 @@
+namespace Rampart.Game.Scripts.Menu;
+
+/// <summary>
+/// What everything in the garages costs and when it may be bought, in one place. All arithmetic is on 32-bit integers.
+/// A purchase is allowed when the balance is at least the price; it then takes the price off the balance.
+/// </summary>
+public static class PriceRules
+{
+    /// <summary>Weapon levels run 0, 1, 2; a weapon at this level cannot be raised further.</summary>
+    public const int MaxWeaponLevel = 2;
+
+    /// <summary>Price of a new tower block in the garages' own default (200).</summary>
+    public const int DefaultNewBlockCost = 200;
+
+    /// <summary>Most tower blocks in the garages' own default (4).</summary>
+    public const int DefaultMaxBlockCount = 4;
+
+    /// <summary>Price unit of a block armour level in the tower garage's default (150).</summary>
+    public const int DefaultBlockArmorCost = 150;
+
+    /// <summary>Highest block armour level in the tower garage's default (3).</summary>
+    public const int DefaultMaxBlockArmorLevel = 3;
+
+    /// <summary>Price unit of a body armour level in the body garage's default (200).</summary>
+    public const int DefaultBodyArmorCost = 200;
+
+    /// <summary>Highest body armour level in the body garage's default (5).</summary>
+    public const int DefaultMaxBodyArmorLevel = 5;
+
+    /// <summary>Whether a balance pays a price. A negative price (only a hand-edited store can produce one) is never paid, so no purchase adds money.</summary>
+    public static bool CanAfford(int balance, int price) => price >= 0 && balance >= price;
+
+    /// <summary>The balance after paying (call only when <see cref="CanAfford"/> said yes).</summary>
+    public static int Pay(int balance, int price) => balance - price;
+
+    /// <summary>A new block may be bought while fewer than the most are owned.</summary>
+    public static bool CanBuyBlock(int ownedBlocks, int maxBlockCount) => ownedBlocks < maxBlockCount;
+
+    /// <summary>Fitting a weapon on a block, first or replacement (the level becomes 0, nothing is refunded): its base cost.</summary>
+    public static int WeaponFitPrice(int baseCost) => baseCost;
+
+    /// <summary>Whether a weapon at this level may be raised: levels 0 and 1 only.</summary>
+    public static bool CanRaiseWeapon(int level) => level >= 0 && level < MaxWeaponLevel;
+
+    /// <summary>Raising a block weapon or the body weapon from level L to L + 1: base cost × (L + 1).</summary>
+    public static int WeaponRaisePrice(int baseCost, int level) => unchecked(baseCost * (level + 1));
+
+    /// <summary>Whether an armour level may be raised: below the garage's highest level.</summary>
+    public static bool CanRaiseArmor(int level, int maxArmorLevel) => level >= 0 && level < maxArmorLevel;
+
+    /// <summary>Raising block or body armour from level A to A + 1: the armour price unit × (A + 1).</summary>
+    public static int ArmorRaisePrice(int baseArmorCost, int level) => unchecked(baseArmorCost * (level + 1));
+
+    /// <summary>A car part: its own cost.</summary>
+    public static int PartPrice(GameCarPart part) => part.cost;
+
+    /// <summary>The damage the garages show for a weapon at a level, the same for every kind: 10 + 5 × L.</summary>
+    public static int DisplayedDamage(int level) => 10 + 5 * level;
+
+    /// <summary>Health of a tower block in the run from its armour level: 25 + 25 × A, in floating point.</summary>
+    public static float BlockHealth(int armorLevel) => armorLevel * 25.0f + 25.0f;
+
+    /// <summary>The player's health in the run from the body armour level: 100 + 50 × B, in 32-bit integers.</summary>
+    public static int PlayerHealth(int bodyArmorLevel) => unchecked(100 + 50 * bodyArmorLevel);
+}
