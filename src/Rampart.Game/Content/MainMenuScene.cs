@@ -1,14 +1,113 @@
+using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Menu;
+using Tevaron;
+using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;
 
-/// <summary>The garage scene "MainMenu": where the player spends money before a run.</summary>
+/// <summary>
+/// The garage scene "MainMenu": a lit stage with the car turning slowly under its tower preview, the tower garage and
+/// the body garage side by side, their screens in both orientations, keyboard and gamepad focus, and the full reset
+/// behind a confirmation.
+/// </summary>
 public static class MainMenuScene
 {
     public static SceneContent Build()
     {
         var content = new SceneContent();
-        content.Add(new SceneObject("Garage"));
+        BuildStage(content);
+
+        var car = content.Add(CarModel.Build());
+        car.AddComponent<GarageTurntable>();
+
+        var garage = content.Add(new SceneObject("Garage"));
+        var tower = garage.AddComponent<GarageTowerManager>();
+        tower.availableWeapons = Catalogue.Weapons();
+        tower.towerRoot = CarDressing.FindBelow(car.Transform, "TowerRoot");
+        tower.blockBasePrefab = TowerBlockTemplate.Block;
+        var body = garage.AddComponent<GarageBodyManager>();
+        body.towerManager = tower;
+        body.availableWeapons = Catalogue.Weapons();
+        body.carParts = Catalogue.CarParts();
+        body.bodyWeaponIndexInList = Catalogue.BodyWeaponIndex;
+        body.sawIndexInCarPartsList = Catalogue.BodySawPartIndex;
+        CarDressing.PointAt(car, out body.bodyAttachmentPoint, out body.sawAttachmentPoint, body.wheelPoints, out body.frontToolPoint, out body.roofPoint);
+
+        var canvas = content.Add(new SceneObject("Canvas"));
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+
+        GarageCosmeticScreen.Build(canvas, tower, body);
+        GarageTowerScreen.Build(canvas, tower);
+        // Both garages show the one banner.
+        body.notEnoughMoneyPanel = tower.notEnoughMoneyPanel;
+
+        var reset = garage.AddComponent<GameReset>();
+        var confirm = BuildResetConfirmation(canvas, reset);
+
+        var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
+        focus.ModalRoots.Add(confirm);
+        focus.ModalRoots.Add(tower.weaponSelectionPanel!);
+        focus.Back.AddListener(() =>
+        {
+            if (confirm.ActiveSelf) confirm.SetActive(false);
+            else if (tower.weaponSelectionPanel!.ActiveSelf) tower.CloseSelectionPanel();
+            else if (tower.cosmeticPanel!.ActiveSelf) tower.SwitchMode(true);
+        });
+
+        var layout = content.Add(new SceneObject("OrientationManager"));
+        layout.AddComponent<OrientationManager>().mainCanvasScaler = scaler;
         return content;
+    }
+
+    private static void BuildStage(SceneContent content)
+    {
+        var floor = content.Add(new SceneObject("Floor"));
+        floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.36f, 0.4f, 0.46f), "GarageFloor")));
+        floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
+
+        var plinth = content.Add(new SceneObject("Turntable"));
+        plinth.AddComponent(new MeshRenderer(Mesh.Cylinder, new Material(new Color(0.2f, 0.22f, 0.28f), "Turntable")));
+        plinth.Transform.LocalScale = new Vector3(5.2f, 0.05f, 5.2f);
+        plinth.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+
+        var sun = content.Add(new SceneObject("Sun"));
+        sun.AddComponent<Light>();
+        sun.Transform.LocalEulerAngles = new Vector3(50f, -35f, 0f);
+
+        var camera = content.Add(new SceneObject("Main Camera"));
+        var view = camera.AddComponent<Camera>();
+        view.ClearColor = new Color(0.5f, 0.62f, 0.78f);
+        camera.AddComponent<ResponsiveCamera>();
+        camera.AddComponent<GarageCameraFraming>();
+    }
+
+    /// <summary>The reset control and the dialog that asks before the player's progress is erased.</summary>
+    private static SceneObject BuildResetConfirmation(SceneObject canvas, GameReset reset)
+    {
+        var open = CaptionButton("ResetButton", canvas, Spot.At(1f, 1f, -140f, -65f, 230f, 80f), new Color(0.4f, 0.2f, 0.24f), "RESET", 32f,
+            Spot.At(1f, 1f, -240f, -130f, 230f, 80f, 1.8f));
+
+        var dialog = Panel("ResetConfirmation", canvas, Spot.Centred(0f, 0f, 960f, 420f), Spot.At(0.5f, 0.5f, 0f, 0f, 960f, 420f, 1.8f),
+            new Color(0.12f, 0.08f, 0.1f, 0.97f));
+        Label("Question", dialog, Spot.Centred(0f, 110f, 900f, 80f), "Erase all progress?", 52f, bold: true);
+        Label("Detail", dialog, Spot.Centred(0f, 30f, 900f, 60f), "Money, tower blocks and car parts will be lost.", 32f, CaptionColor);
+        var erase = CaptionButton("EraseButton", dialog, Spot.Centred(-200f, -110f, 320f, 120f), new Color(0.78f, 0.16f, 0.18f), "ERASE", 44f);
+        var cancel = CaptionButton("CancelButton", dialog, Spot.Centred(200f, -110f, 320f, 120f), new Color(0.45f, 0.47f, 0.55f), "CANCEL", 44f);
+        dialog.SetActive(false);
+
+        open.OnClick.AddListener(() => dialog.SetActive(true));
+        cancel.OnClick.AddListener(() => dialog.SetActive(false));
+        erase.OnClick.AddListener(() =>
+        {
+            dialog.SetActive(false);
+            reset.ResetFullGameData();
+        });
+        return dialog;
     }
 }

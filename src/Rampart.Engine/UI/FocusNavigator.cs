@@ -1,0 +1,219 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Input;
+
+namespace Rampart.Engine.UI;
+
+/// <summary>
+/// Keyboard and gamepad control of a menu: the arrow keys, the d-pad or the left stick move the focus between the
+/// active, interactable buttons by their place on the screen; Enter or the gamepad's south button presses the focused
+/// button; Escape or the east button calls <see cref="Back"/>. While one of <see cref="ModalRoots"/> is active, the
+/// focus stays among that root's buttons. The focused button shows it through <see cref="Button.Focused"/>, from the
+/// first key or gamepad press until the pointer is pressed; the pointer keeps working beside it.
+/// </summary>
+public sealed class FocusNavigator : Component
+{
+    /// <summary>How far the left stick must lean (0..1) to count as one step; 0.6.</summary>
+    public const float StickThreshold = 0.6f;
+
+    private readonly List<Button> _candidates = new();
+    private Button? _current;
+    private Button? _drawn;
+    private Vector2 _stickStep;
+    private Vector2 _lastFocusPoint;
+    private bool _shown;
+
+    /// <summary>Called by Escape or the gamepad's east button (the scene decides what "back" means).</summary>
+    public UiEvent Back { get; } = new();
+
+    /// <summary>Panels that hold the focus while active, most important first (a dialog before the panel under it).</summary>
+    public List<SceneObject> ModalRoots { get; } = new();
+
+    /// <summary>The focused button, or null.</summary>
+    public Button? Current => _current.Exists() ? _current : null;
+
+    /// <summary>Whether the focus is drawn: after the keyboard or the gamepad was used, until the pointer is pressed.</summary>
+    public bool FocusShown => _shown && Current != null;
+
+    /// <summary>Focuses a button (null clears the focus) and shows the focus.</summary>
+    public void Focus(Button? button)
+    {
+        _current = button;
+        _shown = button != null;
+        if (button != null) _lastFocusPoint = Centre(button);
+        RefreshFocusFlag();
+    }
+
+    /// <summary>
+    /// Moves the focus one step in a screen direction (x right, y up); with no focus, focuses the top-left button.
+    /// Returns whether the focus changed.
+    /// </summary>
+    public bool Move(Vector2 direction)
+    {
+        var current = ValidCurrent();
+        if (current == null)
+        {
+            var first = FirstCandidate();
+            Focus(first);
+            return first != null;
+        }
+        if (!_shown)
+        {
+            // The first key after using the pointer only brings the focus back into view.
+            Focus(current);
+            return false;
+        }
+        CollectCandidates();
+        var from = Centre(current);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var candidate = _candidates[i];
+            if (candidate == current) continue;
+            var offset = Centre(candidate) - from;
+            float along = Vector2.Dot(offset, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            // Straight ahead beats a diagonal: sideways distance counts double.
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+        if (best == null) return false;
+        Focus(best);
+        return true;
+    }
+
+    /// <summary>Presses the focused button as a click would; false when there is none or it takes no clicks.</summary>
+    public bool Press()
+    {
+        var current = ValidCurrent();
+        if (current == null) return false;
+        _shown = true;
+        bool clicked = current.Click();
+        RefreshFocusFlag();
+        return clicked;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        var input = Input;
+        if (input.PointerPressed) _shown = false;
+
+        Vector2 step;
+        if (input.WasPressed(Key.UpArrow) || input.WasPressed(GamepadButton.DpadUp)) step = Vector2.UnitY;
+        else if (input.WasPressed(Key.DownArrow) || input.WasPressed(GamepadButton.DpadDown)) step = -Vector2.UnitY;
+        else if (input.WasPressed(Key.LeftArrow) || input.WasPressed(GamepadButton.DpadLeft)) step = -Vector2.UnitX;
+        else if (input.WasPressed(Key.RightArrow) || input.WasPressed(GamepadButton.DpadRight)) step = Vector2.UnitX;
+        else step = StickStep(input.LeftStick);
+
+        if (step != Vector2.Zero) Move(step);
+        if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South)) Press();
+        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) Back.Invoke();
+
+        // The focused button went away (its panel closed, or it stopped taking clicks): carry the focus to the nearest one left.
+        if (_current != null && !CanTakeFocus(_current, ActiveModal())) ValidCurrent();
+        RefreshFocusFlag();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_drawn.Exists()) _drawn!.Focused = false;
+        _drawn = null;
+    }
+
+    /// <summary>One step each time the stick leans past the threshold, not one every frame it stays there.</summary>
+    private Vector2 StickStep(Vector2 stick)
+    {
+        var direction = Vector2.Zero;
+        if (MathF.Abs(stick.X) >= StickThreshold || MathF.Abs(stick.Y) >= StickThreshold)
+            direction = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+        var step = direction != _stickStep ? direction : Vector2.Zero;
+        _stickStep = direction;
+        return step;
+    }
+
+    private Button? ValidCurrent()
+    {
+        if (_current != null && CanTakeFocus(_current, ActiveModal())) return _current;
+        CollectCandidates();
+        _current = _current == null ? null : NearestCandidate(_lastFocusPoint);
+        if (_current != null) _lastFocusPoint = Centre(_current);
+        return _current;
+    }
+
+    private SceneObject? ActiveModal()
+    {
+        for (int i = 0; i < ModalRoots.Count; i++)
+            if (ModalRoots[i].Exists() && ModalRoots[i].ActiveInHierarchy) return ModalRoots[i];
+        return null;
+    }
+
+    private static bool CanTakeFocus(Button button, SceneObject? modal)
+    {
+        if (!button.Exists() || !button.IsInteractable) return false;
+        return modal == null || button.Transform.IsChildOf(modal.Transform);
+    }
+
+    private void CollectCandidates()
+    {
+        _candidates.Clear();
+        Runtime.FindAll(_candidates);
+        var modal = ActiveModal();
+        for (int i = _candidates.Count - 1; i >= 0; i--)
+            if (!CanTakeFocus(_candidates[i], modal)) _candidates.RemoveAt(i);
+    }
+
+    private Button? FirstCandidate()
+    {
+        CollectCandidates();
+        Button? best = null;
+        var bestPoint = Vector2.Zero;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var point = Centre(_candidates[i]);
+            if (best == null || point.Y > bestPoint.Y + 1f || (MathF.Abs(point.Y - bestPoint.Y) <= 1f && point.X < bestPoint.X))
+            {
+                best = _candidates[i];
+                bestPoint = point;
+            }
+        }
+        return best;
+    }
+
+    private Button? NearestCandidate(Vector2 point)
+    {
+        Button? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(Centre(_candidates[i]), point);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = _candidates[i];
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(Button button)
+    {
+        var rect = button.GetComponent<RectTransform>();
+        return rect == null ? Vector2.Zero : UiLayout.ScreenRect(rect).Center;
+    }
+
+    /// <summary>Only the focused button carries the flag, and only while the focus is shown.</summary>
+    private void RefreshFocusFlag()
+    {
+        var target = FocusShown ? _current : null;
+        if (_drawn == target) return;
+        if (_drawn.Exists()) _drawn!.Focused = false;
+        _drawn = target;
+        if (target != null) target.Focused = true;
+    }
+}

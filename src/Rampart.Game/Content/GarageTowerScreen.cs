@@ -1,0 +1,136 @@
+using System.Globalization;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Menu;
+using static Rampart.Game.Content.GarageWidgets;
+
+namespace Rampart.Game.Content;
+
+/// <summary>
+/// The tower mode screen: the balance, the tower panel with one row per block slot (slot button, level-up button with
+/// its price, damage, armour button with its price, armour level), the car, add block and play buttons, the weapon
+/// choice and the not-enough-money banner. Fills the tower garage's references.
+/// </summary>
+public static class GarageTowerScreen
+{
+    public static readonly Color SlotColor = new(0.24f, 0.42f, 0.78f);
+    public static readonly Color LevelColor = new(0.88f, 0.5f, 0.14f);
+    public static readonly Color ArmorColor = new(0.26f, 0.58f, 0.7f);
+    public static readonly Color AddColor = new(0.3f, 0.6f, 0.38f);
+    public static readonly Color PlayColor = new(0.18f, 0.72f, 0.3f);
+    public static readonly Color CarColor = new(0.55f, 0.34f, 0.74f);
+    public static readonly Color CloseColor = new(0.62f, 0.2f, 0.22f);
+
+    /// <summary>Height of one block row in the tower panel, canvas units.</summary>
+    public const float RowSpacing = 150f;
+
+    /// <summary>The block rows, the buttons and the panels, wired into <paramref name="tower"/>.</summary>
+    public static void Build(SceneObject canvas, GarageTowerManager tower)
+    {
+        var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 400f, -140f, 400f, 110f, 1.8f));
+        Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
+        var balance = Label("Balance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
+        tower.moneyTexts = new List<TextLabel?> { balance };
+
+        Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -330f, 600f, 100f, 1.8f));
+
+        BuildTowerPanel(canvas, tower);
+        BuildBottomBar(canvas, tower);
+        BuildWeaponSelection(canvas, tower);
+
+        var noMoney = Panel("NotEnoughMoneyPanel", canvas, Spot.Centred(0f, 0f, 820f, 150f), Spot.At(0.5f, 0.5f, 0f, 300f, 820f, 150f, 2f),
+            new Color(0.78f, 0.16f, 0.18f, 0.95f));
+        Label("Message", noMoney, Spot.Fill(10f), "NOT ENOUGH MONEY", 56f, bold: true);
+        tower.notEnoughMoneyPanel = noMoney;
+    }
+
+    private static void BuildTowerPanel(SceneObject canvas, GarageTowerManager tower)
+    {
+        var panel = Panel("TowerPanel", canvas, Spot.At(1f, 0.5f, -480f, 40f, 900f, 760f), Spot.At(0.5f, 0f, 0f, 1140f, 900f, 760f, 2f));
+        tower.towerPanel = panel;
+        Label("Heading", panel, Spot.Centred(-250f, 335f, 380f, 70f), "YOUR TOWER", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
+        Label("BlockCaption", panel, Spot.Centred(-330f, 270f, 200f, 50f), "BLOCK", 28f, CaptionColor);
+        Label("WeaponCaption", panel, Spot.Centred(-110f, 270f, 200f, 50f), "WEAPON LV", 28f, CaptionColor);
+        Label("DamageCaption", panel, Spot.Centred(50f, 270f, 110f, 50f), "DMG", 28f, CaptionColor);
+        Label("ArmorCaption", panel, Spot.Centred(220f, 270f, 200f, 50f), "ARMOUR", 28f, CaptionColor);
+        Label("ArmorLevelCaption", panel, Spot.Centred(380f, 270f, 90f, 50f), "LV", 28f, CaptionColor);
+
+        tower.towerSlotButtons = new List<Button?>();
+        tower.levelUpButtons = new List<Button?>();
+        tower.levelUpCostTexts = new List<TextLabel?>();
+        tower.weaponDamageTexts = new List<TextLabel?>();
+        tower.armorUpgradeButtons = new List<Button?>();
+        tower.armorCostTexts = new List<TextLabel?>();
+        tower.armorLevelTexts = new List<TextLabel?>();
+        for (int slot = 0; slot < tower.maxBlockCount; slot++)
+        {
+            // Slot 0 is the bottom block, so its row is the lowest.
+            float y = -290f + RowSpacing * slot;
+            string number = (slot + 1).ToString(CultureInfo.InvariantCulture);
+
+            var slotButton = Button($"SlotButton{slot}", panel, Spot.Centred(-330f, y, 200f, 120f), SlotColor);
+            Label("Name", slotButton.SceneObject, Spot.Centred(0f, 18f, 190f, 60f), "BLOCK " + number, 38f, bold: true);
+            Label("Hint", slotButton.SceneObject, Spot.Centred(0f, -30f, 190f, 40f), "WEAPON", 24f, CaptionColor);
+            tower.towerSlotButtons.Add(slotButton);
+
+            var levelUp = Button($"LevelUpButton{slot}", panel, Spot.Centred(-110f, y, 200f, 120f), LevelColor);
+            Label("Caption", levelUp.SceneObject, Spot.Centred(0f, 30f, 190f, 40f), "LEVEL UP", 24f);
+            tower.levelUpButtons.Add(levelUp);
+            tower.levelUpCostTexts.Add(Label("Cost", levelUp.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "ADD", 42f, PriceColor, bold: true));
+
+            tower.weaponDamageTexts.Add(Label($"Damage{slot}", panel, Spot.Centred(50f, y, 110f, 80f), "10", 46f, bold: true));
+
+            var armor = Button($"ArmorButton{slot}", panel, Spot.Centred(220f, y, 200f, 120f), ArmorColor);
+            Label("Caption", armor.SceneObject, Spot.Centred(0f, 30f, 190f, 40f), "ARMOUR +", 24f);
+            tower.armorUpgradeButtons.Add(armor);
+            tower.armorCostTexts.Add(Label("Cost", armor.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "150", 42f, PriceColor, bold: true));
+
+            tower.armorLevelTexts.Add(Label($"ArmorLevel{slot}", panel, Spot.Centred(380f, y, 90f, 80f), "0", 46f, bold: true));
+        }
+    }
+
+    private static void BuildBottomBar(SceneObject canvas, GarageTowerManager tower)
+    {
+        var bar = Element("BottomBar", canvas, Spot.At(1f, 0f, -520f, 95f, 1000f, 150f), Spot.At(0.5f, 0f, 0f, 175f, 1000f, 150f, 1.8f));
+        tower.carClickButton = CaptionButton("CarButton", bar, Spot.Centred(-350f, 0f, 270f, 130f), CarColor, "CAR", 46f);
+
+        var add = Button("AddBlockButton", bar, Spot.Centred(-40f, 0f, 310f, 130f), AddColor);
+        Label("Caption", add.SceneObject, Spot.Centred(0f, 24f, 300f, 56f), "+ BLOCK", 40f, bold: true);
+        Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), tower.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
+        tower.addBlockButton = add;
+
+        tower.playButton = CaptionButton("PlayButton", bar, Spot.Centred(310f, 0f, 350f, 130f), PlayColor, "PLAY", 58f);
+    }
+
+    private static void BuildWeaponSelection(SceneObject canvas, GarageTowerManager tower)
+    {
+        var panel = Panel("WeaponSelectionPanel", canvas, Spot.Centred(-60f, 20f, 1120f, 640f), Spot.At(0.5f, 0.5f, 0f, -300f, 1120f, 640f, 1.65f),
+            new Color(0.1f, 0.12f, 0.2f, 0.97f));
+        tower.weaponSelectionPanel = panel;
+        Label("Heading", panel, Spot.Centred(-200f, 260f, 600f, 80f), "CHOOSE A WEAPON", 48f, bold: true, alignment: TextAlignment.MiddleLeft);
+        var balance = Label("Balance", panel, Spot.Centred(280f, 260f, 260f, 80f), "$0", 44f, PriceColor, bold: true, TextAlignment.MiddleRight);
+        tower.moneyTexts!.Add(balance);
+        var close = CaptionButton("CloseButton", panel, Spot.Centred(490f, 260f, 90f, 90f), CloseColor, "X", 48f);
+        close.OnClick.AddListener(tower.CloseSelectionPanel);
+
+        var weapons = tower.availableWeapons;
+        int offered = 0;
+        for (int i = 0; i < weapons.Count; i++) if (!weapons[i].isBodyAttachment) offered++;
+        float cardWidth = offered > 3 ? 960f / offered - 20f : 300f;
+        float step = cardWidth + 40f;
+        float x = -step * (offered - 1) / 2f;
+        for (int id = 0; id < weapons.Count; id++)
+        {
+            var weapon = weapons[id];
+            if (weapon.isBodyAttachment) continue;
+            var card = Button($"Weapon{id}", panel, Spot.Centred(x, -50f, cardWidth, 420f), new Color(0.2f, 0.26f, 0.4f));
+            Icon("Icon", card.SceneObject, Spot.Centred(0f, 90f, 170f, 170f), weapon.uiIcon, Color.White);
+            Label("Name", card.SceneObject, Spot.Centred(0f, -40f, cardWidth - 10f, 60f), weapon.weaponName, 34f, bold: true);
+            Label("Price", card.SceneObject, Spot.Centred(0f, -130f, cardWidth - 10f, 60f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 44f, PriceColor, bold: true);
+            int weaponTypeID = id;
+            card.OnClick.AddListener(() => tower.EquipWeapon(weaponTypeID));
+            x += step;
+        }
+    }
+}

@@ -1,0 +1,369 @@
+using System.Globalization;
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.UI;
+
+namespace Rampart.Game.Scripts.Menu;
+
+/// <summary>
+/// The body garage: sells car parts by category, body weapon levels and body armour, and shows the car as fitted.
+/// It spends the same balance as the tower garage and makes that garage reload it after each purchase.
+/// </summary>
+public sealed class GarageBodyManager : Component
+{
+    // Link
+
+    /// <summary>The tower garage of this scene (the purchases find it themselves).</summary>
+    public GarageTowerManager? towerManager;
+
+    // Data links
+
+    /// <summary>The weapon catalogue, in the tower garage's order.</summary>
+    public List<GameWeaponData> availableWeapons = new();
+
+    /// <summary>Position of the body weapon in the weapon catalogue.</summary>
+    public int bodyWeaponIndexInList;
+
+    // Shop items
+
+    /// <summary>The car parts on sale; its order is the part index kept in the store.</summary>
+    public List<GameCarPart> carParts = new();
+
+    // Settings
+
+    /// <summary>Position of the body-saw part in the car parts; buying it unlocks the body weapon.</summary>
+    public int sawIndexInCarPartsList;
+
+    // Debug (reset)
+
+    /// <summary>Erase the saved progress when the garage opens (no money is written back).</summary>
+    public bool resetDataOnPlay;
+
+    // Mount points
+
+    /// <summary>Where the primary body part is fitted.</summary>
+    public Transform? bodyAttachmentPoint;
+
+    /// <summary>Where the body weapon is fitted.</summary>
+    public Transform? sawAttachmentPoint;
+
+    /// <summary>Every wheel: the wheel part is fitted at each of them.</summary>
+    public List<Transform?> wheelPoints = new();
+
+    /// <summary>Where the front tool is fitted.</summary>
+    public Transform? frontToolPoint;
+
+    /// <summary>Where the roof decoration is fitted.</summary>
+    public Transform? roofPoint;
+
+    // UI references
+
+    /// <summary>Shows the held balance as a bare number.</summary>
+    public TextLabel? moneyText;
+
+    /// <summary>Raises the body weapon by one level.</summary>
+    public Button? bodyWeaponUpgradeBtn;
+
+    /// <summary>Price of the next body weapon level, or "MAX".</summary>
+    public TextLabel? bodyWeaponCostText;
+
+    /// <summary>Damage of the body weapon.</summary>
+    public TextLabel? bodyWeaponDamageText;
+
+    // Body armor upgrade UI
+
+    /// <summary>Raises the body armour by one level.</summary>
+    public Button? bodyArmorUpgradeBtn;
+
+    /// <summary>Price of the next armour level, or "MAX".</summary>
+    public TextLabel? bodyArmorCostText;
+
+    /// <summary>The body armour level.</summary>
+    public TextLabel? bodyArmorLevelText;
+
+    /// <summary>Price unit of body armour.</summary>
+    public int baseArmorCost = 200;
+
+    /// <summary>Highest body armour level.</summary>
+    public int maxArmorLevel = 5;
+
+    // Feedback UI
+
+    /// <summary>Shown for a moment when a purchase fails for lack of money.</summary>
+    public SceneObject? notEnoughMoneyPanel;
+
+    private readonly string KEY_MONEY = "PlayerMoney";
+    private readonly string KEY_PART_WHEEL = "Part_Wheel";
+    private readonly string KEY_PART_FRONT = "Part_Front";
+    private readonly string KEY_PART_ROOF = "Part_Roof";
+    private readonly string KEY_PART_BODY = "Part_Body";
+    private readonly string KEY_PART_SAW = "Part_Saw";
+    private readonly string KEY_BODY_WEAPON_LEVEL = "BodyWeaponLevel";
+    private readonly string KEY_BODY_ARMOR_LEVEL = "BodyArmorLevel";
+
+    // This garage always reads the balance with this default, whatever the tower garage's starting money.
+    private const int DefaultMoney = 600;
+
+    private int currentMoney;
+    private TimedSequence? _hideNoMoneyPanel;
+
+    /// <summary>The held balance.</summary>
+    public int CurrentMoney => currentMoney;
+
+    protected override void OnStart()
+    {
+        if (resetDataOnPlay)
+        {
+            Store.DeleteAll();
+            Store.Flush();
+        }
+        SetShown(notEnoughMoneyPanel, false);
+        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        UpdateMoneyUI();
+        if (bodyWeaponUpgradeBtn.Exists())
+        {
+            bodyWeaponUpgradeBtn!.OnClick.RemoveAllListeners();
+            bodyWeaponUpgradeBtn.OnClick.AddListener(UpgradeBodyWeapon);
+        }
+        if (bodyArmorUpgradeBtn.Exists())
+        {
+            bodyArmorUpgradeBtn!.OnClick.RemoveAllListeners();
+            bodyArmorUpgradeBtn.OnClick.AddListener(UpgradeBodyArmor);
+        }
+        UpdateBodyVisuals();
+    }
+
+    /// <summary>Reloads the held balance and refreshes the balance label.</summary>
+    public void RefreshData()
+    {
+        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        UpdateMoneyUI();
+    }
+
+    /// <summary>Fits a car part in its category; charges its price unless it is the part already fitted there.</summary>
+    public void BuyAndEquipPart(int partIndex)
+    {
+        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        if (partIndex < 0 || partIndex >= carParts.Count) return;
+        var part = carParts[partIndex];
+        int price = PriceRules.PartPrice(part);
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        string? key = KeyOf(part.type);
+        if (key == null) return;
+        if (Store.Read(key, -1) != partIndex)
+        {
+            currentMoney = PriceRules.Pay(currentMoney, price);
+            Store.Write(KEY_MONEY, currentMoney);
+            Store.Flush();
+            RefreshTowerGarage();
+            // Also when the tower garage took the refresh: this garage's own label must not keep the old balance.
+            UpdateMoneyUI();
+        }
+        Store.Write(key, partIndex);
+        Store.Flush();
+        UpdateBodyVisuals();
+    }
+
+    /// <summary>Raises the body weapon by one level; sold only once the body-saw part is fitted.</summary>
+    public void UpgradeBodyWeapon()
+    {
+        if (Store.Read(KEY_PART_SAW, -1) != sawIndexInCarPartsList) return;
+        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        UpdateMoneyUI();
+        if (!HasBodyWeapon()) return;
+        int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
+        if (!PriceRules.CanRaiseWeapon(level)) return;
+        int price = PriceRules.WeaponRaisePrice(availableWeapons[bodyWeaponIndexInList].baseCost, level);
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(KEY_BODY_WEAPON_LEVEL, level + 1);
+        Store.Flush();
+        UpdateBodyVisuals();
+        UpdateMoneyUI();
+        RefreshTowerGarage();
+    }
+
+    /// <summary>Raises the body armour by one level, up to the highest level.</summary>
+    public void UpgradeBodyArmor()
+    {
+        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        UpdateMoneyUI();
+        int armor = Store.Read(KEY_BODY_ARMOR_LEVEL, 0);
+        if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
+        int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(KEY_BODY_ARMOR_LEVEL, armor + 1);
+        Store.Flush();
+        UpdateBodyVisuals();
+        UpdateMoneyUI();
+        RefreshTowerGarage();
+    }
+
+    /// <summary>Rebuilds the fitted car: every mount point emptied, then the saved parts and the body weapon created.</summary>
+    public void UpdateBodyVisuals()
+    {
+        ClearMountPoint(bodyAttachmentPoint);
+        ClearMountPoint(sawAttachmentPoint);
+        ClearMountPoint(frontToolPoint);
+        ClearMountPoint(roofPoint);
+        for (int i = 0; i < wheelPoints.Count; i++) ClearMountPoint(wheelPoints[i]);
+
+        int body = Store.Read(KEY_PART_BODY, -1);
+        if (IsPart(body) && carParts[body].type == CarPartType.BodyPrimary && carParts[body].prefab != null && bodyAttachmentPoint.Exists())
+            Instantiate(carParts[body].prefab!, bodyAttachmentPoint);
+
+        int saw = Store.Read(KEY_PART_SAW, -1);
+        if (saw != -1 && saw == sawIndexInCarPartsList && sawAttachmentPoint.Exists())
+        {
+            int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
+            if (HasBodyWeapon())
+            {
+                var template = availableWeapons[bodyWeaponIndexInList].TemplateForLevel(level);
+                if (template != null)
+                {
+                    var weapon = Instantiate(template, sawAttachmentPoint);
+                    weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                }
+            }
+        }
+
+        int wheel = Store.Read(KEY_PART_WHEEL, -1);
+        if (IsPart(wheel) && carParts[wheel].prefab != null)
+        {
+            for (int i = 0; i < wheelPoints.Count; i++)
+                if (wheelPoints[i].Exists()) Instantiate(carParts[wheel].prefab!, wheelPoints[i]);
+        }
+
+        FitCosmetic(KEY_PART_FRONT, frontToolPoint);
+        FitCosmetic(KEY_PART_ROOF, roofPoint);
+        UpdateBodyUIState();
+    }
+
+    /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
+    public void ShowNoMoneyFeedback()
+    {
+        if (!notEnoughMoneyPanel.Exists()) return;
+        StopSequence(_hideNoMoneyPanel);
+        notEnoughMoneyPanel!.SetActive(true);
+        _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
+    }
+
+    private void FitCosmetic(string key, Transform? point)
+    {
+        int index = Store.Read(key, -1);
+        if (IsPart(index) && point.Exists() && carParts[index].prefab != null) Instantiate(carParts[index].prefab!, point);
+    }
+
+    private void UpdateBodyUIState()
+    {
+        if (bodyWeaponCostText.Exists() && bodyWeaponUpgradeBtn.Exists())
+        {
+            if (Store.Read(KEY_PART_SAW, -1) == sawIndexInCarPartsList)
+            {
+                bodyWeaponUpgradeBtn!.SceneObject.SetActive(true);
+                int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
+                // A body weapon position outside the catalogue has no price; the upgrade refuses it, so the button shows "MAX".
+                int unit = HasBodyWeapon() ? availableWeapons[bodyWeaponIndexInList].baseCost : 0;
+                if (bodyWeaponDamageText.Exists())
+                {
+                    bodyWeaponDamageText!.SceneObject.SetActive(true);
+                    bodyWeaponDamageText.Text = Decimal(PriceRules.DisplayedDamage(level));
+                }
+                if (level >= PriceRules.MaxWeaponLevel || !HasBodyWeapon())
+                {
+                    bodyWeaponCostText!.Text = "MAX";
+                    bodyWeaponUpgradeBtn.Interactable = false;
+                }
+                else
+                {
+                    int price = PriceRules.WeaponRaisePrice(unit, level);
+                    bodyWeaponCostText!.Text = Decimal(price);
+                    bodyWeaponUpgradeBtn.Interactable = PriceRules.CanAfford(currentMoney, price);
+                }
+            }
+            else
+            {
+                bodyWeaponUpgradeBtn!.SceneObject.SetActive(false);
+                if (bodyWeaponDamageText.Exists()) bodyWeaponDamageText!.SceneObject.SetActive(false);
+            }
+        }
+        if (bodyArmorUpgradeBtn.Exists())
+        {
+            int armor = Store.Read(KEY_BODY_ARMOR_LEVEL, 0);
+            if (bodyArmorLevelText.Exists()) bodyArmorLevelText!.Text = Decimal(armor);
+            if (armor < maxArmorLevel)
+            {
+                int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
+                if (bodyArmorCostText.Exists()) bodyArmorCostText!.Text = Decimal(price);
+                bodyArmorUpgradeBtn!.Interactable = PriceRules.CanAfford(currentMoney, price);
+            }
+            else
+            {
+                if (bodyArmorCostText.Exists()) bodyArmorCostText!.Text = "MAX";
+                bodyArmorUpgradeBtn!.Interactable = false;
+            }
+        }
+    }
+
+    private void ClearMountPoint(Transform? point)
+    {
+        if (!point.Exists()) return;
+        for (int c = point!.ChildCount - 1; c >= 0; c--) Runtime.DestroyNow(point.GetChild(c).SceneObject);
+    }
+
+    private void UpdateMoneyUI()
+    {
+        if (moneyText.Exists()) moneyText!.Text = Decimal(currentMoney);
+    }
+
+    private IEnumerator<Wait> HideNoMoneyPanel()
+    {
+        yield return Wait.ForSeconds(1.5f);
+        SetShown(notEnoughMoneyPanel, false);
+    }
+
+    /// <summary>Makes the tower garage reload the balance it holds; false when the scene has none.</summary>
+    private bool RefreshTowerGarage()
+    {
+        var tower = FindFirst<GarageTowerManager>();
+        if (tower == null) return false;
+        tower.RefreshData();
+        return true;
+    }
+
+    private string? KeyOf(CarPartType type) => type switch
+    {
+        CarPartType.Wheel => KEY_PART_WHEEL,
+        CarPartType.FrontTool => KEY_PART_FRONT,
+        CarPartType.RoofDeco => KEY_PART_ROOF,
+        CarPartType.BodyPrimary => KEY_PART_BODY,
+        CarPartType.BodySaw => KEY_PART_SAW,
+        _ => null,
+    };
+
+    private bool IsPart(int index) => index >= 0 && index < carParts.Count;
+
+    private bool HasBodyWeapon() => bodyWeaponIndexInList >= 0 && bodyWeaponIndexInList < availableWeapons.Count;
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetShown(SceneObject? target, bool shown)
+    {
+        if (target.Exists()) target!.SetActive(shown);
+    }
+}

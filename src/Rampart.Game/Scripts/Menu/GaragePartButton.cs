@@ -1,0 +1,51 @@
+using Rampart.Engine.Core;
+using Rampart.Engine.UI;
+
+namespace Rampart.Game.Scripts.Menu;
+
+/// <summary>
+/// One car part's control in the cosmetic panel: shows whether its part is the one fitted in its category (the body
+/// garage keeps one part per category in the store) and dims its price while it is.
+/// </summary>
+public sealed class GaragePartButton : Component
+{
+    /// <summary>Position of the part in the body garage's car parts.</summary>
+    public int partIndex;
+
+    /// <summary>Category of the part: chooses the store key that says which part is fitted.</summary>
+    public CarPartType category;
+
+    /// <summary>Shown while this part is fitted.</summary>
+    public SceneObject? fittedMark;
+
+    /// <summary>The part's price.</summary>
+    public TextLabel? priceText;
+
+    private string _key = "";
+
+    protected override void OnStart() => _key = KeyOf(category);
+
+    protected override void OnUpdate()
+    {
+        bool fitted = _key.Length > 0 && Store.Read(_key, -1) == partIndex;
+        if (fittedMark.Exists() && fittedMark!.ActiveSelf != fitted) fittedMark.SetActive(fitted);
+        if (priceText.Exists()) priceText!.Color = fitted ? FittedPrice : Price;
+    }
+
+    /// <summary>Whether the store says this part is fitted now.</summary>
+    public bool IsFitted => _key.Length > 0 && Store.Read(_key, -1) == partIndex;
+
+    private static readonly Rampart.Engine.Rendering.Color Price = new(1f, 0.86f, 0.3f);
+    private static readonly Rampart.Engine.Rendering.Color FittedPrice = new(0.6f, 0.6f, 0.6f);
+
+    /// <summary>The store key of a category, as the body garage writes it.</summary>
+    public static string KeyOf(CarPartType type) => type switch
+    {
+        CarPartType.Wheel => "Part_Wheel",
+        CarPartType.FrontTool => "Part_Front",
+        CarPartType.RoofDeco => "Part_Roof",
+        CarPartType.BodyPrimary => "Part_Body",
+        CarPartType.BodySaw => "Part_Saw",
+        _ => "",
+    };
+}

@@ -1,0 +1,489 @@
+using System.Globalization;
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+
+namespace Rampart.Game.Scripts.Menu;
+
+/// <summary>
+/// The tower garage: loads the money and the owned tower, sells blocks, fits and raises block weapons, raises block
+/// armour, shows the tower preview and the not-enough-money panel, switches between tower and cosmetic mode and starts
+/// the run. The body garage in the same scene asks it to reload the money after spending.
+/// </summary>
+public sealed class GarageTowerManager : Component
+{
+    // Tower data
+
+    /// <summary>The weapons a block can carry; its order is the weapon type id kept in the store.</summary>
+    public List<GameWeaponData> availableWeapons = new();
+
+    // Tower settings
+
+    /// <summary>Parent of the tower preview.</summary>
+    public Transform? towerRoot;
+
+    /// <summary>One bare tower block; its mesh renderer draws the bare block.</summary>
+    public Template? blockBasePrefab;
+
+    /// <summary>Height between two stacked blocks, in the tower root's local units.</summary>
+    public float blockYSpacing = 1f;
+
+    /// <summary>Most blocks the player can own.</summary>
+    public int maxBlockCount = 4;
+
+    // Economy
+
+    /// <summary>Balance when the store has no money, and the balance written by the reset flag.</summary>
+    public int startingMoney = 1000;
+
+    /// <summary>Price of one block.</summary>
+    public int newBlockCost = 200;
+
+    // Debug
+
+    /// <summary>Erase the saved progress when the garage opens and start again with the starting money.</summary>
+    public bool resetDataOnPlay;
+
+    // UI panels
+
+    /// <summary>Panel of tower mode: the block rows.</summary>
+    public SceneObject? towerPanel;
+
+    /// <summary>Panel of cosmetic mode: the car's parts.</summary>
+    public SceneObject? cosmeticPanel;
+
+    /// <summary>Panel that offers the weapons for the pending block.</summary>
+    public SceneObject? weaponSelectionPanel;
+
+    // Feedback UI
+
+    /// <summary>Shown for a moment when a purchase fails for lack of money.</summary>
+    public SceneObject? notEnoughMoneyPanel;
+
+    /// <summary>Labels that show the balance.</summary>
+    public List<TextLabel?>? moneyTexts;
+
+    // Buttons
+
+    /// <summary>Buys one more block.</summary>
+    public Button? addBlockButton;
+
+    /// <summary>Opens cosmetic mode.</summary>
+    public Button? carClickButton;
+
+    /// <summary>Goes back from cosmetic mode to tower mode.</summary>
+    public Button? exitCosmeticButton;
+
+    /// <summary>Saves the money and starts the run.</summary>
+    public Button? playButton;
+
+    // Tower slot buttons
+
+    /// <summary>One per block slot, bottom first: opens the weapon choice for that block.</summary>
+    public List<Button?>? towerSlotButtons;
+
+    // Weapon stats UI
+
+    /// <summary>One per block slot: raises the weapon level, or opens the weapon choice on an empty block.</summary>
+    public List<Button?>? levelUpButtons;
+
+    /// <summary>One per level-up button: price of the next level, "MAX" or "ADD".</summary>
+    public List<TextLabel?>? levelUpCostTexts;
+
+    /// <summary>One per block slot: damage of the fitted weapon.</summary>
+    public List<TextLabel?>? weaponDamageTexts;
+
+    // Armor upgrade UI
+
+    /// <summary>One per block slot: raises the block's armour.</summary>
+    public List<Button?>? armorUpgradeButtons;
+
+    /// <summary>One per armour button: price of the next armour level or "MAX".</summary>
+    public List<TextLabel?>? armorCostTexts;
+
+    /// <summary>One per block slot: the block's armour level.</summary>
+    public List<TextLabel?>? armorLevelTexts;
+
+    /// <summary>Price unit of block armour.</summary>
+    public int baseArmorCost = 150;
+
+    /// <summary>Highest block armour level.</summary>
+    public int maxArmorLevel = 3;
+
+    private int pendingBlockIndex = -1;
+    private int currentMoney;
+    private int ownedBlockCount;
+    private readonly string KEY_MONEY = "PlayerMoney";
+    private readonly string KEY_BLOCK_COUNT = "OwnedBlockCount";
+
+    private TimedSequence? _hideNoMoneyPanel;
+
+    /// <summary>The held balance (a copy of the store's, reloaded before every purchase).</summary>
+    public int CurrentMoney => currentMoney;
+
+    /// <summary>The held block count.</summary>
+    public int OwnedBlockCount => ownedBlockCount;
+
+    /// <summary>The block slot the weapon selection panel will fit; −1 when none.</summary>
+    public int PendingBlockIndex => pendingBlockIndex;
+
+    protected override void OnStart()
+    {
+        if (resetDataOnPlay)
+        {
+            Store.DeleteAll();
+            Store.Write(KEY_MONEY, startingMoney);
+            Store.Flush();
+        }
+        currentMoney = Store.Read(KEY_MONEY, startingMoney);
+        ownedBlockCount = Store.Read(KEY_BLOCK_COUNT, 0);
+        SetShown(notEnoughMoneyPanel, false);
+        RefreshData();
+        SetupButtons();
+        UpdateTowerVisuals();
+        SwitchMode(true);
+    }
+
+    /// <summary>Reloads the held balance and block count from the store and refreshes the balance labels.</summary>
+    public void RefreshData()
+    {
+        currentMoney = Store.Read(KEY_MONEY, startingMoney);
+        ownedBlockCount = Store.Read(KEY_BLOCK_COUNT, 0);
+        UpdateMoneyUI();
+    }
+
+    /// <summary>Buys one more block at the top of the tower, while the tower is below its limit.</summary>
+    public void BuyNewBlock()
+    {
+        RefreshData();
+        if (!PriceRules.CanBuyBlock(ownedBlockCount, maxBlockCount)) return;
+        if (!PriceRules.CanAfford(currentMoney, newBlockCost))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, newBlockCost);
+        ownedBlockCount++;
+        int slot = ownedBlockCount - 1;
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(KEY_BLOCK_COUNT, ownedBlockCount);
+        Store.Write(TypeKey(slot), -1);
+        Store.Write(LevelKey(slot), 0);
+        Store.Write(ArmorKey(slot), 0);
+        Store.Flush();
+        UpdateTowerVisuals();
+        UpdateMoneyUI();
+    }
+
+    /// <summary>Opens the weapon choice for a block: fitting a first weapon or replacing the one it has.</summary>
+    public void OnSlotButtonClicked(int index)
+    {
+        pendingBlockIndex = index;
+        SetShown(weaponSelectionPanel, true);
+    }
+
+    /// <summary>Raises a block's weapon level; on an empty block, opens the weapon choice instead.</summary>
+    public void OnLevelUpButtonClicked(int index)
+    {
+        RefreshData();
+        pendingBlockIndex = index;
+        int type = Store.Read(TypeKey(index), -1);
+        // A stored type outside the catalogue shows as an empty block ("ADD"), so the click treats it as one.
+        if (IsKnownWeapon(type)) TryUpgradeWeapon(index, type);
+        else SetShown(weaponSelectionPanel, true);
+    }
+
+    private void TryUpgradeWeapon(int index, int typeID)
+    {
+        int level = Store.Read(LevelKey(index), 0);
+        if (!PriceRules.CanRaiseWeapon(level)) return;
+        int price = PriceRules.WeaponRaisePrice(availableWeapons[typeID].baseCost, level);
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(LevelKey(index), level + 1);
+        Store.Flush();
+        UpdateTowerVisuals();
+        UpdateMoneyUI();
+    }
+
+    /// <summary>Fits a weapon on the pending block at level 0, replacing any weapon there without refund.</summary>
+    public void EquipWeapon(int weaponTypeID)
+    {
+        RefreshData();
+        if (pendingBlockIndex == -1) return;
+        // The panel's controls pass only catalogue positions; anything else has no price and fits nothing.
+        if (weaponTypeID < 0 || weaponTypeID >= availableWeapons.Count) return;
+        int price = PriceRules.WeaponFitPrice(availableWeapons[weaponTypeID].baseCost);
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        int slot = pendingBlockIndex;
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(TypeKey(slot), weaponTypeID);
+        Store.Write(LevelKey(slot), 0);
+        Store.Flush();
+        CloseSelectionPanel();
+        UpdateTowerVisuals();
+        UpdateMoneyUI();
+    }
+
+    /// <summary>Hides the weapon choice and forgets the pending block.</summary>
+    public void CloseSelectionPanel()
+    {
+        SetShown(weaponSelectionPanel, false);
+        pendingBlockIndex = -1;
+    }
+
+    /// <summary>Raises a block's armour by one level, up to the highest armour level.</summary>
+    public void OnArmorUpgradeClicked(int index)
+    {
+        RefreshData();
+        int armor = Store.Read(ArmorKey(index), 0);
+        if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
+        int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(ArmorKey(index), armor + 1);
+        Store.Flush();
+        UpdateMoneyUI();
+        UpdateTowerUIState();
+    }
+
+    /// <summary>Saves the held balance and starts the run.</summary>
+    public void StartGame()
+    {
+        Store.Write(KEY_MONEY, currentMoney);
+        Store.Flush();
+        Scenes.Load("GameScene");
+    }
+
+    /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
+    public void ShowNoMoneyFeedback()
+    {
+        if (!notEnoughMoneyPanel.Exists()) return;
+        StopSequence(_hideNoMoneyPanel);
+        notEnoughMoneyPanel!.SetActive(true);
+        _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
+    }
+
+    /// <summary>Rebuilds the tower preview: one block per owned slot, each with its weapon at its level.</summary>
+    public void UpdateTowerVisuals()
+    {
+        if (towerRoot != null && towerRoot.SceneObject.Exists())
+        {
+            for (int c = towerRoot.ChildCount - 1; c >= 0; c--) Runtime.DestroyNow(towerRoot.GetChild(c).SceneObject);
+            if (blockBasePrefab != null)
+            {
+                for (int i = 0; i < ownedBlockCount; i++) BuildPreviewBlock(i);
+            }
+        }
+        UpdateTowerUIState();
+    }
+
+    /// <summary>Tower mode (true) shows the block rows, the add block, car and play buttons; cosmetic mode (false) the car's parts.</summary>
+    public void SwitchMode(bool isTowerMode)
+    {
+        SetShown(towerPanel, isTowerMode);
+        SetShown(cosmeticPanel, !isTowerMode);
+        SetShown(addBlockButton, isTowerMode);
+        SetShown(playButton, isTowerMode);
+        SetShown(carClickButton, isTowerMode);
+        CloseSelectionPanel();
+        UpdateTowerUIState();
+    }
+
+    private void BuildPreviewBlock(int slot)
+    {
+        var block = Instantiate(blockBasePrefab!, towerRoot);
+        block.Transform.SetLocalPositionAndRotation(new Vector3(0f, blockYSpacing * slot, 0f), Quaternion.Identity);
+        var renderer = block.GetComponent<MeshRenderer>();
+        int type = Store.Read(TypeKey(slot), -1);
+        int level = Store.Read(LevelKey(slot), 0);
+        if (IsKnownWeapon(type))
+        {
+            var template = availableWeapons[type].TemplateForLevel(level);
+            if (template != null)
+            {
+                if (renderer != null) renderer.Enabled = false;
+                var weapon = Instantiate(template, block.Transform);
+                weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            }
+        }
+        else if (renderer != null)
+        {
+            renderer.Enabled = true;
+        }
+    }
+
+    private IEnumerator<Wait> HideNoMoneyPanel()
+    {
+        yield return Wait.ForSeconds(1.5f);
+        SetShown(notEnoughMoneyPanel, false);
+    }
+
+    private void SetupButtons()
+    {
+        Bind(carClickButton, () => SwitchMode(false));
+        Bind(exitCosmeticButton, () => SwitchMode(true));
+        Bind(addBlockButton, BuyNewBlock);
+        Bind(playButton, StartGame);
+        if (towerSlotButtons != null)
+        {
+            for (int i = 0; i < towerSlotButtons.Count; i++)
+            {
+                int slot = i;
+                Bind(towerSlotButtons[i], () => OnSlotButtonClicked(slot));
+            }
+        }
+        if (levelUpButtons != null)
+        {
+            for (int i = 0; i < levelUpButtons.Count; i++)
+            {
+                int slot = i;
+                Bind(levelUpButtons[i], () => OnLevelUpButtonClicked(slot));
+            }
+        }
+        if (armorUpgradeButtons != null)
+        {
+            for (int i = 0; i < armorUpgradeButtons.Count; i++)
+            {
+                int slot = i;
+                Bind(armorUpgradeButtons[i], () => OnArmorUpgradeClicked(slot));
+            }
+        }
+    }
+
+    private void UpdateTowerUIState()
+    {
+        bool visible = towerPanel.Exists() && towerPanel!.ActiveSelf;
+        int n = ownedBlockCount;
+        if (towerSlotButtons != null)
+        {
+            for (int i = 0; i < towerSlotButtons.Count; i++) SetShown(towerSlotButtons[i], visible && i < n);
+        }
+        if (levelUpButtons != null)
+        {
+            for (int i = 0; i < levelUpButtons.Count; i++)
+            {
+                var button = levelUpButtons[i];
+                if (!button.Exists()) continue;
+                bool show = visible && i < n;
+                SetShown(button, show);
+                var damage = Entry(weaponDamageTexts, i);
+                SetShown(damage, false);
+                if (!show) continue;
+                int type = Store.Read(TypeKey(i), -1);
+                int level = Store.Read(LevelKey(i), 0);
+                var cost = Entry(levelUpCostTexts, i);
+                if (IsKnownWeapon(type))
+                {
+                    SetText(cost, level < PriceRules.MaxWeaponLevel ? Decimal(PriceRules.WeaponRaisePrice(availableWeapons[type].baseCost, level)) : "MAX");
+                    if (damage != null)
+                    {
+                        SetShown(damage, true);
+                        SetText(damage, Decimal(PriceRules.DisplayedDamage(level)));
+                    }
+                }
+                else
+                {
+                    SetText(cost, "ADD");
+                }
+            }
+        }
+        if (armorUpgradeButtons != null)
+        {
+            for (int i = 0; i < armorUpgradeButtons.Count; i++)
+            {
+                var button = armorUpgradeButtons[i];
+                if (!button.Exists()) continue;
+                var levelText = Entry(armorLevelTexts, i);
+                if (visible && i < n)
+                {
+                    SetShown(button, true);
+                    int armor = Store.Read(ArmorKey(i), 0);
+                    var cost = Entry(armorCostTexts, i);
+                    if (cost != null)
+                    {
+                        if (armor < maxArmorLevel)
+                        {
+                            cost.Text = Decimal(PriceRules.ArmorRaisePrice(baseArmorCost, armor));
+                            button!.Interactable = true;
+                        }
+                        else
+                        {
+                            cost.Text = "MAX";
+                            button!.Interactable = false;
+                        }
+                    }
+                    if (levelText != null)
+                    {
+                        SetShown(levelText, true);
+                        levelText.Text = Decimal(armor);
+                    }
+                }
+                else
+                {
+                    SetShown(button, false);
+                    SetShown(levelText, false);
+                }
+            }
+        }
+        if (addBlockButton.Exists()) addBlockButton!.Interactable = n < maxBlockCount;
+    }
+
+    private void UpdateMoneyUI()
+    {
+        if (moneyTexts == null) return;
+        string text = "$" + Decimal(currentMoney);
+        for (int i = 0; i < moneyTexts.Count; i++) SetText(moneyTexts[i], text);
+    }
+
+    private bool IsKnownWeapon(int type) => type >= 0 && type < availableWeapons.Count;
+
+    private static string TypeKey(int slot) => string.Format(CultureInfo.InvariantCulture, "Block_{0}_Type", slot);
+
+    private static string LevelKey(int slot) => string.Format(CultureInfo.InvariantCulture, "Block_{0}_Level", slot);
+
+    private static string ArmorKey(int slot) => string.Format(CultureInfo.InvariantCulture, "Block_{0}_ArmorLevel", slot);
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static T? Entry<T>(List<T?>? list, int index) where T : Component =>
+        list != null && index < list.Count && list[index].Exists() ? list[index] : null;
+
+    private static void Bind(Button? button, Action listener)
+    {
+        if (!button.Exists()) return;
+        button!.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(listener);
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label.Exists()) label!.Text = text;
+    }
+
+    private static void SetShown(SceneObject? target, bool shown)
+    {
+        if (target.Exists()) target!.SetActive(shown);
+    }
+
+    private static void SetShown(Component? target, bool shown)
+    {
+        if (target.Exists()) target!.SceneObject.SetActive(shown);
+    }
+}
