@@ -23,28 +23,44 @@ public static class Catalogue
     /// <summary>Part index of the body-saw part (the body garages' and run's saw index).</summary>
     public const int BodySawPartIndex = BodySawPart;
 
+    /// <summary>The shop icons, one of each, shared by every copy of the catalogue.</summary>
+    public static class Icons
+    {
+        public static readonly Sprite Antenna = Sprite.NamedIcon("antenna");
+        public static readonly Sprite Bullbar = Sprite.NamedIcon("bullbar");
+        public static readonly Sprite Flame = Sprite.NamedIcon("flame");
+        public static readonly Sprite Gun = Sprite.NamedIcon("gun");
+        public static readonly Sprite Plough = Sprite.NamedIcon("plough");
+        public static readonly Sprite Saw = Sprite.NamedIcon("saw");
+        public static readonly Sprite Shield = Sprite.NamedIcon("shield");
+        public static readonly Sprite Siren = Sprite.NamedIcon("siren");
+        public static readonly Sprite Spikes = Sprite.NamedIcon("spikes");
+        public static readonly Sprite Spoiler = Sprite.NamedIcon("spoiler");
+        public static readonly Sprite Wheel = Sprite.NamedIcon("wheel");
+    }
+
     /// <summary>A fresh copy of the weapon catalogue: gun turret, flamethrower, saw launcher, and the body gun.</summary>
     public static List<GameWeaponData> Weapons() => new()
     {
-        new GameWeaponData("Gun Turret", false, new(GunTurretTemplates.Levels), 150, Sprite.NamedIcon("gun")),
-        new GameWeaponData("Flamethrower", false, new(FlamethrowerTemplates.Levels), 250, Sprite.NamedIcon("flame")),
-        new GameWeaponData("Saw Launcher", false, new(SawLauncherTemplates.Levels), 300, Sprite.NamedIcon("saw")),
-        new GameWeaponData("Body Gun", true, new(BodyGunTemplates.Levels), 200, Sprite.NamedIcon("gun")),
+        new GameWeaponData("Gun Turret", false, new(GunTurretTemplates.Levels), 150, Icons.Gun),
+        new GameWeaponData("Flamethrower", false, new(FlamethrowerTemplates.Levels), 250, Icons.Flame),
+        new GameWeaponData("Saw Launcher", false, new(SawLauncherTemplates.Levels), 300, Icons.Saw),
+        new GameWeaponData("Body Gun", true, new(BodyGunTemplates.Levels), 200, Icons.Gun),
     };
 
     /// <summary>A fresh copy of the car part catalogue, every category, the body-saw part last.</summary>
     public static List<GameCarPart> CarParts() => new()
     {
-        new GameCarPart("Street Wheels", CarPartTemplates.StreetWheel, 100, Sprite.NamedIcon("wheel"), CarPartType.Wheel),
-        new GameCarPart("Off-road Wheels", CarPartTemplates.OffroadWheel, 180, Sprite.NamedIcon("wheel"), CarPartType.Wheel),
-        new GameCarPart("Racing Wheels", CarPartTemplates.RacingWheel, 260, Sprite.NamedIcon("wheel"), CarPartType.Wheel),
-        new GameCarPart("Bull Bar", CarPartTemplates.BullBar, 120, Sprite.NamedIcon("bullbar"), CarPartType.FrontTool),
-        new GameCarPart("Plough Blade", CarPartTemplates.PloughBlade, 220, Sprite.NamedIcon("plough"), CarPartType.FrontTool),
-        new GameCarPart("Siren", CarPartTemplates.Siren, 80, Sprite.NamedIcon("siren"), CarPartType.RoofDeco),
-        new GameCarPart("Spoiler", CarPartTemplates.Spoiler, 140, Sprite.NamedIcon("spoiler"), CarPartType.RoofDeco),
-        new GameCarPart("Antenna", CarPartTemplates.Antenna, 60, Sprite.NamedIcon("antenna"), CarPartType.RoofDeco),
-        new GameCarPart("Side Armour", CarPartTemplates.SideArmour, 240, Sprite.NamedIcon("shield"), CarPartType.BodyPrimary),
-        new GameCarPart("Spike Skirt", CarPartTemplates.SpikeSkirt, 300, Sprite.NamedIcon("spikes"), CarPartType.BodyPrimary),
-        new GameCarPart("Body Saw", CarPartTemplates.BodySaw, 400, Sprite.NamedIcon("saw"), CarPartType.BodySaw),
+        new GameCarPart("Street Wheels", CarPartTemplates.StreetWheel, 100, Icons.Wheel, CarPartType.Wheel),
+        new GameCarPart("Off-road Wheels", CarPartTemplates.OffroadWheel, 180, Icons.Wheel, CarPartType.Wheel),
+        new GameCarPart("Racing Wheels", CarPartTemplates.RacingWheel, 260, Icons.Wheel, CarPartType.Wheel),
+        new GameCarPart("Bull Bar", CarPartTemplates.BullBar, 120, Icons.Bullbar, CarPartType.FrontTool),
+        new GameCarPart("Plough Blade", CarPartTemplates.PloughBlade, 220, Icons.Plough, CarPartType.FrontTool),
+        new GameCarPart("Siren", CarPartTemplates.Siren, 80, Icons.Siren, CarPartType.RoofDeco),
+        new GameCarPart("Spoiler", CarPartTemplates.Spoiler, 140, Icons.Spoiler, CarPartType.RoofDeco),
+        new GameCarPart("Antenna", CarPartTemplates.Antenna, 60, Icons.Antenna, CarPartType.RoofDeco),
+        new GameCarPart("Side Armour", CarPartTemplates.SideArmour, 240, Icons.Shield, CarPartType.BodyPrimary),
+        new GameCarPart("Spike Skirt", CarPartTemplates.SpikeSkirt, 300, Icons.Spikes, CarPartType.BodyPrimary),
+        new GameCarPart("Body Saw", CarPartTemplates.BodySaw, 400, Icons.Saw, CarPartType.BodySaw),
     };
 }
