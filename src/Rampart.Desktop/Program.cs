@@ -20,9 +20,16 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
-        IPlatform platform = options.Headless
-            ? new HeadlessPlatform(options.Width, options.Height)
-            : WindowPlatform.Create(options);
+        IPlatform platform;
+        try
+        {
+            platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) : WindowPlatform.Create(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
         runtime.Log.WriteToConsole = true;

@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
         Runtime = new Runtime(store, seed);
         Runtime.AddModule(new Physics.PhysicsWorld());
         Runtime.AddModule(new Navigation.NavMesh());
+        Runtime.AddModule(new UI.PointerRouter());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
     }

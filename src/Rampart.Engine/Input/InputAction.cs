@@ -5,7 +5,7 @@ namespace Rampart.Engine.Input;
 /// <summary>A control of a device, parsed once from a control path such as "&lt;Keyboard&gt;/w" or "&lt;Gamepad&gt;/leftStick".</summary>
 public readonly struct Control
 {
-    private enum Kind { Key, Stick, Button }
+    private enum Kind { Key, Stick, Button, Dpad }
 
     private readonly Kind _kind;
     private readonly Key _key;
@@ -53,25 +53,35 @@ public readonly struct Control
         {
             if (control.Equals("leftStick", StringComparison.OrdinalIgnoreCase)) return new Control(Kind.Stick, Key.None, default, false, path);
             if (control.Equals("rightStick", StringComparison.OrdinalIgnoreCase)) return new Control(Kind.Stick, Key.None, default, true, path);
+            if (control.Equals("dpad", StringComparison.OrdinalIgnoreCase)) return new Control(Kind.Dpad, Key.None, default, false, path);
             if (ButtonNames.TryGetValue(control, out var button)) return new Control(Kind.Button, Key.None, button, false, path);
         }
         else throw new ArgumentException($"control path '{path}' names an unknown device '{device}'", nameof(path));
         throw new ArgumentException($"control path '{path}' names an unknown control '{control}' of {device}", nameof(path));
     }
 
-    /// <summary>Whether the control gives two axes (a stick).</summary>
-    public bool IsTwoAxis => _kind == Kind.Stick;
+    /// <summary>Whether the control gives two axes (a stick or the whole pad of direction buttons).</summary>
+    public bool IsTwoAxis => _kind is Kind.Stick or Kind.Dpad;
 
     /// <summary>The control's value: a stick's two axes, or (0 or 1, 0) for a key or button.</summary>
     public Vector2 Read(InputState state) => _kind switch
     {
         Kind.Key => new Vector2(state.IsDown(_key) ? 1f : 0f, 0f),
         Kind.Button => new Vector2(state.IsDown(_button) ? 1f : 0f, 0f),
+        Kind.Dpad => ReadDpad(state),
         _ => state.GamepadConnected ? (_rightStick ? state.RightStick : state.LeftStick) : Vector2.Zero,
     };
 
     /// <summary>1 when a key or button is down, else 0; a stick gives its magnitude.</summary>
-    public float ReadButton(InputState state) => _kind == Kind.Stick ? Read(state).Length() : Read(state).X;
+    public float ReadButton(InputState state) => IsTwoAxis ? Read(state).Length() : Read(state).X;
+
+    private static Vector2 ReadDpad(InputState state)
+    {
+        var v = new Vector2(
+            (state.IsDown(GamepadButton.DpadRight) ? 1f : 0f) - (state.IsDown(GamepadButton.DpadLeft) ? 1f : 0f),
+            (state.IsDown(GamepadButton.DpadUp) ? 1f : 0f) - (state.IsDown(GamepadButton.DpadDown) ? 1f : 0f));
+        return v.X != 0f && v.Y != 0f ? v * (1f / MathF.Sqrt(2f)) : v;
+    }
 
     private static Dictionary<string, Key> BuildKeyNames()
     {
@@ -113,16 +123,17 @@ public sealed class InputAction
 
         internal CompositeSyntax(Binding binding) => _binding = binding;
 
-        /// <summary>Adds a part ("Up", "Down", "Left" or "Right") bound to a control path.</summary>
+        /// <summary>Adds a part ("Up", "Down", "Left" or "Right", any case) bound to a control path; an unknown path is an error here.</summary>
         public CompositeSyntax With(string part, string path)
         {
             var control = Control.Parse(path);
-            var list = part switch
+            ArgumentNullException.ThrowIfNull(part);
+            var list = part.ToLowerInvariant() switch
             {
-                "Up" => _binding.Up ??= new List<Control>(),
-                "Down" => _binding.Down ??= new List<Control>(),
-                "Left" => _binding.Left ??= new List<Control>(),
-                "Right" => _binding.Right ??= new List<Control>(),
+                "up" => _binding.Up ??= new List<Control>(),
+                "down" => _binding.Down ??= new List<Control>(),
+                "left" => _binding.Left ??= new List<Control>(),
+                "right" => _binding.Right ??= new List<Control>(),
                 _ => throw new ArgumentException($"a Dpad composite has no part '{part}' (Up, Down, Left, Right)", nameof(part)),
             };
             list.Add(control);
@@ -154,7 +165,7 @@ public sealed class InputAction
     /// <summary>Adds a composite binding; only "Dpad" (four keys giving −1, 0 or +1 on each axis) is known.</summary>
     public CompositeSyntax AddCompositeBinding(string kind)
     {
-        if (kind != "Dpad") throw new ArgumentException($"unknown composite kind '{kind}' (only \"Dpad\" is known)", nameof(kind));
+        if (!string.Equals(kind, "Dpad", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"unknown composite kind '{kind}' (only \"Dpad\" is known)", nameof(kind));
         var binding = new Binding();
         _bindings.Add(binding);
         return new CompositeSyntax(binding);

@@ -108,9 +108,10 @@ public static class MeshBuilder
         public void Triangle(int a, int b, int c, Vector3 outward)
         {
             var normal = Vector3.Cross(P[b] - P[a], P[c] - P[a]);
-            // Left-handed, clockwise front faces: the cross product of the edges points away from the viewer.
-            if (Vector3.Dot(normal, outward) > 0f) { I.Add(a); I.Add(c); I.Add(b); }
-            else { I.Add(a); I.Add(b); I.Add(c); }
+            // Left-handed space, clockwise seen from the front: the cross product of the edges (b − a) × (c − a)
+            // then points out of the front face, towards the viewer.
+            if (Vector3.Dot(normal, outward) >= 0f) { I.Add(a); I.Add(b); I.Add(c); }
+            else { I.Add(a); I.Add(c); I.Add(b); }
         }
 
         public Mesh Build(string name) => new(name, P.ToArray(), N.ToArray(), U.ToArray(), I.ToArray());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
 
 namespace Rampart.Engine.UI;
 
@@ -32,6 +33,30 @@ public sealed class RectTransform : Component
         get => Transform.LocalScale;
         set => Transform.LocalScale = value;
     }
+
+    /// <summary>
+    /// The pivot's position on the screen in pixels (bottom-left origin, y up). Setting it moves the element there by
+    /// changing its anchored position; an element laid out by a grid stays in its cell.
+    /// </summary>
+    public Vector2 ScreenPosition
+    {
+        get => UiLayout.Place(this).Origin;
+        set => UiLayout.SetScreenPosition(this, value);
+    }
+
+    /// <summary>The element's rectangle on the screen in pixels (bottom-left origin).</summary>
+    public Rect ScreenRect => UiLayout.ScreenRect(this);
+
+    /// <summary>The element's rectangle in its own units, relative to its pivot.</summary>
+    public Rect Rect => UiLayout.Place(this).Local;
+
+    /// <summary>
+    /// Converts a screen point (pixels, bottom-left origin) into this rectangle's local point, relative to its pivot and
+    /// in its own units. The camera is the press camera of the event: none (null) on a screen-space canvas, the only
+    /// kind drawn here. False when the point cannot be placed (the element has no size on an axis).
+    /// </summary>
+    public bool TryScreenPointToLocal(Vector2 screenPoint, Camera? camera, out Vector2 localPoint) =>
+        UiLayout.TryScreenPointToLocal(this, screenPoint, out localPoint);
 
     /// <summary>Places the element with one anchor point and a size (a builder's shorthand).</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)

@@ -8,6 +8,8 @@ public enum SpriteShape
     Circle,
     Ring,
     Icon,
+    /// <summary>A rectangle with fully rounded ends (bars, pills).</summary>
+    Pill,
 }
 
 /// <summary>A 2D picture for images: a shape made in code (rounded panel, circle, ring) or a named icon.</summary>
@@ -28,12 +30,13 @@ public sealed class Sprite
     /// <summary>Corner radius of a rounded rectangle in reference pixels (or the ring's thickness).</summary>
     public float CornerRadius { get; }
 
-    /// <summary>The icon's name for <see cref="SpriteShape.Icon"/> (for example "coin", "gun", "flame", "saw", "shield", "wheel").</summary>
+    /// <summary>The icon's name for <see cref="SpriteShape.Icon"/> (drawn: "coin", "gun", "flame", "saw", "shield", "wheel", "heart", "play", "lock", "plus", "arrow-left", "arrow-right", "back", "gear").</summary>
     public string? Icon { get; }
 
     public static Sprite RoundedPanel(float radius = 16f) => new($"rounded-{radius}", SpriteShape.RoundedRectangle, radius);
     public static readonly Sprite Rect = new("rect", SpriteShape.Rectangle);
     public static readonly Sprite Circle = new("circle", SpriteShape.Circle);
+    public static readonly Sprite Pill = new("pill", SpriteShape.Pill);
     public static Sprite Ring(float thickness = 6f) => new($"ring-{thickness}", SpriteShape.Ring, thickness);
     public static Sprite NamedIcon(string icon) => new($"icon-{icon}", SpriteShape.Icon, 0f, icon);
 

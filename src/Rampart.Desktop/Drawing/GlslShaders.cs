@@ -1,0 +1,117 @@
+namespace Rampart.Desktop.Drawing;
+
+/// <summary>
+/// The game's shaders, GLSL 330, in the graphics library's right-handed space. Attribute and matrix names are the ones
+/// the library binds by itself (vertexPosition, vertexNormal, mvp, matModel, matNormal, colDiffuse).
+/// </summary>
+internal static class GlslShaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLightSpace = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One sun (lightDir is the direction its light travels), a sky-to-ground ambient, a small highlight, a 3 × 3
+    // filtered shadow map and a light haze towards the sky colour in the distance.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec4 fragLightSpace;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform float smoothness;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n, vec3 l)
+        {
+            if (shadowsOn == 0) return 0.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            float bias = max(0.0035 * (1.0 - dot(n, l)), 0.0012);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float depth = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > depth) ? 1.0 : 0.0;
+                }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = normalize(-lightDir);
+            float diffuse = max(dot(n, l), 0.0);
+            float shadow = diffuse > 0.0 ? shadowAt(n, l) * shadowStrength : 0.0;
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(l + v);
+            float gloss = mix(8.0, 96.0, smoothness);
+            float spec = pow(max(dot(n, h), 0.0), gloss) * smoothness * diffuse;
+            vec3 sky = ambient * (0.8 + 0.35 * n.y);
+            vec3 color = colDiffuse.rgb * (sky + lightColor * diffuse * (1.0 - shadow)) + lightColor * spec * (1.0 - shadow) + emission;
+            float distance = length(viewPos - fragPosition);
+            float haze = 1.0 - exp(-fogDensity * distance * distance);
+            finalColor = vec4(mix(color, fogColor, clamp(haze, 0.0, 0.6)), colDiffuse.a);
+        }
+        """;
+
+    public const string UnlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse;
+        }
+        """;
+
+    /// <summary>The shadow pass writes depth only.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+
+namespace Rampart.Engine.Rendering;
+
+/// <summary>One mesh to draw: the renderer, its mesh and first material, its world matrix and its distance to the camera.</summary>
+public struct RenderItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public Material Material;
+
+    /// <summary>Local-to-world matrix in the game's space (row vectors).</summary>
+    public Matrix4x4 World;
+
+    /// <summary>Squared distance from the camera to the centre of the mesh's bounds, world units squared.</summary>
+    public float DistanceSquared;
+}
+
+/// <summary>
+/// What a camera sees this frame, in drawing order: opaque meshes front to back (so hidden pixels are skipped early),
+/// then the blended ones back to front (so they mix correctly). Renderers that are switched off, on inactive objects,
+/// on layers the camera leaves out, without a mesh or material, or outside the view are left out. Reused per frame.
+/// </summary>
+public sealed class RenderQueue
+{
+    private sealed class NearFirst : IComparer<RenderItem>
+    {
+        public static readonly NearFirst Instance = new();
+        public int Compare(RenderItem a, RenderItem b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    }
+
+    private sealed class FarFirst : IComparer<RenderItem>
+    {
+        public static readonly FarFirst Instance = new();
+        public int Compare(RenderItem a, RenderItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+
+    private readonly List<MeshRenderer> _renderers = new();
+
+    public List<RenderItem> Opaque { get; } = new();
+
+    public List<RenderItem> Transparent { get; } = new();
+
+    /// <summary>How many renderers were left out because they lie outside the view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Fills the queue for a camera; <paramref name="aspect"/> is the picture's width over its height.</summary>
+    public void Collect(Runtime runtime, Camera camera, float aspect)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Culled = 0;
+        _renderers.Clear();
+        runtime.FindAll(_renderers);
+        var view = camera.Transform;
+        var eye = view.Position;
+        var rotation = view.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float tanX = tanY * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
+        float secY = MathF.Sqrt(1f + tanY * tanY), secX = MathF.Sqrt(1f + tanX * tanX);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.Mesh;
+            var materials = r.SharedMaterials;
+            if (mesh == null || materials.Count == 0 || mesh.Indices.Length == 0) continue;
+            if ((camera.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
+            var world = r.Transform.WorldMatrix;
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            bool outside = z < camera.NearClip - radius || z > camera.FarClip + radius;
+            if (!outside)
+            {
+                float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
+                outside = camera.Orthographic
+                    ? y > camera.OrthographicSize + radius || x > camera.OrthographicSize * (tanX / tanY) + radius
+                    : y > z * tanY + radius * secY || x > z * tanX + radius * secX;
+            }
+            if (outside) { Culled++; continue; }
+            var item = new RenderItem { Renderer = r, Mesh = mesh, Material = materials[0], World = world, DistanceSquared = d.LengthSquared() };
+            if (item.Material.IsTransparent) Transparent.Add(item);
+            else Opaque.Add(item);
+        }
+        _renderers.Clear();
+        Opaque.Sort(NearFirst.Instance);
+        Transparent.Sort(FarFirst.Instance);
+    }
+
+    /// <summary>Every camera that draws this frame (enabled, on an active object), lowest depth first.</summary>
+    public static void ActiveCameras(Runtime runtime, List<Camera> into)
+    {
+        into.Clear();
+        runtime.FindAll(into);
+        for (int i = into.Count - 1; i >= 0; i--)
+            if (!into[i].IsActiveAndEnabled) into.RemoveAt(i);
+        // Insertion sort keeps cameras of equal depth in creation order.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>The first light that is on, or null (the renderer then uses a default sun).</summary>
+    public static Light? ActiveLight(Runtime runtime) => runtime.FindFirst<Light>() is { IsActiveAndEnabled: true } light ? light : null;
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+}
