@@ -16,6 +16,9 @@ public sealed class FocusNavigator : Component
     /// <summary>How far the left stick must lean (0..1) to count as one step; 0.6.</summary>
     public const float StickThreshold = 0.6f;
 
+    // tan(60°): how far sideways a button may lie for each unit ahead and still be a step in that direction.
+    private const float ConeSlope = 1.73f;
+
     private readonly List<Button> _candidates = new();
     private Button? _current;
     private Button? _drawn;
@@ -75,6 +78,8 @@ public sealed class FocusNavigator : Component
             float along = Vector2.Dot(offset, direction);
             if (along <= 1f) continue;
             float across = MathF.Abs(offset.X * direction.Y - offset.Y * direction.X);
+            // Only what lies ahead, within about 60 degrees of the direction: right from the last button of a row stays put.
+            if (across > along * ConeSlope) continue;
             // Straight ahead beats a diagonal: sideways distance counts double.
             float score = along + 2f * across;
             if (score < bestScore)

@@ -32,9 +32,11 @@ public static class GarageCosmeticScreen
     {
         var panel = Panel("CosmeticPanel", canvas, Spot.At(1f, 0.5f, -520f, -30f, 1000f, 900f), Spot.At(0.5f, 0f, 0f, 900f, 1000f, 900f, 1.85f));
         tower.cosmeticPanel = panel;
+        // The tower garage spends the same money; the panel reloads the body garage's balance whenever it opens.
+        panel.AddComponent<GarageBalanceRefresh>().bodyManager = body;
         Label("Heading", panel, Spot.Centred(-250f, 405f, 460f, 70f), "CAR PARTS", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
         Icon("Coin", panel, Spot.Centred(250f, 405f, 56f, 56f), Sprite.NamedIcon("coin"), PriceColor);
-        body.moneyText = Label("Balance", panel, Spot.Centred(380f, 405f, 200f, 70f), "0", 44f, PriceColor, bold: true, TextAlignment.MiddleLeft);
+        body.moneyText = Label("BodyBalance", panel, Spot.Centred(380f, 405f, 200f, 70f), "0", 44f, PriceColor, bold: true, TextAlignment.MiddleLeft);
 
         float y = 315f;
         foreach (var (type, caption) in Categories)

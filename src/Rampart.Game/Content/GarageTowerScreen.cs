@@ -30,7 +30,7 @@ public static class GarageTowerScreen
     {
         var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 400f, -140f, 400f, 110f, 1.8f));
         Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
-        var balance = Label("Balance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
+        var balance = Label("TowerBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
         tower.moneyTexts = new List<TextLabel?> { balance };
 
         Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -330f, 600f, 100f, 1.8f));
@@ -109,7 +109,7 @@ public static class GarageTowerScreen
             new Color(0.1f, 0.12f, 0.2f, 0.97f));
         tower.weaponSelectionPanel = panel;
         Label("Heading", panel, Spot.Centred(-200f, 260f, 600f, 80f), "CHOOSE A WEAPON", 48f, bold: true, alignment: TextAlignment.MiddleLeft);
-        var balance = Label("Balance", panel, Spot.Centred(280f, 260f, 260f, 80f), "$0", 44f, PriceColor, bold: true, TextAlignment.MiddleRight);
+        var balance = Label("SelectionBalance", panel, Spot.Centred(280f, 260f, 260f, 80f), "$0", 44f, PriceColor, bold: true, TextAlignment.MiddleRight);
         tower.moneyTexts!.Add(balance);
         var close = CaptionButton("CloseButton", panel, Spot.Centred(490f, 260f, 90f, 90f), CloseColor, "X", 48f);
         close.OnClick.AddListener(tower.CloseSelectionPanel);
