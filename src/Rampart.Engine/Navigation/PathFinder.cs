@@ -19,6 +19,8 @@ internal sealed class PathFinder
     private int[] _seen = Array.Empty<int>();
     private int[] _closed = Array.Empty<int>();
     private int _stamp;
+    private int _spread = -1;
+    private int _spreadResumes;
     private readonly List<(float F, int Cell)> _heap = new();
     private readonly List<int> _starts = new();
     private readonly List<int> _cells = new();
@@ -26,9 +28,16 @@ internal sealed class PathFinder
     /// <summary>Searches run since the grid was set (for tests and benchmarks).</summary>
     public int SearchCount { get; private set; }
 
+    /// <summary>Times a search from the same goal was carried on instead of started again.</summary>
+    public int ResumeCount => _spreadResumes;
+
+    /// <summary>Forgets the last search (another search is about to use the arrays).</summary>
+    public void Forget() => _spread = -1;
+
     public void SetGrid(NavGrid grid)
     {
         _grid = grid;
+        _spread = -1;
         int n = grid.CellCount;
         if (_cost.Length < n)
         {
@@ -49,16 +58,32 @@ internal sealed class PathFinder
     public void SearchFrom(int goal, List<int> starts)
     {
         var grid = _grid!;
-        SearchCount++;
-        NextStamp();
         _starts.Clear();
+        int remaining = 0;
         for (int i = 0; i < starts.Count; i++)
-            if (grid.Region[starts[i]] == grid.Region[goal] && !_starts.Contains(starts[i])) _starts.Add(starts[i]);
-        int remaining = _starts.Count;
-        if (remaining == 0) return;
+        {
+            if (grid.Region[starts[i]] != grid.Region[goal] || _starts.Contains(starts[i])) continue;
+            _starts.Add(starts[i]);
+            if (!(_spread == goal && _closed[starts[i]] == _stamp)) remaining++;
+        }
+        if (remaining == 0 && _spread == goal) return;
         bool guided = _starts.Count <= 8;
-        _heap.Clear();
-        Open(goal, 0f, -1, guided ? Heuristic(goal) : 0f);
+        if (_spread == goal)
+        {
+            // The last search spread evenly from this same goal: carry on from where it stopped.
+            _spreadResumes++;
+        }
+        else
+        {
+            SearchCount++;
+            NextStamp();
+            remaining = _starts.Count;
+            if (remaining == 0) return;
+            _heap.Clear();
+            Open(goal, 0f, -1, guided ? Heuristic(goal) : 0f);
+            // An unguided (evenly spreading) search stays valid for every start: later requests for the goal resume it.
+            _spread = guided ? -1 : goal;
+        }
         while (_heap.Count > 0 && remaining > 0)
         {
             int cell = Pop();
@@ -76,7 +101,7 @@ internal sealed class PathFinder
                 if (_closed[next] == _stamp || !grid.Steps(cell, next)) continue;
                 float cost = g + (k >= 4 ? Diagonal : 1f);
                 if (_seen[next] == _stamp && cost >= _cost[next]) continue;
-                Open(next, cost, cell, cost + (guided ? Heuristic(next) : 0f));
+                Open(next, cost, cell, cost + (_spread < 0 ? Heuristic(next) : 0f));
             }
         }
     }

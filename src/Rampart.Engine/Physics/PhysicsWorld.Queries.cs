@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     private bool _queryTriggers;
     private bool _queryStaticOnly;
 
-    /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>. A ray that starts inside a collider does not hit that collider.</summary>
+    /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/>. A ray that starts inside a collider (or on its surface) does not hit that collider.</summary>
     /// <param name="origin">Start of the ray, world units.</param>
     /// <param name="direction">Direction; need not be of length 1. A zero direction hits nothing.</param>
     /// <param name="maxDistance">Longest distance along the ray, world units; default unlimited.</param>
@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
             if (!RayPreFilter(_candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
             if (!shape.RayCast(in origin3, in direction3, out var normal, out float lambda)) continue;
-            if (lambda <= 0f || lambda > maxDistance) continue;
+            if (lambda <= StartsInside || lambda > maxDistance) continue;
             results.Add(new RayHit(((IColliderShape)shape).Owner, origin + direction * lambda, Convert.ToVector3(normal), lambda));
         }
         _candidates.Clear();
@@ -158,8 +158,11 @@ public sealed partial class PhysicsWorld
         return Layers.Contains(_queryMask, c.SceneObject.Layer);
     }
 
-    // A ray that starts inside a shape reports it at distance 0: that shape is not in the way.
-    private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+    /// <summary>Hits closer than this to the ray's origin (world units) mean the ray starts inside or on the shape: not a hit.</summary>
+    private const float StartsInside = 1e-4f;
+
+    // A ray that starts inside a shape (or on its surface) reports it at distance 0: that shape is not in the way.
+    private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > StartsInside;
 
     private static bool SphereTouches(RigidBodyShape shape, Vector3 center, float radius)
     {

@@ -330,8 +330,12 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             if (host.IsStatic) continue;
             if (host.IsKinematic)
             {
-                host.Body.Position = Convert.ToJ(host.TargetPosition);
-                host.Body.Orientation = Convert.ToJ(host.TargetRotation);
+                // The step should have carried the body to its target; only a visible miss is corrected (placing a
+                // body re-files it in the broad phase).
+                if (Vector3.DistanceSquared(Convert.ToVector3(host.Body.Position), host.TargetPosition) > 1e-8f)
+                    host.Body.Position = Convert.ToJ(host.TargetPosition);
+                if (MathF.Abs(Quaternion.Dot(Convert.ToQuaternion(host.Body.Orientation), host.TargetRotation)) < 0.9999999f)
+                    host.Body.Orientation = Convert.ToJ(host.TargetRotation);
                 host.PreviousPosition = host.StepPosition;
                 host.PreviousRotation = host.StepRotation;
                 host.StepPosition = host.TargetPosition;

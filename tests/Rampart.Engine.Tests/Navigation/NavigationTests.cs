@@ -227,3 +227,50 @@ internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vecto
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
+public class ThrownAgentTests
+{
+    [Fact]
+    public void AnAgentThrownByPhysicsLandsAndChasesAgainOnADynamicBody()
+    {
+        using var host = GameHost.Headless(_ => { });
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(30, 1, 30) });
+        host.Runtime.Spawn(floor);
+        var mesh = host.Runtime.GetModule<NavMesh>()!;
+        mesh.Bake();
+
+        var enemy = new SceneObject("enemy");
+        enemy.Transform.Position = new Vector3(-5, 0.5f, 0);
+        var body = enemy.AddComponent(new RigidBody { IsKinematic = true, Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ });
+        enemy.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1f });
+        var agent = enemy.AddComponent(new NavAgent { BaseOffset = 0.5f, Speed = 3f });
+        host.Runtime.Spawn(enemy);
+        agent.SetDestination(new Vector3(8, 0, 0));
+        host.RunSeconds(1f);
+        Assert.True(enemy.Transform.Position.X > -3f);
+
+        // The throw: the agent lets go, physics takes the body.
+        agent.Enabled = false;
+        body.IsKinematic = false;
+        body.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
+        host.RunSeconds(0.5f);
+        Assert.True(enemy.Transform.Position.Y > 2f, $"thrown up, at {enemy.Transform.Position}");
+        bool grounded = false;
+        for (int i = 0; i < 300 && !grounded; i++)
+        {
+            host.Frame();
+            grounded = host.Runtime.GetModule<PhysicsWorld>()!.Raycast(enemy.Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 1f);
+        }
+        Assert.True(grounded);
+        body.Stop();
+        agent.Enabled = true;
+        Assert.True(agent.IsOnNavMesh, $"after enabling at {enemy.Transform.Position}, index ok {agent.IsActiveAndEnabled}");
+        Assert.True(agent.Warp(enemy.Transform.Position));
+        Assert.True(agent.IsOnNavMesh);
+        Assert.True(agent.SetDestination(new Vector3(8, 0, 0)));
+        host.RunSeconds(6f);
+        Assert.True(Vector3.Distance(enemy.Transform.Position, new Vector3(8, 0.5f, 0)) < 0.3f, $"ended at {enemy.Transform.Position}");
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Engine.Navigation;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Bench.Scenarios;
+
+/// <summary>
+/// The workload of the navigation and physics benchmarks: an 80 × 80 floor with 24 crates, a target circling the
+/// middle, and a number of agents (capsules on dynamic bodies, tilting frozen) spread over the floor. Agents either
+/// chase the target over the grid (refreshing their destination every 0.2 s, staggered), or are pushed straight at it
+/// by a velocity set each physics step (to weigh the physics layer alone).
+/// </summary>
+public sealed class ChaseArena : IDisposable
+{
+    public const float HalfSize = 40f;
+    public const float StepSeconds = 0.02f;
+
+    private readonly List<NavAgent> _agents = new();
+    private readonly List<RigidBody> _bodies = new();
+    private float _time;
+
+    public ChaseArena(int agents, bool navigate, bool kinematic = false)
+    {
+        Host = GameHost.Headless(_ => { });
+        var runtime = Host.Runtime;
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(HalfSize * 2, 1, HalfSize * 2) });
+        runtime.Spawn(floor);
+        foreach (var crate in Crates())
+        {
+            var o = new SceneObject("Crate");
+            o.Transform.Position = crate;
+            o.AddComponent(new BoxCollider { Size = new Vector3(3, 2, 3) });
+            runtime.Spawn(o);
+        }
+        Target = new SceneObject("Target");
+        Target.AddComponent(new RigidBody { IsKinematic = true });
+        Target.AddComponent(new SphereCollider { Radius = 1f });
+        runtime.Spawn(Target);
+        runtime.GetModule<NavMesh>()!.Bake();
+
+        var random = new Random(7);
+        for (int i = 0; i < agents; i++)
+        {
+            var o = new SceneObject("Agent") { Tag = "Enemy" };
+            o.Transform.Position = SpawnPoint(random);
+            var body = o.AddComponent(new RigidBody { IsKinematic = kinematic, Mass = 60f, Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ });
+            o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.6f, Center = new Vector3(0, 0.8f, 0) });
+            _bodies.Add(body);
+            if (navigate)
+            {
+                var agent = o.AddComponent(new NavAgent { Speed = 3.5f, Acceleration = 12f, Radius = 0.45f, StoppingDistance = 1.5f });
+                var chaser = o.AddComponent(new Chaser { Target = Target.Transform, Phase = i * 0.2f / Math.Max(1, agents) });
+                _agents.Add(agent);
+                _ = chaser;
+            }
+            else
+            {
+                o.AddComponent(new Pusher { Target = Target.Transform, Kinematic = kinematic });
+            }
+            runtime.Spawn(o);
+        }
+    }
+
+    public GameHost Host { get; }
+
+    public SceneObject Target { get; }
+
+    /// <summary>One frame of 1/60 s: the target moves on, then the host runs its frame (physics steps included).</summary>
+    public void Frame()
+    {
+        _time += 1f / 60f;
+        Target.Transform.Position = new Vector3(MathF.Cos(_time * 0.3f) * 22f, 1f, MathF.Sin(_time * 0.3f) * 22f);
+        Host.Frame(1f / 60f);
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    public static IEnumerable<Vector3> Crates()
+    {
+        for (int i = 0; i < 24; i++)
+        {
+            float angle = i * MathF.Tau / 24f;
+            float radius = i % 2 == 0 ? 14f : 28f;
+            yield return new Vector3(MathF.Cos(angle) * radius, 1f, MathF.Sin(angle) * radius);
+        }
+    }
+
+    public static Vector3 SpawnPoint(Random random)
+    {
+        while (true)
+        {
+            var p = new Vector3((float)(random.NextDouble() * 2 - 1) * (HalfSize - 3), 0.05f, (float)(random.NextDouble() * 2 - 1) * (HalfSize - 3));
+            bool clear = true;
+            foreach (var c in Crates())
+                if (MathF.Abs(p.X - c.X) < 2.6f && MathF.Abs(p.Z - c.Z) < 2.6f) clear = false;
+            if (clear) return p;
+        }
+    }
+
+    /// <summary>Refreshes its agent's destination to the target every 0.2 s, from its own phase.</summary>
+    private sealed class Chaser : Component
+    {
+        public Transform? Target;
+        public float Phase;
+        private float _next;
+        private NavAgent? _agent;
+
+        protected override void OnStart()
+        {
+            _agent = GetComponent<NavAgent>();
+            _next = Time.Time + Phase;
+        }
+
+        protected override void OnUpdate()
+        {
+            if (_agent == null || Target == null || Time.Time < _next) return;
+            _next += 0.2f;
+            _agent.SetDestination(Target.Position);
+        }
+    }
+
+    /// <summary>Sets its body's velocity straight at the target each physics step (no navigation).</summary>
+    private sealed class Pusher : Component
+    {
+        public Transform? Target;
+        public bool Kinematic;
+        private RigidBody? _body;
+
+        protected override void OnStart() => _body = GetComponent<RigidBody>();
+
+        protected override void OnPhysicsTick()
+        {
+            if (_body == null || Target == null) return;
+            var to = Target.Position - Transform.Position;
+            to.Y = 0;
+            float d = to.Length();
+            var v = d > 1.5f ? to / d * 3.5f : Vector3.Zero;
+            if (Kinematic) Transform.Position += v * Time.DeltaTime;
+            else _body.Velocity = new Vector3(v.X, _body.Velocity.Y, v.Z);
+        }
+    }
+}
