@@ -1,6 +1,36 @@
 namespace Rampart.Bench;
 
+/// <summary>
+/// Runs the benchmark scenarios and prints a table of frame costs and allocations. Usage: Rampart.Bench [FILTER],
+/// where FILTER keeps the scenarios whose name contains it. Run it in Release: dotnet run -c Release --project bench/Rampart.Bench.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 1 || (args.Length == 1 && args[0].StartsWith('-')))
+        {
+            Console.Error.WriteLine("usage: Rampart.Bench [FILTER]   (FILTER keeps the scenarios whose name contains it)");
+            return 2;
+        }
+        string? filter = args.Length == 1 ? args[0] : null;
+        var scenarios = BenchRunner.Discover(typeof(Program).Assembly, filter);
+        if (scenarios.Count == 0)
+        {
+            Console.Error.WriteLine(filter == null ? "no scenarios found" : $"no scenario matches '{filter}'");
+            return 1;
+        }
+#if DEBUG
+        Console.WriteLine("warning: a Debug build; measure with -c Release");
+#endif
+        BenchRunner.PrintHeader(Console.Out);
+        foreach (var scenario in scenarios)
+        {
+            using (scenario)
+            {
+                BenchRunner.PrintRow(Console.Out, BenchRunner.Measure(scenario));
+            }
+        }
+        return 0;
+    }
 }

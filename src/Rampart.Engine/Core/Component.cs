@@ -34,10 +34,13 @@ public abstract class Component
     public string Name => SceneObject.Name;
 
     /// <summary>The runtime the component lives in; throws while the object is detached.</summary>
-    public Runtime Runtime => SceneObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a live scene");
+    public Runtime Runtime => LiveRuntime ?? SceneObject.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' is not in a live scene");
+
+    // Set when the component is brought to life (an object never changes runtime), so ticks reach time and services in one step.
+    internal Runtime? LiveRuntime;
 
     /// <summary>Game time, frame delta, physics step and time scale.</summary>
-    public GameTime Time => Runtime.Time;
+    public GameTime Time => (LiveRuntime ?? Runtime).Time;
 
     /// <summary>The debug log.</summary>
     public Log Log => Runtime.Log;

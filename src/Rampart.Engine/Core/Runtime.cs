@@ -131,22 +131,35 @@ public sealed class Runtime
 
     private void RunList(List<Component> list, Hooks hook)
     {
-        for (int i = 0; i < list.Count; i++)
+        // One tight loop per hook over the list's storage (tick lists only change between phases, when pending
+        // components are merged in); a failing hook is reported and the loop carries on after it, so the guard
+        // costs nothing per component.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < items.Length)
         {
-            var c = list[i];
-            if (!c.Ticking) continue;
             try
             {
                 switch (hook)
                 {
-                    case Hooks.Update: c.OnUpdate(); break;
-                    case Hooks.LateUpdate: c.OnLateUpdate(); break;
-                    case Hooks.PhysicsTick: c.OnPhysicsTick(); break;
+                    case Hooks.Update:
+                        for (; i < items.Length; i++)
+                            if (items[i].Ticking) items[i].OnUpdate();
+                        break;
+                    case Hooks.LateUpdate:
+                        for (; i < items.Length; i++)
+                            if (items[i].Ticking) items[i].OnLateUpdate();
+                        break;
+                    default:
+                        for (; i < items.Length; i++)
+                            if (items[i].Ticking) items[i].OnPhysicsTick();
+                        break;
                 }
             }
             catch (Exception e)
             {
-                ReportFailure(c, hook.ToString(), e);
+                ReportFailure(items[i], hook.ToString(), e);
+                i++;
             }
         }
     }
@@ -318,6 +331,7 @@ public sealed class Runtime
             foreach (var c in o.Components)
             {
                 c.CreationId = _nextCreationId++;
+                c.LiveRuntime = this;
                 scene.Index.AddComponent(c);
             }
         }
@@ -348,6 +362,7 @@ public sealed class Runtime
     internal void BringComponentToLife(Component c)
     {
         c.CreationId = _nextCreationId++;
+        c.LiveRuntime = this;
         c.SceneObject.Scene!.Index.AddComponent(c);
         c.Created = true;
         try
