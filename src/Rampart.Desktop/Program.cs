@@ -18,8 +18,39 @@ public static class Program
         return Run(options);
     }
 
+    private static void WarmUp(GameOptions options)
+    {
+        try
+        {
+            using var host = GameHost.Headless(GameScenes.Register, options.Width, options.Height, seed: 1);
+            if (options.Scene != null ? host.LoadScene(options.Scene) : host.LoadScene(0)) host.Frame(1f / 60f);
+            // Everything it made is destroyed, so no class-wide reference is left pointing into the throwaway game.
+            foreach (var scene in host.Runtime.Scenes.LoadedScenes)
+                foreach (var root in scene.Roots.ToArray())
+                    host.Runtime.DestroyNow(root);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever fails here fails again, and is reported, in the real game.
+        }
+        // The drawing code is compiled ahead of its first use too (compiling runs none of it).
+        try
+        {
+            foreach (var type in new[] { typeof(Drawing.SceneRenderer), typeof(Drawing.UiRenderer), typeof(Drawing.Icons), typeof(Drawing.MeshCache), typeof(RaylibInput), typeof(WindowPlatform) })
+                foreach (var method in type.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                    if (!method.IsAbstract && !method.ContainsGenericParameters) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever fails here fails again, and is reported, in the real game.
+        }
+    }
+
     private static int Run(GameOptions options)
     {
+        // Opening the window takes a few hundred milliseconds on the main thread; meanwhile a throwaway headless game
+        // loads the first scene once, so the runtime's code is compiled by the time the real one starts.
+        var warmUp = options.Headless ? null : Task.Run(() => WarmUp(options));
         IPlatform platform;
         try
         {
@@ -30,6 +61,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        warmUp?.Wait();
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
         runtime.Log.WriteToConsole = true;

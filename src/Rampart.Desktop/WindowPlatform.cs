@@ -53,7 +53,7 @@ public sealed class WindowPlatform : IPlatform
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_width, _height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("no window could be opened (is a display available? --headless runs without one)");

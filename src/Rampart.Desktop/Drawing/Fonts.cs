@@ -6,7 +6,7 @@ namespace Rampart.Desktop.Drawing;
 internal sealed class Fonts : IDisposable
 {
     /// <summary>Glyph height the fonts are rasterised at, in pixels; text is scaled from it.</summary>
-    public const int BaseSize = 72;
+    public const int BaseSize = 64;
 
     private static readonly string[] RegularCandidates =
     {
@@ -52,8 +52,7 @@ internal sealed class Fonts : IDisposable
             if (!File.Exists(path)) continue;
             var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             return (font, true);
         }
         log($"no TrueType {kind} font found on this system; the interface uses the built-in font");

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Engine.Rendering;
+
+namespace Rampart.Engine.Tests.Rendering;
+
+public class RenderingTests
+{
+    public static TheoryData<string> Primitives => new() { "Cube", "Plane", "Sphere", "Cylinder", "Cone", "Capsule" };
+
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void PrimitivesWindClockwiseSeenFromTheFront(string name)
+    {
+        var mesh = name switch
+        {
+            "Cube" => Mesh.Cube, "Plane" => Mesh.Plane, "Sphere" => Mesh.Sphere,
+            "Cylinder" => Mesh.Cylinder, "Cone" => Mesh.Cone, _ => Mesh.Capsule,
+        };
+        // Left-handed and clockwise from the front: (b − a) × (c − a) points out of the face, along the normals.
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
+            var p = mesh.Positions;
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+            Assert.True(Vector3.Dot(face, normal) > 0f, $"{name}: triangle {i / 3} winds the wrong way");
+        }
+    }
+
+    private static (GameHost Host, Camera Camera) Scene(Action<SceneContent> build)
+    {
+        Camera? camera = null;
+        var host = GameHost.Headless(scenes => scenes.Register("View", () =>
+        {
+            var content = new SceneContent();
+            var eye = content.Add(new SceneObject("Camera"));
+            camera = eye.AddComponent(new Camera { FieldOfView = 60f });
+            build(content);
+            return content;
+        }));
+        Assert.True(host.LoadScene("View"));
+        return (host, camera!);
+    }
+
+    private static SceneObject Box(SceneContent content, string name, float z, Material material)
+    {
+        var o = content.Add(new SceneObject(name));
+        o.Transform.LocalPosition = new Vector3(0f, 0f, z);
+        o.AddComponent(new MeshRenderer(Mesh.Cube, material));
+        return o;
+    }
+
+    [Fact]
+    public void OpaqueMeshesComeFrontToBackThenBlendedOnesBackToFront()
+    {
+        var solid = new Material(Color.Gray);
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        var flat = new Material(Shader.UnlitColor, Color.Red.WithAlpha(0.5f));
+        var (host, camera) = Scene(content =>
+        {
+            Box(content, "far", 30f, solid);
+            Box(content, "near", 5f, solid);
+            Box(content, "middle", 15f, solid);
+            Box(content, "faded near", 8f, faded);
+            Box(content, "flat far", 20f, flat);
+            // A fading shader at full alpha is still drawn with the opaque ones.
+            Box(content, "faded but whole", 10f, new Material(Shader.LitFade, Color.White));
+            Box(content, "behind", -10f, solid);
+            Box(content, "off", 6f, solid).GetComponent<MeshRenderer>()!.Enabled = false;
+            Box(content, "inactive", 7f, solid).SetActive(false);
+        });
+        using (host)
+        {
+            var queue = new RenderQueue();
+            queue.Collect(host.Runtime, camera, 16f / 9f);
+            Assert.Equal(new[] { "near", "faded but whole", "middle", "far" }, queue.Opaque.ConvertAll(i => i.Renderer.Name));
+            Assert.Equal(new[] { "flat far", "faded near" }, queue.Transparent.ConvertAll(i => i.Renderer.Name));
+            Assert.Equal(1, queue.Culled);
+        }
+    }
+
+    [Fact]
+    public void AFadedRendererTakesItsOwnMaterialCopyAndLeavesTheSharedOneAlone()
+    {
+        var shared = new Material(Shader.LitFade, Color.White);
+        var a = new MeshRenderer(Mesh.Cube, shared);
+        var b = new MeshRenderer(Mesh.Cube, shared);
+        a.Material!.Color = Color.White.WithAlpha(0.3f);
+        Assert.True(a.SharedMaterial!.IsTransparent);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.False(shared.IsTransparent);
+    }
+}
