@@ -32,6 +32,9 @@ public sealed class FocusNavigator : Component
     /// <summary>Panels that hold the focus while active, most important first (a dialog before the panel under it).</summary>
     public List<SceneObject> ModalRoots { get; } = new();
 
+    /// <summary>Where the focus starts when nothing is focused yet (the top-left button when this is unset or cannot take it).</summary>
+    public Button? DefaultButton { get; set; }
+
     /// <summary>The focused button, or null.</summary>
     public Button? Current => _current.Exists() ? _current : null;
 
@@ -48,7 +51,7 @@ public sealed class FocusNavigator : Component
     }
 
     /// <summary>
-    /// Moves the focus one step in a screen direction (x right, y up); with no focus, focuses the top-left button.
+    /// Moves the focus one step in a screen direction (x right, y up); with no focus, focuses the default button, else the top-left one.
     /// Returns whether the focus changed.
     /// </summary>
     public bool Move(Vector2 direction)
@@ -176,6 +179,7 @@ public sealed class FocusNavigator : Component
     private Button? FirstCandidate()
     {
         CollectCandidates();
+        if (DefaultButton != null && _candidates.Contains(DefaultButton)) return DefaultButton;
         Button? best = null;
         var bestPoint = Vector2.Zero;
         for (int i = 0; i < _candidates.Count; i++)

@@ -56,7 +56,7 @@ public static class GarageCosmeticScreen
         for (int i = 0; i < body.carParts.Count; i++) if (body.carParts[i].type == type) count++;
         if (count == 0) return false;
         Label(caption + "Caption", panel, Spot.Centred(-390f, y, 200f, 100f), caption, 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
-        float width = Math.Min(185f, 760f / count - 12f);
+        float width = Math.Min(225f, 750f / count - 12f);
         float x = -270f + width / 2f;
         for (int index = 0; index < body.carParts.Count; index++)
         {

@@ -33,7 +33,7 @@ public static class GarageTowerScreen
         var balance = Label("TowerBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
         tower.moneyTexts = new List<TextLabel?> { balance };
 
-        Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -330f, 600f, 100f, 1.8f));
+        Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -140f, 600f, 100f, 1.1f));
 
         BuildTowerPanel(canvas, tower);
         BuildBottomBar(canvas, tower);

@@ -51,6 +51,7 @@ public static class MainMenuScene
         var confirm = BuildResetConfirmation(canvas, reset);
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
+        focus.DefaultButton = tower.addBlockButton;
         focus.ModalRoots.Add(confirm);
         focus.ModalRoots.Add(tower.weaponSelectionPanel!);
         focus.Back.AddListener(() =>

@@ -10,16 +10,16 @@ namespace Rampart.Game.Scripts.Menu;
 public sealed class GarageCameraFraming : Component
 {
     /// <summary>Camera position in landscape, world units.</summary>
-    public Vector3 landscapePosition = new(1.6f, 3.2f, -8.5f);
+    public Vector3 landscapePosition = new(1.6f, 3.4f, -9.5f);
 
     /// <summary>Point the camera looks at in landscape.</summary>
-    public Vector3 landscapeTarget = new(1.8f, 1.6f, 0f);
+    public Vector3 landscapeTarget = new(1.9f, 1.9f, 0f);
 
     /// <summary>Camera position in portrait, world units.</summary>
-    public Vector3 portraitPosition = new(0f, 3.0f, -10f);
+    public Vector3 portraitPosition = new(0f, 4.4f, -11.5f);
 
     /// <summary>Point the camera looks at in portrait.</summary>
-    public Vector3 portraitTarget = new(0f, 0.2f, 0f);
+    public Vector3 portraitTarget = new(0f, -1.2f, 0f);
 
     private bool _placed;
     private bool _lastIsPortrait;
