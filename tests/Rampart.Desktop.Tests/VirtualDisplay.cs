@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Rampart.Desktop.Tests;
+
+/// <summary>A virtual X server (Xvfb) for the window tests, started once for the test run on a free display number.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _server;
+
+    public VirtualDisplay()
+    {
+        var xvfb = FindXvfb();
+        if (xvfb == null) return;
+        for (int display = 120; display < 140 && Name == null; display++)
+        {
+            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
+            var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1920x1080x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            });
+            if (server == null) continue;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            // The server is ready once its socket exists.
+            for (int wait = 0; wait < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}"); wait++) Thread.Sleep(50);
+            if (server.HasExited) continue;
+            _server = server;
+            Name = $":{display}";
+        }
+    }
+
+    /// <summary>The DISPLAY value of the running server; null when none could be started.</summary>
+    public string? Name { get; }
+
+    /// <summary>The Xvfb program, or null when this machine has none.</summary>
+    public static string? FindXvfb()
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            if (folder.Length == 0) continue;
+            var candidate = Path.Combine(folder, "Xvfb");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_server == null) return;
+        try
+        {
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _server.Dispose();
+    }
+}
+
+/// <summary>A test that needs the virtual X server: skipped, with the reason, on a machine without Xvfb.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualDisplay.FindXvfb() == null) Skip = "no virtual X server (Xvfb) on this machine; .ci/run installs one";
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
+{
+}
