@@ -39,10 +39,16 @@ public static class GarageTowerScreen
         BuildBottomBar(canvas, tower);
         BuildWeaponSelection(canvas, tower);
 
-        var noMoney = Panel("NotEnoughMoneyPanel", canvas, Spot.Centred(0f, 0f, 820f, 150f), Spot.At(0.5f, 0.5f, 0f, 300f, 820f, 150f, 2f),
+        tower.notEnoughMoneyPanel = NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
+    }
+
+    /// <summary>The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place).</summary>
+    public static SceneObject NotEnoughMoneyBanner(SceneObject canvas, string name)
+    {
+        var banner = Panel(name, canvas, Spot.Centred(0f, 0f, 820f, 150f), Spot.At(0.5f, 0.5f, 0f, 300f, 820f, 150f, 2f),
             new Color(0.78f, 0.16f, 0.18f, 0.95f));
-        Label("Message", noMoney, Spot.Fill(10f), "NOT ENOUGH MONEY", 56f, bold: true);
-        tower.notEnoughMoneyPanel = noMoney;
+        Label("Message", banner, Spot.Fill(10f), "NOT ENOUGH MONEY", 56f, bold: true);
+        return banner;
     }
 
     private static void BuildTowerPanel(SceneObject canvas, GarageTowerManager tower)

@@ -44,8 +44,8 @@ public static class MainMenuScene
 
         GarageCosmeticScreen.Build(canvas, tower, body);
         GarageTowerScreen.Build(canvas, tower);
-        // Both garages show the one banner.
-        body.notEnoughMoneyPanel = tower.notEnoughMoneyPanel;
+        // Each garage hides its own banner 1.5 seconds after its own last failure, so they do not share one.
+        body.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "BodyNotEnoughMoneyPanel");
 
         var reset = garage.AddComponent<GameReset>();
         var confirm = BuildResetConfirmation(canvas, reset);

@@ -106,10 +106,10 @@ public class GarageScenarioTests
         Assert.False(visit.Shown("PlayButton"));
         Assert.Equal("50", visit.Text("BodyBalance"));
         visit.Press($"Part{Catalogue.StreetWheel}");
-        Assert.True(visit.Shown("NotEnoughMoneyPanel"));
+        Assert.True(visit.Shown("BodyNotEnoughMoneyPanel"));
         Assert.False(store.Contains("Part_Wheel"));
         visit.Host.RunSeconds(1.6f);
-        Assert.False(visit.Shown("NotEnoughMoneyPanel"));
+        Assert.False(visit.Shown("BodyNotEnoughMoneyPanel"));
         visit.Press("BackButton");
         visit.Press("PlayButton");
         visit.Host.RunFrames(2);

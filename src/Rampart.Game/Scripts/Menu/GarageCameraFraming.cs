@@ -16,10 +16,10 @@ public sealed class GarageCameraFraming : Component
     public Vector3 landscapeTarget = new(1.9f, 1.9f, 0f);
 
     /// <summary>Camera position in portrait, world units.</summary>
-    public Vector3 portraitPosition = new(0f, 4.4f, -11.5f);
+    public Vector3 portraitPosition = new(0f, 5f, -13.5f);
 
     /// <summary>Point the camera looks at in portrait.</summary>
-    public Vector3 portraitTarget = new(0f, -1.2f, 0f);
+    public Vector3 portraitTarget = new(0f, -3f, 0f);
 
     private bool _placed;
     private bool _lastIsPortrait;
