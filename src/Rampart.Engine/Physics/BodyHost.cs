@@ -11,12 +11,15 @@ namespace Rampart.Engine.Physics;
 /// </summary>
 internal sealed class BodyHost
 {
-    public BodyHost(JBody body, RigidBody? owner, SceneObject anchor)
+    public BodyHost(PhysicsWorld world, JBody body, RigidBody? owner, SceneObject anchor)
     {
+        World = world;
         Body = body;
         Owner = owner;
         Anchor = anchor;
     }
+
+    public PhysicsWorld World { get; }
 
     public JBody Body { get; }
 
@@ -30,7 +33,10 @@ internal sealed class BodyHost
     public int Index;
     public bool ShapesDirty = true;
     public bool MassDirty;
-    public bool MovedForQuery;
+    /// <summary>A kinematic body whose transform moved since the last step: queries test it at <see cref="QueryPosition"/>.</summary>
+    public bool Displaced;
+    public Vector3 QueryPosition;
+    public Quaternion QueryRotation = Quaternion.Identity;
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation = Quaternion.Identity;
     public Vector3 StepPosition;
@@ -61,6 +67,7 @@ internal sealed class BodyHost
     /// <summary>Carries the component's settings over to the physics body.</summary>
     public void ApplySettings()
     {
+        World.Touch();
         if (Owner == null)
         {
             if (Body.MotionType != MotionType.Static) Body.MotionType = MotionType.Static;

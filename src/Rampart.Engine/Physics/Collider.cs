@@ -81,7 +81,9 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape at the next step or query (after a size, centre or trigger change).</summary>
     protected void ShapeChanged()
     {
-        if (Host != null) Host.ShapesDirty = true;
+        if (Host == null) return;
+        Host.ShapesDirty = true;
+        Host.World.Touch();
     }
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

@@ -28,8 +28,23 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
             : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), maxDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape part || lambda > maxDistance) return false;
-        hit = new RayHit(part.Owner, origin + direction * lambda, Convert.ToVector3(normal), lambda);
+        Collider? best = found && proxy is IColliderShape part && lambda <= maxDistance ? part.Owner : null;
+        float bestDistance = best != null ? lambda : maxDistance;
+        var bestNormal = Convert.ToVector3(normal);
+        for (int i = 0; i < _displaced.Count; i++)
+        {
+            var host = _displaced[i];
+            for (int k = 0; k < host.Colliders.Count; k++)
+            {
+                var c = host.Colliders[k];
+                if (!Accepts(c) || !RayHitsDisplaced(host, c, origin, direction, out float d, out var n) || d > bestDistance) continue;
+                best = c;
+                bestDistance = d;
+                bestNormal = n;
+            }
+        }
+        if (best == null) return false;
+        hit = new RayHit(best, origin + direction * bestDistance, bestNormal, bestDistance);
         return true;
     }
 
@@ -59,6 +74,16 @@ public sealed partial class PhysicsWorld
             results.Add(new RayHit(((IColliderShape)shape).Owner, origin + direction * lambda, Convert.ToVector3(normal), lambda));
         }
         _candidates.Clear();
+        for (int i = 0; i < _displaced.Count; i++)
+        {
+            var host = _displaced[i];
+            for (int k = 0; k < host.Colliders.Count; k++)
+            {
+                var c = host.Colliders[k];
+                if (Accepts(c) && RayHitsDisplaced(host, c, origin, direction, out float d, out var n) && d <= maxDistance)
+                    results.Add(new RayHit(c, origin + direction * d, n, d));
+            }
+        }
         if (results.Count > 1) results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return results.Count;
     }
@@ -90,6 +115,12 @@ public sealed partial class PhysicsWorld
             if (SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
         }
         _candidates.Clear();
+        for (int i = 0; i < _displaced.Count; i++)
+        {
+            var host = _displaced[i];
+            for (int k = 0; k < host.Colliders.Count; k++)
+                if (Accepts(host.Colliders[k]) && SphereTouchesDisplaced(host, host.Colliders[k], center, radius)) results.Add(host.Colliders[k]);
+        }
         return results.Count;
     }
 
@@ -112,14 +143,33 @@ public sealed partial class PhysicsWorld
             found = SphereTouches((RigidBodyShape)_candidates[i], center, radius);
         }
         _candidates.Clear();
+        for (int i = 0; i < _displaced.Count && !found; i++)
+        {
+            var host = _displaced[i];
+            for (int k = 0; k < host.Colliders.Count && !found; k++)
+                found = Accepts(host.Colliders[k]) && SphereTouchesDisplaced(host, host.Colliders[k], center, radius);
+        }
         return found;
     }
 
     /// <summary>Carries transforms moved since the last step into the world, so that a query sees them.</summary>
     public void SyncTransforms()
     {
-        if (!_disposed) SyncHosts(0f);
+        if (!_disposed) SyncForQuery();
     }
+
+    /// <summary>A query's view of the world: synced again only when a transform or the world changed since the last look.</summary>
+    private void SyncForQuery()
+    {
+        long changes = Runtime?.TransformChanges ?? -1;
+        if (changes >= 0 && changes == _syncedChanges && _worldVersion == _syncedWorldVersion) return;
+        SyncHosts(0f);
+        _syncedChanges = Runtime?.TransformChanges ?? -1;
+        _syncedWorldVersion = _worldVersion;
+    }
+
+    private long _syncedChanges = -1;
+    private long _syncedWorldVersion = -1;
 
     private bool PrepareRay(ref Vector3 direction, float maxDistance, int layerMask, QueryTriggers? triggers)
     {
@@ -128,7 +178,7 @@ public sealed partial class PhysicsWorld
         if (length < 1e-12f) return false;
         direction /= length;
         SetFilter(layerMask, triggers);
-        SyncHosts(0f);
+        SyncForQuery();
         return true;
     }
 
@@ -137,7 +187,7 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         if (_disposed || !(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z + radius)) return false;
         SetFilter(layerMask, triggers);
-        SyncHosts(0f);
+        SyncForQuery();
         var box = new JBoundingBox(Convert.ToJ(center - new Vector3(radius)), Convert.ToJ(center + new Vector3(radius)));
         var sink = new ProxySink(_candidates);
         _world.DynamicTree.Query(ref sink, in box);
@@ -150,12 +200,53 @@ public sealed partial class PhysicsWorld
         _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => QueriesHitTriggers };
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is IColliderShape part && !part.Owner.Host!.Displaced && Accepts(part.Owner);
+
+    private bool Accepts(Collider c)
     {
-        if (proxy is not IColliderShape part) return false;
-        var c = part.Owner;
-        if (c.Host == null || (!_queryTriggers && c.IsTrigger) || (_queryStaticOnly && !c.Host.IsStatic)) return false;
+        if (c.Host == null || c.Shape == null || (!_queryTriggers && c.IsTrigger) || (_queryStaticOnly && !c.Host.IsStatic)) return false;
         return Layers.Contains(_queryMask, c.SceneObject.Layer);
+    }
+
+    /// <summary>A ray against a shape of a displaced body, placed where its transform is now.</summary>
+    private static bool RayHitsDisplaced(BodyHost host, Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.Zero;
+        var shape = c.Shape!;
+        if (!MayReach(host, shape, origin, direction)) return false;
+        var orientation = Convert.ToJ(host.QueryRotation);
+        var position = Convert.ToJ(host.QueryPosition);
+        var from = Convert.ToJ(origin);
+        var along = Convert.ToJ(direction);
+        if (!NarrowPhase.RayCast(in shape, in orientation, in position, in from, in along, out float lambda, out var n) || lambda <= StartsInside) return false;
+        distance = lambda;
+        normal = Convert.ToVector3(n);
+        return true;
+    }
+
+    /// <summary>Whether the ray passes within the displaced shape's bounding sphere (a cheap test before the exact one).</summary>
+    private static bool MayReach(BodyHost host, RigidBodyShape shape, Vector3 origin, Vector3 direction)
+    {
+        var box = shape.WorldBoundingBox;
+        var bodyPosition = Convert.ToVector3(host.Body.Position);
+        var centre = Convert.ToVector3(box.Center);
+        float radius = Vector3.Distance(centre, bodyPosition) + Vector3.Distance(Convert.ToVector3(box.Max), centre);
+        var toCentre = host.QueryPosition - origin;
+        float along = Vector3.Dot(toCentre, direction);
+        float d2 = toCentre.LengthSquared() - (along > 0f ? along * along : 0f);
+        return d2 <= radius * radius;
+    }
+
+    private static bool SphereTouchesDisplaced(BodyHost host, Collider c, Vector3 center, float radius)
+    {
+        var shape = c.Shape!;
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
+        var identity = JQuaternion.Identity;
+        var orientation = Convert.ToJ(host.QueryRotation);
+        var position = Convert.ToJ(host.QueryPosition);
+        var centre = Convert.ToJ(center);
+        return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in centre, in position);
     }
 
     /// <summary>Hits closer than this to the ray's origin (world units) mean the ray starts inside or on the shape: not a hit.</summary>

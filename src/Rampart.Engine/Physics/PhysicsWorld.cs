@@ -21,7 +21,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Collider> _rehome = new();
+    private readonly List<BodyHost> _displaced = new();
     private int _nextColliderId = 1;
+    private long _worldVersion;
     private bool _disposed;
 
     public PhysicsWorld()
@@ -93,9 +95,10 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     internal void AddBody(RigidBody rb)
     {
+        _worldVersion++;
         if (_disposed || rb.Host != null) return;
         var body = _world.CreateRigidBody();
-        var host = new BodyHost(body, rb, rb.SceneObject);
+        var host = new BodyHost(this, body, rb, rb.SceneObject);
         rb.Host = host;
         AddHost(host);
         host.ApplySettings();
@@ -113,6 +116,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     internal void RemoveBody(RigidBody rb)
     {
+        _worldVersion++;
         var host = rb.Host;
         if (host == null) return;
         rb.Host = null;
@@ -127,13 +131,14 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     internal void AddCollider(Collider c)
     {
+        _worldVersion++;
         if (_disposed || c.Host != null) return;
         c.Id = _nextColliderId++;
         var host = FindHost(c);
         if (host == null)
         {
             var body = _world.CreateRigidBody();
-            host = new BodyHost(body, null, c.SceneObject);
+            host = new BodyHost(this, body, null, c.SceneObject);
             AddHost(host);
             host.ApplySettings();
         }
@@ -145,6 +150,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     internal void RemoveCollider(Collider c)
     {
+        _worldVersion++;
         var host = c.Host;
         if (host == null) return;
         DetachCollider(c);
@@ -211,10 +217,16 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     // Keeping the simulation in step with the scene.
 
     /// <summary>Carries the scene into the simulation: rebuilt shapes, moved transforms and, for a step, forces and kinematic motion.</summary>
+    /// <summary>Something other than a transform changed: bodies, colliders, shapes or settings.</summary>
+    internal void Touch() => _worldVersion++;
+
     private void SyncHosts(float step)
     {
         bool forStep = step > 0f;
+        _worldVersion++;
         _rehome.Clear();
+        for (int i = 0; i < _displaced.Count; i++) _displaced[i].Displaced = false;
+        _displaced.Clear();
         for (int i = 0; i < _hosts.Count; i++)
         {
             var host = _hosts[i];
@@ -239,13 +251,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 var rb = host.Owner!;
                 if (!forStep)
                 {
-                    if (moved || host.MovedForQuery)
+                    // Placing a body in the simulation is dear; until the step, queries test it where its transform is.
+                    if (position != host.StepPosition || rotation != host.StepRotation)
                     {
-                        host.Body.Position = Convert.ToJ(position);
-                        host.Body.Orientation = Convert.ToJ(rotation);
-                        host.MovedForQuery = true;
-                        host.WrittenPosition = position;
-                        host.WrittenRotation = rotation;
+                        host.Displaced = true;
+                        host.QueryPosition = position;
+                        host.QueryRotation = rotation;
+                        _displaced.Add(host);
                     }
                     continue;
                 }
@@ -253,12 +265,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 var target = rb.PendingPosition ?? position;
                 var targetRotation = rb.PendingRotation ?? rotation;
                 rb.ClearPending();
-                if (host.MovedForQuery)
-                {
-                    host.Body.Position = Convert.ToJ(host.StepPosition);
-                    host.Body.Orientation = Convert.ToJ(host.StepRotation);
-                    host.MovedForQuery = false;
-                }
                 var velocity = host.Allowed((target - host.StepPosition) / step, angular: false);
                 var angular = host.Allowed(AngularVelocityBetween(host.StepRotation, targetRotation, step), angular: true);
                 rb.KinematicVelocity = velocity;

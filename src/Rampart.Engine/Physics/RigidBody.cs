@@ -34,7 +34,13 @@ public sealed class RigidBody : Component
     public float Mass
     {
         get => _mass;
-        set { _mass = MathF.Max(1e-4f, value); if (Host != null) Host.MassDirty = true; }
+        set
+        {
+            _mass = MathF.Max(1e-4f, value);
+            if (Host == null) return;
+            Host.MassDirty = true;
+            Host.World.Touch();
+        }
     }
 
     /// <summary>Linear drag per second (0 = none): each step keeps 1 − drag × step of the velocity; default 0.</summary>
