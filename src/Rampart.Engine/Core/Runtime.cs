@@ -58,6 +58,9 @@ public sealed class Runtime
     /// <summary>How many components tick each frame (per-frame, late or physics lists).</summary>
     public int TickingCount => _updates.Count + _lateUpdates.Count + _physicsTicks.Count;
 
+    /// <summary>Counts changes to live transforms (any object, any field); only its changing matters, not its value.</summary>
+    internal long TransformChanges;
+
     // Modules.
 
     /// <summary>Adds an engine module; its hooks run after those of the modules added before it.</summary>

@@ -226,6 +226,9 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        // Lets the physics world tell cheaply whether anything moved since it last looked.
+        var scene = SceneObject.Scene;
+        if (scene != null) scene.Runtime.TransformChanges++;
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
