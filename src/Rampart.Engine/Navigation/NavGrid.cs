@@ -130,7 +130,7 @@ public sealed class NavGrid
         if (!(maxDistance >= 0f) || WalkableCount == 0) return false;
         int cx = (int)MathF.Floor((point.X - Origin.X) / CellSize);
         int cz = (int)MathF.Floor((point.Z - Origin.Y) / CellSize);
-        int maxRing = (int)MathF.Ceiling(maxDistance / CellSize) + 1;
+        int maxRing = (int)MathF.Min(MathF.Ceiling(maxDistance / CellSize) + 1f, Math.Max(Width, Depth) + Math.Max(Math.Abs(cx), Math.Abs(cz)) + 1f);
         float best = maxDistance * maxDistance;
         float inset = CellSize * 1e-3f;
         for (int ring = 0; ring <= maxRing; ring++)

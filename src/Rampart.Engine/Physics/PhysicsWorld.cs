@@ -119,6 +119,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _worldVersion++;
         var host = rb.Host;
         if (host == null) return;
+        if (_disposed)
+        {
+            // The simulation is gone (the host shut down): only the links are left to drop.
+            rb.Host = null;
+            foreach (var c in host.Colliders) c.Host = null;
+            return;
+        }
         rb.Host = null;
         _rehome.Clear();
         _rehome.AddRange(host.Colliders);
@@ -153,6 +160,12 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _worldVersion++;
         var host = c.Host;
         if (host == null) return;
+        if (_disposed)
+        {
+            c.Host = null;
+            c.Shape = null;
+            return;
+        }
         DetachCollider(c);
         if (host.IsStatic && host.Colliders.Count == 0) RemoveHost(host);
     }

@@ -28,7 +28,8 @@ public static class CarDriving
             Interpolate = true,
         });
         // Low friction with the floor: the drift factor, not the ground, decides how much the car slides.
-        car.AddComponent(new BoxCollider { Size = new Vector3(1.6f, 1f, 2.6f), Center = new Vector3(0, 0.5f, 0), Friction = 0.05f });
+        // The body from the ground to the bonnet: the car's pivot rests on the floor and the tyres just touch it.
+        car.AddComponent(new BoxCollider { Size = new Vector3(1.4f, 1f, 2.5f), Center = new Vector3(0, 0.5f, 0), Friction = 0.05f });
         car.AddComponent(new SimpleCarController());
         var wheels = new WheelAnimator();
         CollectWheels(car.Transform, car.Transform, wheels);

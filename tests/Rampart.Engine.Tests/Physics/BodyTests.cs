@@ -150,3 +150,19 @@ public class BodyTests
         Assert.True(collider.IsInWorld);
     }
 }
+
+public class PhysicsLifetimeTests
+{
+    [Fact]
+    public void ObjectsOutlivingTheirHostAreSwitchedOffWithoutHarm()
+    {
+        var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero);
+        f.Box("wall", new Vector3(3, 0, 0), Vector3.One);
+        f.Steps(2);
+        f.Dispose();
+        ball.SetActive(false);
+        f.Runtime.DestroyNow(ball);
+        Assert.False(f.World.Raycast(Vector3.Zero, Vector3.UnitX, 10f));
+    }
+}
