@@ -30,6 +30,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderQueue _queue = new();
     private readonly RenderQueue _shadowQueue = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private Light? _light;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly Camera _shadowView = new() { Orthographic = true };
 
@@ -95,7 +97,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawnLastFrame = 0;
         RenderQueue.ActiveCameras(runtime, _cameras);
-        var light = RenderQueue.ActiveLight(runtime);
+        RenderQueue.Gather(runtime, _renderers);
+        var light = _light = RenderQueue.ActiveLight(runtime);
         var main = FirstScreenCamera();
         bool shadows = _shadowsReady && (light?.CastsShadows ?? true) && main != null;
         if (shadows) RenderShadowMap(runtime, main!, SunDirection(light));
@@ -116,7 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the screen's cameras (inside the screen's drawing); with none, a plain sky.</summary>
     public void RenderScreen(Runtime runtime, int width, int height)
     {
-        var light = RenderQueue.ActiveLight(runtime);
+        var light = _light;
         bool first = true;
         foreach (var camera in _cameras)
         {
@@ -182,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightViewProjection = Raymath.MatrixMultiply(view, projection);
         // The same ground square from the sun's side: cull with a matching view.
         PlaceShadowView(lightPosition, focus, up);
-        _shadowQueue.Collect(runtime, _shadowView, 1f);
+        _shadowQueue.Collect(_renderers, _shadowView, 1f);
         foreach (var item in _shadowQueue.Opaque)
         {
             if (!item.Renderer.CastShadows) continue;
@@ -222,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(MathF.Max(camera.NearClip, 0.01f), MathF.Max(camera.FarClip, camera.NearClip + 0.1f));
         Raylib.BeginMode3D(camera3D);
         SetLighting(light, eye, camera.ClearColor);
-        _queue.Collect(runtime, camera, width / (float)height);
+        _queue.Collect(_renderers, camera, width / (float)height);
         foreach (var item in _queue.Opaque) Draw(item);
         if (_queue.Transparent.Count > 0)
         {

@@ -48,11 +48,18 @@ public sealed class RenderQueue
     /// <summary>Fills the queue for a camera; <paramref name="aspect"/> is the picture's width over its height.</summary>
     public void Collect(Runtime runtime, Camera camera, float aspect)
     {
+        _renderers.Clear();
+        runtime.FindAll(_renderers);
+        Collect(_renderers, camera, aspect);
+        _renderers.Clear();
+    }
+
+    /// <summary>Fills the queue for a camera from renderers gathered once for the frame (see <see cref="Gather"/>).</summary>
+    public void Collect(List<MeshRenderer> renderers, Camera camera, float aspect)
+    {
         Opaque.Clear();
         Transparent.Clear();
         Culled = 0;
-        _renderers.Clear();
-        runtime.FindAll(_renderers);
         var view = camera.Transform;
         var eye = view.Position;
         var rotation = view.Rotation;
@@ -62,9 +69,9 @@ public sealed class RenderQueue
         float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         float tanX = tanY * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
         float secY = MathF.Sqrt(1f + tanY * tanY), secX = MathF.Sqrt(1f + tanX * tanX);
-        for (int i = 0; i < _renderers.Count; i++)
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var r = _renderers[i];
+            var r = renderers[i];
             if (!r.IsActiveAndEnabled) continue;
             var mesh = r.Mesh;
             var materials = r.SharedMaterials;
@@ -88,9 +95,15 @@ public sealed class RenderQueue
             if (item.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
-        _renderers.Clear();
         Opaque.Sort(NearFirst.Instance);
         Transparent.Sort(FarFirst.Instance);
+    }
+
+    /// <summary>Every mesh renderer on an active object of the loaded scenes, into a list that is cleared first.</summary>
+    public static void Gather(Runtime runtime, List<MeshRenderer> into)
+    {
+        into.Clear();
+        runtime.FindAll(into);
     }
 
     /// <summary>Every camera that draws this frame (enabled, on an active object), lowest depth first.</summary>
