@@ -279,7 +279,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 var targetRotation = rb.PendingRotation ?? rotation;
                 rb.ClearPending();
                 var velocity = host.Allowed((target - host.StepPosition) / step, angular: false);
-                var angular = host.Allowed(AngularVelocityBetween(host.StepRotation, targetRotation, step), angular: true);
+                var angular = targetRotation == host.StepRotation ? Vector3.Zero : host.Allowed(AngularVelocityBetween(host.StepRotation, targetRotation, step), angular: true);
                 rb.KinematicVelocity = velocity;
                 rb.KinematicAngularVelocity = angular;
                 host.Body.Velocity = Convert.ToJ(velocity);
