@@ -51,6 +51,12 @@ public abstract class Collider : Component
         set { _bounciness = Math.Clamp(value, 0f, 1f); ShapeChanged(); }
     }
 
+    /// <summary>The tag of the collider's own object.</summary>
+    public string Tag => SceneObject.Tag;
+
+    /// <summary>Whether the collider's own object carries the tag.</summary>
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
     /// <summary>The rigid body this collider belongs to, or null when it is static (or not in a live scene).</summary>
     public RigidBody? AttachedBody => Host?.Owner;
 

@@ -118,3 +118,30 @@ public class QueryTests
         Assert.Equal(4.75f, hit.Distance, 3);
     }
 }
+
+public class ShapeTests
+{
+    public static TheoryData<CapsuleAxis, Vector3> Axes => new()
+    {
+        { CapsuleAxis.X, Vector3.UnitX },
+        { CapsuleAxis.Y, Vector3.UnitY },
+        { CapsuleAxis.Z, Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(Axes))]
+    public void ACapsuleLiesAlongItsAxisAndScalesWithItsObject(CapsuleAxis axis, Vector3 along)
+    {
+        using var f = new PhysicsFixture();
+        var o = new Rampart.Engine.Core.SceneObject("capsule");
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+        o.AddComponent(new CapsuleCollider { Radius = 0.25f, Height = 2f, Direction = axis });
+        f.Runtime.Spawn(o);
+        // Scaled by 2: 4 long, 0.5 thick. Its end caps are 2 from the centre along its axis.
+        Assert.True(f.World.CheckSphere(along * 1.9f, 0.05f));
+        Assert.False(f.World.CheckSphere(along * 2.1f, 0.05f));
+        var across = along == Vector3.UnitY ? Vector3.UnitX : Vector3.UnitY;
+        Assert.True(f.World.CheckSphere(across * 0.45f, 0.01f));
+        Assert.False(f.World.CheckSphere(across * 0.6f, 0.01f));
+    }
+}
