@@ -426,7 +426,7 @@ public sealed class Runtime
     /// <summary>Re-evaluates every component after the play flag changed.</summary>
     public void RefreshPlayState()
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var scene in Scenes.Loaded)
             foreach (var root in scene.Roots.ToArray())
                 RefreshTree(root);
     }
@@ -584,7 +584,7 @@ public sealed class Runtime
     /// <summary>The first component of type T in the loaded scenes (creation order), on an active object unless asked otherwise.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var scene in Scenes.Loaded)
         {
             var list = scene.Index.OfType(typeof(T));
             if (list == null) continue;
@@ -601,7 +601,7 @@ public sealed class Runtime
     /// <summary>Adds every component of type T in the loaded scenes to the list (which is not cleared).</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var scene in Scenes.Loaded)
         {
             var list = scene.Index.OfType(typeof(T));
             if (list == null) continue;
@@ -624,7 +624,7 @@ public sealed class Runtime
     /// <summary>The first active object with the tag, or null.</summary>
     public SceneObject? FindWithTag(string tag, bool includeInactive = false)
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var scene in Scenes.Loaded)
         {
             var list = scene.Index.Tagged(tag);
             if (list == null) continue;
@@ -637,7 +637,7 @@ public sealed class Runtime
     /// <summary>Adds every object with the tag to the list (which is not cleared); active ones only unless asked.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> into, bool includeInactive = false)
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var scene in Scenes.Loaded)
         {
             var list = scene.Index.Tagged(tag);
             if (list == null) continue;
@@ -649,7 +649,7 @@ public sealed class Runtime
     /// <summary>The first live object with the name in the loaded scenes (a walk; for tests and set-up, not hot paths).</summary>
     public SceneObject? FindByName(string name)
     {
-        foreach (var scene in Scenes.LoadedScenes)
+        foreach (var scene in Scenes.Loaded)
             foreach (var root in scene.Roots)
             {
                 var found = FindByName(root, name);

@@ -54,6 +54,9 @@ public sealed class SceneManager
     /// <summary>The active scene, then the kept scene.</summary>
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
+    /// <summary>The same scenes as a list, for loops that must not allocate an enumerator.</summary>
+    internal List<Scene> Loaded => _loaded;
+
     /// <summary>How many scenes the build has.</summary>
     public int BuildCount => _build.Count;
 
