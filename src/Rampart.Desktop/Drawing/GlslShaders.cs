@@ -76,9 +76,9 @@ internal static class GlslShaders
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
             float gloss = mix(8.0, 96.0, smoothness);
-            float spec = pow(max(dot(n, h), 0.0), gloss) * smoothness * diffuse;
+            float specular = pow(max(dot(n, h), 0.0), gloss) * smoothness * diffuse;
             vec3 sky = ambient * (0.8 + 0.35 * n.y);
-            vec3 color = colDiffuse.rgb * (sky + lightColor * diffuse * (1.0 - shadow)) + lightColor * spec * (1.0 - shadow) + emission;
+            vec3 color = colDiffuse.rgb * (sky + lightColor * diffuse * (1.0 - shadow)) + lightColor * specular * (1.0 - shadow) + emission;
             float distance = length(viewPos - fragPosition);
             float haze = 1.0 - exp(-fogDensity * distance * distance);
             finalColor = vec4(mix(color, fogColor, clamp(haze, 0.0, 0.6)), colDiffuse.a);
