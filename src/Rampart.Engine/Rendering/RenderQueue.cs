@@ -24,17 +24,9 @@ public struct RenderItem
 /// </summary>
 public sealed class RenderQueue
 {
-    private sealed class NearFirst : IComparer<RenderItem>
-    {
-        public static readonly NearFirst Instance = new();
-        public int Compare(RenderItem a, RenderItem b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    }
-
-    private sealed class FarFirst : IComparer<RenderItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(RenderItem a, RenderItem b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
+    // Sorting through a comparer object makes a new delegate on every sort; cached comparisons make none.
+    private static readonly Comparison<RenderItem> NearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private static readonly Comparison<RenderItem> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
 
     private readonly List<MeshRenderer> _renderers = new();
 
@@ -95,8 +87,8 @@ public sealed class RenderQueue
             if (item.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
-        Opaque.Sort(NearFirst.Instance);
-        Transparent.Sort(FarFirst.Instance);
+        Opaque.Sort(NearFirst);
+        Transparent.Sort(FarFirst);
     }
 
     /// <summary>Every mesh renderer on an active object of the loaded scenes, into a list that is cleared first.</summary>
