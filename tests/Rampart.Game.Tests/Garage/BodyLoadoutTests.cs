@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
+using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Player.CarTower;
 
 namespace Rampart.Game.Tests.Garage;
@@ -124,6 +125,109 @@ public class BodyLoadoutTests
         Assert.Equal(new[] { "WheelA" }, BodyFixture.Fitted(car.Wheels[0]));
         Assert.Equal(new[] { "PlacedInScene" }, BodyFixture.Fitted(car.Wheels[1]));
         Assert.Equal(new[] { "WheelA" }, BodyFixture.Fitted(kept!));
+    }
+
+    /// <summary>Runs after the car's dressing in the first tick and notes whether what the scene placed is still there.</summary>
+    [ExecutionOrder(100)]
+    private sealed class PlacedProbe : Component
+    {
+        public Transform? point;
+        public bool placedAliveDuringFirstFrame;
+        private SceneObject? _placed;
+
+        protected override void OnCreate() => _placed = point!.GetChild(0).SceneObject;
+
+        protected override void OnStart() => placedAliveDuringFirstFrame = _placed!.IsAlive;
+    }
+
+    [Fact]
+    public void The_run_empties_its_mount_points_at_the_end_of_the_first_frame()
+    {
+        PlacedProbe? probe = null;
+        using var car = Car.Open(S(("Part_Body", 4)), d =>
+        {
+            probe = d.SceneObject.AddComponent<PlacedProbe>();
+            probe.point = d.bodyAttachmentPoint;
+        });
+        Assert.True(probe!.placedAliveDuringFirstFrame);
+        Assert.Equal(new[] { "Plates" }, BodyFixture.Fitted(car.BodyPoint));
+    }
+
+    /// <summary>Gaps in the scene or the catalogue, met the same way by the run and by the garage preview.</summary>
+    internal sealed record GapCase(Action<List<GameCarPart>>? EditParts, string[] UnsetPoints, string? Body, string? Weapon, string? Wheels, string? Front, string? Roof);
+
+    private static readonly Dictionary<string, GapCase> Gaps = new()
+    {
+        ["parts without a template fit nothing; the body weapon still comes"] = new(parts =>
+        {
+            foreach (int i in new[] { 1, 2, 3, 4 }) parts[i] = parts[i] with { prefab = null };
+        }, Array.Empty<string>(), null, "BodyGun_L2", null, null, null),
+        ["unset mount points skip only their own slot"] = new(null, new[] { "body", "saw", "roof" }, null, null, "WheelB", "Plough", null),
+    };
+
+    public static TheoryData<string, bool> GapNames()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Gaps.Keys)
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GapNames))]
+    public void Run_and_garage_skip_a_missing_template_or_mount_point(string name, bool inGarage)
+    {
+        var c = Gaps[name];
+        var store = S(("Part_Body", 4), ("Part_Saw", 5), ("BodyWeaponLevel", 2), ("Part_Wheel", 1), ("Part_Front", 2), ("Part_Roof", 3));
+        Transform body, saw, front, roof;
+        List<Transform> wheels;
+        IDisposable opened;
+        if (inGarage)
+        {
+            var f = BodyFixture.Open(store, configure: f =>
+            {
+                c.EditParts?.Invoke(f.Body.carParts);
+                foreach (var point in c.UnsetPoints)
+                {
+                    if (point == "body") f.Body.bodyAttachmentPoint = null;
+                    if (point == "saw") f.Body.sawAttachmentPoint = null;
+                    if (point == "roof") f.Body.roofPoint = null;
+                }
+            });
+            (opened, body, saw, front, roof, wheels) = (f, f.BodyPoint, f.SawPoint, f.FrontPoint, f.RoofPoint, f.Wheels);
+        }
+        else
+        {
+            var car = Car.Open(store, d =>
+            {
+                c.EditParts?.Invoke(d.carParts);
+                foreach (var point in c.UnsetPoints)
+                {
+                    if (point == "body") d.bodyAttachmentPoint = null;
+                    if (point == "saw") d.sawAttachmentPoint = null;
+                    if (point == "roof") d.roofPoint = null;
+                }
+            });
+            (opened, body, saw, front, roof, wheels) = (car, car.BodyPoint, car.SawPoint, car.FrontPoint, car.RoofPoint, car.Wheels);
+        }
+        using (opened)
+        {
+            // An unset mount point is neither fitted nor emptied: it keeps only what the scene placed there.
+            void Check(Transform point, string key, string? expected)
+            {
+                if (Array.IndexOf(c.UnsetPoints, key) >= 0) Assert.All(BodyFixture.Fitted(point), n => Assert.Equal("PlacedInScene", n));
+                else if (expected == null) Assert.Empty(BodyFixture.Fitted(point));
+                else Assert.Equal(new[] { expected }, BodyFixture.Fitted(point));
+            }
+            Check(body, "body", c.Body);
+            Check(saw, "saw", c.Weapon);
+            Check(front, "front", c.Front);
+            Check(roof, "roof", c.Roof);
+            foreach (var wheel in wheels) Check(wheel, "wheel", c.Wheels);
+        }
     }
 
     private static void AssertHolds(Transform point, string? expected)

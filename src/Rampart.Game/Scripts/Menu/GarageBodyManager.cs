@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Player.CarTower;
 
 namespace Rampart.Game.Scripts.Menu;
 
@@ -93,12 +93,12 @@ public sealed class GarageBodyManager : Component
     public SceneObject? notEnoughMoneyPanel;
 
     private readonly string KEY_MONEY = "PlayerMoney";
-    private readonly string KEY_PART_WHEEL = "Part_Wheel";
-    private readonly string KEY_PART_FRONT = "Part_Front";
-    private readonly string KEY_PART_ROOF = "Part_Roof";
-    private readonly string KEY_PART_BODY = "Part_Body";
-    private readonly string KEY_PART_SAW = "Part_Saw";
-    private readonly string KEY_BODY_WEAPON_LEVEL = "BodyWeaponLevel";
+    private readonly string KEY_PART_WHEEL = BodyLoadout.WheelKey;
+    private readonly string KEY_PART_FRONT = BodyLoadout.FrontToolKey;
+    private readonly string KEY_PART_ROOF = BodyLoadout.RoofKey;
+    private readonly string KEY_PART_BODY = BodyLoadout.BodyKey;
+    private readonly string KEY_PART_SAW = BodyLoadout.SawKey;
+    private readonly string KEY_BODY_WEAPON_LEVEL = BodyLoadout.BodyWeaponLevelKey;
     private readonly string KEY_BODY_ARMOR_LEVEL = "BodyArmorLevel";
 
     // This garage always reads the balance with this default, whatever the tower garage's starting money.
@@ -217,40 +217,15 @@ public sealed class GarageBodyManager : Component
     /// <summary>Rebuilds the fitted car: every mount point emptied, then the saved parts and the body weapon created.</summary>
     public void UpdateBodyVisuals()
     {
-        ClearMountPoint(bodyAttachmentPoint);
-        ClearMountPoint(sawAttachmentPoint);
-        ClearMountPoint(frontToolPoint);
-        ClearMountPoint(roofPoint);
-        for (int i = 0; i < wheelPoints.Count; i++) ClearMountPoint(wheelPoints[i]);
-
-        int body = Store.Read(KEY_PART_BODY, -1);
-        if (IsPart(body) && carParts[body].type == CarPartType.BodyPrimary && carParts[body].prefab != null && bodyAttachmentPoint.Exists())
-            Instantiate(carParts[body].prefab!, bodyAttachmentPoint);
-
-        int saw = Store.Read(KEY_PART_SAW, -1);
-        if (saw != -1 && saw == sawIndexInCarPartsList && sawAttachmentPoint.Exists())
-        {
-            int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
-            if (HasBodyWeapon())
-            {
-                var template = availableWeapons[bodyWeaponIndexInList].TemplateForLevel(level);
-                if (template != null)
-                {
-                    var weapon = Instantiate(template, sawAttachmentPoint);
-                    weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-                }
-            }
-        }
-
-        int wheel = Store.Read(KEY_PART_WHEEL, -1);
-        if (IsPart(wheel) && carParts[wheel].prefab != null)
-        {
-            for (int i = 0; i < wheelPoints.Count; i++)
-                if (wheelPoints[i].Exists()) Instantiate(carParts[wheel].prefab!, wheelPoints[i]);
-        }
-
-        FitCosmetic(KEY_PART_FRONT, frontToolPoint);
-        FitCosmetic(KEY_PART_ROOF, roofPoint);
+        // At once, not at the end of the frame: a purchase rebuilds the car within its click, and whatever looks at the
+        // mount points later in that frame finds only the new parts.
+        BodyLoadout.ClearPointsNow(this, bodyAttachmentPoint, sawAttachmentPoint, frontToolPoint, roofPoint, wheelPoints);
+        BodyLoadout.FitBodyPart(this, carParts, Store.Read(KEY_PART_BODY, -1), bodyAttachmentPoint);
+        if (BodyLoadout.UnlocksBodyWeapon(Store.Read(KEY_PART_SAW, -1), sawIndexInCarPartsList) && sawAttachmentPoint.Exists())
+            BodyLoadout.FitBodyWeapon(this, availableWeapons, bodyWeaponIndexInList, Store.Read(KEY_BODY_WEAPON_LEVEL, 0), sawAttachmentPoint);
+        BodyLoadout.FitWheels(this, carParts, Store.Read(KEY_PART_WHEEL, -1), wheelPoints);
+        BodyLoadout.FitPart(this, carParts, Store.Read(KEY_PART_FRONT, -1), frontToolPoint);
+        BodyLoadout.FitPart(this, carParts, Store.Read(KEY_PART_ROOF, -1), roofPoint);
         UpdateBodyUIState();
     }
 
@@ -261,12 +236,6 @@ public sealed class GarageBodyManager : Component
         StopSequence(_hideNoMoneyPanel);
         notEnoughMoneyPanel!.SetActive(true);
         _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
-    }
-
-    private void FitCosmetic(string key, Transform? point)
-    {
-        int index = Store.Read(key, -1);
-        if (IsPart(index) && point.Exists() && carParts[index].prefab != null) Instantiate(carParts[index].prefab!, point);
     }
 
     private void UpdateBodyUIState()
@@ -320,12 +289,6 @@ public sealed class GarageBodyManager : Component
         }
     }
 
-    private void ClearMountPoint(Transform? point)
-    {
-        if (!point.Exists()) return;
-        for (int c = point!.ChildCount - 1; c >= 0; c--) Runtime.DestroyNow(point.GetChild(c).SceneObject);
-    }
-
     private void UpdateMoneyUI()
     {
         if (moneyText.Exists()) moneyText!.Text = Decimal(currentMoney);
@@ -355,8 +318,6 @@ public sealed class GarageBodyManager : Component
         CarPartType.BodySaw => KEY_PART_SAW,
         _ => null,
     };
-
-    private bool IsPart(int index) => index >= 0 && index < carParts.Count;
 
     private bool HasBodyWeapon() => bodyWeaponIndexInList >= 0 && bodyWeaponIndexInList < availableWeapons.Count;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Game.Scripts.Menu;
 
@@ -38,74 +37,34 @@ public sealed class CarBodyAttachment : Component
     /// <summary>Mount point of the roof decoration.</summary>
     public Transform? roofPoint;
 
-    private readonly string KEY_PART_WHEEL = "Part_Wheel";
-    private readonly string KEY_PART_FRONT = "Part_Front";
-    private readonly string KEY_PART_ROOF = "Part_Roof";
-    private readonly string KEY_PART_BODY = "Part_Body";
-    private readonly string KEY_PART_SAW = "Part_Saw";
-    private readonly string KEY_BODY_WEAPON_LEVEL = "BodyWeaponLevel";
+    private readonly string KEY_PART_WHEEL = BodyLoadout.WheelKey;
+    private readonly string KEY_PART_FRONT = BodyLoadout.FrontToolKey;
+    private readonly string KEY_PART_ROOF = BodyLoadout.RoofKey;
+    private readonly string KEY_PART_BODY = BodyLoadout.BodyKey;
+    private readonly string KEY_PART_SAW = BodyLoadout.SawKey;
+    private readonly string KEY_BODY_WEAPON_LEVEL = BodyLoadout.BodyWeaponLevelKey;
 
     protected override void OnStart() => InitializeBody();
 
     private void InitializeBody()
     {
         ClearAllPoints();
+        // Each key is read only when its mount point is there to take the part.
         if (bodyAttachmentPoint.Exists())
-        {
-            int body = Store.Read(KEY_PART_BODY, -1);
-            if (IsPart(body) && carParts[body].type == CarPartType.BodyPrimary && carParts[body].prefab != null)
-                Instantiate(carParts[body].prefab!, bodyAttachmentPoint);
-        }
-        if (sawAttachmentPoint.Exists())
-        {
-            int saw = Store.Read(KEY_PART_SAW, -1);
-            if (saw != -1 && saw == sawIndexInCarPartsList)
-            {
-                int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
-                if (bodyWeaponIndexInList >= 0 && bodyWeaponIndexInList < availableWeapons.Count)
-                {
-                    var template = availableWeapons[bodyWeaponIndexInList].TemplateForLevel(level);
-                    if (template != null)
-                    {
-                        var weapon = Instantiate(template, sawAttachmentPoint);
-                        weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-                    }
-                }
-            }
-        }
+            BodyLoadout.FitBodyPart(this, carParts, Store.Read(KEY_PART_BODY, -1), bodyAttachmentPoint);
+        if (sawAttachmentPoint.Exists() && BodyLoadout.UnlocksBodyWeapon(Store.Read(KEY_PART_SAW, -1), sawIndexInCarPartsList))
+            BodyLoadout.FitBodyWeapon(this, availableWeapons, bodyWeaponIndexInList, Store.Read(KEY_BODY_WEAPON_LEVEL, 0), sawAttachmentPoint);
         BuildCosmetics();
     }
 
     private void BuildCosmetics()
     {
-        int wheel = Store.Read(KEY_PART_WHEEL, -1);
-        if (IsPart(wheel) && carParts[wheel].prefab != null)
-        {
-            for (int i = 0; i < wheelPoints.Count; i++)
-                if (wheelPoints[i].Exists()) Instantiate(carParts[wheel].prefab!, wheelPoints[i]);
-        }
-        int front = Store.Read(KEY_PART_FRONT, -1);
-        if (IsPart(front) && frontToolPoint.Exists() && carParts[front].prefab != null)
-            Instantiate(carParts[front].prefab!, frontToolPoint);
-        int roof = Store.Read(KEY_PART_ROOF, -1);
-        if (IsPart(roof) && roofPoint.Exists() && carParts[roof].prefab != null)
-            Instantiate(carParts[roof].prefab!, roofPoint);
+        BodyLoadout.FitWheels(this, carParts, Store.Read(KEY_PART_WHEEL, -1), wheelPoints);
+        BodyLoadout.FitPart(this, carParts, Store.Read(KEY_PART_FRONT, -1), frontToolPoint);
+        BodyLoadout.FitPart(this, carParts, Store.Read(KEY_PART_ROOF, -1), roofPoint);
     }
 
-    private void ClearAllPoints()
-    {
-        ClearPoint(bodyAttachmentPoint);
-        ClearPoint(sawAttachmentPoint);
-        ClearPoint(frontToolPoint);
-        ClearPoint(roofPoint);
-        for (int i = 0; i < wheelPoints.Count; i++) ClearPoint(wheelPoints[i]);
-    }
-
-    private void ClearPoint(Transform? t)
-    {
-        if (!t.Exists()) return;
-        for (int c = 0; c < t!.ChildCount; c++) Destroy(t.GetChild(c).SceneObject);
-    }
-
-    private bool IsPart(int index) => index >= 0 && index < carParts.Count;
+    // What the scene placed under the mount points goes at the end of this first frame.
+    private void ClearAllPoints() =>
+        BodyLoadout.ClearPoints(this, bodyAttachmentPoint, sawAttachmentPoint, frontToolPoint, roofPoint, wheelPoints);
 }
