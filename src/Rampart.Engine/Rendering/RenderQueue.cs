@@ -22,7 +22,7 @@ public struct RenderItem
 /// then the blended ones back to front (so they mix correctly). Renderers that are switched off, on inactive objects,
 /// on layers the camera leaves out, without a mesh or material, or outside the view are left out. Reused per frame.
 /// </summary>
-public sealed class RenderQueue
+public sealed partial class RenderQueue
 {
     // Sorting through a comparer object makes a new delegate on every sort; cached comparisons make none.
     private static readonly Comparison<RenderItem> NearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
