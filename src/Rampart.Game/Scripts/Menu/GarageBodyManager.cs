@@ -296,7 +296,7 @@ public sealed class GarageBodyManager : Component
 
     private IEnumerator<Wait> HideNoMoneyPanel()
     {
-        yield return Wait.ForSeconds(1.5f);
+        yield return Wait.ForSeconds(NoMoneyBanner.ShownSeconds);
         SetShown(notEnoughMoneyPanel, false);
     }
 

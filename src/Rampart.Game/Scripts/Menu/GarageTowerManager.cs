@@ -331,7 +331,7 @@ public sealed class GarageTowerManager : Component
 
     private IEnumerator<Wait> HideNoMoneyPanel()
     {
-        yield return Wait.ForSeconds(1.5f);
+        yield return Wait.ForSeconds(NoMoneyBanner.ShownSeconds);
         SetShown(notEnoughMoneyPanel, false);
     }
 
