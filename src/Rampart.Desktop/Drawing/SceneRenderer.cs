@@ -12,8 +12,8 @@ namespace Rampart.Desktop.Drawing;
 
 /// <summary>
 /// Draws the 3D world: a shadow map from the sun, then every camera (those drawing into a picture first), each with
-/// its opaque meshes front to back and its blended meshes back to front. The game's left-handed world becomes the
-/// library's right-handed one here: Z is negated on every point, direction and matrix.
+/// its opaque meshes front to back, then its blended meshes and particle sprites together back to front. The game's
+/// left-handed world becomes the library's right-handed one here: Z is negated on every point, direction and matrix.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderQueue _shadowQueue = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<ParticleEffect> _effects = new();
     private Light? _light;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
     private readonly Camera _shadowView = new() { Orthographic = true };
@@ -47,6 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint _shadowDepth;
     private Matrix4x4 _lightViewProjection = Matrix4x4.Identity;
     private bool _shadowsReady;
+    private readonly Texture2D _sprite;
 
     public SceneRenderer()
     {
@@ -81,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
             Rlgl.DisableFramebuffer();
         }
+        _sprite = ParticleSprites.CreateTexture();
     }
 
     /// <summary>Meshes uploaded so far.</summary>
@@ -89,6 +92,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame, over every camera (the shadow pass left out).</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Particle sprites drawn in the last frame, over every camera.</summary>
+    public int SpritesLastFrame { get; private set; }
+
     /// <summary>The lit shader, for drawing the same meshes outside the renderer (the benchmark's bare loop).</summary>
     public Shader LitShader => _lit;
 
@@ -96,8 +102,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderOffscreen(Runtime runtime)
     {
         DrawnLastFrame = 0;
+        SpritesLastFrame = 0;
         RenderQueue.ActiveCameras(runtime, _cameras);
         RenderQueue.Gather(runtime, _renderers);
+        RenderQueue.GatherEffects(runtime, _effects);
         var light = _light = RenderQueue.ActiveLight(runtime);
         var main = FirstScreenCamera();
         bool shadows = _shadowsReady && (light?.CastsShadows ?? true) && main != null;
@@ -225,15 +233,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(MathF.Max(camera.NearClip, 0.01f), MathF.Max(camera.FarClip, camera.NearClip + 0.1f));
         Raylib.BeginMode3D(camera3D);
         SetLighting(light, eye, camera.ClearColor);
-        _queue.Collect(_renderers, camera, width / (float)height);
+        float aspect = width / (float)height;
+        _queue.Collect(_renderers, camera, aspect);
+        _queue.CollectParticles(_effects, camera, aspect);
         foreach (var item in _queue.Opaque) Draw(item);
-        if (_queue.Transparent.Count > 0)
+        var blended = _queue.Transparent;
+        var sprites = _queue.Sprites;
+        if (blended.Count > 0 || sprites.Count > 0)
         {
+            // Blended meshes and particles share one back-to-front order: each run of sprites farther than the next
+            // mesh is drawn before it. None of them writes depth, so they never hide one another.
             Rlgl.DisableDepthMask();
-            foreach (var item in _queue.Transparent) Draw(item);
+            var right = Flip(t.Right);
+            var up = Flip(t.Up);
+            int m = 0, s = 0;
+            while (m < blended.Count || s < sprites.Count)
+            {
+                if (s < sprites.Count && (m >= blended.Count || sprites[s].DistanceSquared >= blended[m].DistanceSquared))
+                    s = ParticleSprites.DrawRun(sprites, s, m < blended.Count ? blended[m].DistanceSquared : float.NegativeInfinity, _sprite, right, up);
+                else
+                    Draw(blended[m++]);
+            }
             Rlgl.EnableDepthMask();
         }
         DrawnLastFrame += _queue.Opaque.Count + _queue.Transparent.Count;
+        SpritesLastFrame += sprites.Count;
         Raylib.EndMode3D();
     }
 
@@ -320,6 +344,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        Raylib.UnloadTexture(_sprite);
         foreach (var (_, target) in _targets) Raylib.UnloadRenderTexture(target);
         _targets.Clear();
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
