@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
+using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Mobile;
 using Rampart.Game.Scripts.Player.Movment;
 
@@ -8,7 +10,7 @@ namespace Rampart.Game.Content;
 
 /// <summary>
 /// Makes the run's car drivable: a rigid body that never tips over (tilting frozen), a box collider around the body,
-/// the driving component and the wheel animation over the car model's wheels.
+/// the driving component, the wheel animation over the car model's wheels and the dust behind the rear wheels.
 /// </summary>
 public static class CarDriving
 {
@@ -34,6 +36,41 @@ public static class CarDriving
         var wheels = new WheelAnimator();
         CollectWheels(car.Transform, car.Transform, wheels);
         car.AddComponent(wheels);
+        FitWheelDust(car);
+    }
+
+    /// <summary>
+    /// A dust effect just behind each rear tyre, blowing back and a little up and out; the car switches them on at
+    /// speed. The puffs rise a little as they grow, so they do not sink into the floor.
+    /// </summary>
+    private static void FitWheelDust(SceneObject car)
+    {
+        var dust = new WheelDust();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var point = new SceneObject(side < 0f ? "Dust_RL" : "Dust_RR", car);
+            point.Transform.LocalPosition = new Vector3(side * 0.72f, 0.3f, -1.12f);
+            point.Transform.LocalRotation = Rotations.Euler(-24f, 180f - side * 14f, 0f);
+            dust.dustEffects.Add(point.AddComponent(new ParticleEffect
+            {
+                SimulationSpace = ParticleSpace.World,
+                EmissionEnabled = false,
+                Shape = ParticleShape.Cone,
+                ShapeAngle = 28f,
+                ShapeRadius = 0.14f,
+                StartLifetime = new ParticleRange(0.6f, 1.1f),
+                StartSpeed = new ParticleRange(0.8f, 2.2f),
+                StartSize = new ParticleRange(0.42f, 0.7f),
+                StartColor = Color.FromBytes(218, 204, 172, 175),
+                StartColorAlternative = Color.FromBytes(176, 164, 140, 140),
+                ColorOverLifetimeEnd = Color.White.WithAlpha(0f),
+                SizeOverLifetimeStart = 0.7f,
+                SizeOverLifetimeEnd = 2.4f,
+                GravityModifier = -0.12f,
+                MaxParticles = 128,
+            }));
+        }
+        car.AddComponent(dust);
     }
 
     /// <summary>Hands the screen's touch joystick to the car's driving and wheel components.</summary>
