@@ -5,15 +5,17 @@ using Rampart.Engine.Rendering;
 namespace Rampart.Desktop.Drawing;
 
 /// <summary>
-/// Particles as camera-facing squares of one soft round sprite, in the library's batched quads (one texture for every
-/// effect, so a run of sprites is a single draw call unless the blend mode changes between them).
+/// Particles as camera-facing squares of one soft round sprite, in the library's batched quads. Everything is drawn
+/// with premultiplied colours in one blend mode: a blended sprite carries its alpha, an additive one an alpha of 0,
+/// which adds its light without darkening what is behind. So additive and blended particles of different effects keep
+/// their exact back-to-front order and a run of sprites is still a single draw call.
 /// </summary>
 internal static unsafe class ParticleSprites
 {
     /// <summary>Side of the sprite texture in texels.</summary>
     public const int TextureSize = 64;
 
-    /// <summary>A white disc whose alpha falls smoothly from the centre to nothing at the rim, with mipmaps for distant particles.</summary>
+    /// <summary>A white disc whose alpha falls smoothly from the centre to nothing at the rim (premultiplied), with mipmaps for distant particles.</summary>
     public static Texture2D CreateTexture()
     {
         var image = Raylib.GenImageColor(TextureSize, TextureSize, new Raylib_cs.Color(255, 255, 255, 0));
@@ -25,7 +27,8 @@ internal static unsafe class ParticleSprites
             {
                 float dx = (x + 0.5f - half) / half, dy = (y + 0.5f - half) / half;
                 float fall = MathF.Max(0f, 1f - (dx * dx + dy * dy));
-                pixels[y * TextureSize + x] = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)MathF.Round(fall * fall * 255f));
+                byte v = (byte)MathF.Round(fall * fall * 255f);
+                pixels[y * TextureSize + x] = new Raylib_cs.Color(v, v, v, v);
             }
         }
         var texture = Raylib.LoadTextureFromImage(image);
@@ -48,25 +51,21 @@ internal static unsafe class ParticleSprites
         // the batch has been sent.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        bool additive = false;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         int i = from;
         for (; i < sprites.Count; i++)
         {
             var sprite = sprites[i];
             if (sprite.DistanceSquared < stopBelow) break;
-            if (sprite.Additive != additive)
-            {
-                additive = sprite.Additive;
-                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            }
             var c = SceneRenderer.Flip(sprite.Position);
             var r = right * (sprite.Size * 0.5f);
             var u = up * (sprite.Size * 0.5f);
-            var color = SceneRenderer.ToRaylib(sprite.Color);
+            var k = sprite.Color;
+            float a = Math.Clamp(k.A, 0f, 1f);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(texture.Id);
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Color4ub(Byte(k.R * a), Byte(k.G * a), Byte(k.B * a), sprite.Additive ? (byte)0 : Byte(a));
             Corner(c - r - u, 0f, 1f);
             Corner(c + r - u, 1f, 1f);
             Corner(c + r + u, 1f, 0f);
@@ -75,10 +74,12 @@ internal static unsafe class ParticleSprites
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (additive) Raylib.EndBlendMode();
+        Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         return i;
     }
+
+    private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 
     private static void Corner(Vector3 p, float u, float v)
     {
