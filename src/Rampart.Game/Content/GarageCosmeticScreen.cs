@@ -85,13 +85,18 @@ public static class GarageCosmeticScreen
     private static void BuildBodyWeapon(SceneObject panel, GarageBodyManager body, float y)
     {
         Label("BodyGunCaption", panel, Spot.Centred(-390f, y + 14f, 200f, 50f), "BODY GUN", 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
-        Label("BodyGunHint", panel, Spot.Centred(-390f, y - 22f, 200f, 36f), "needs the mount", 18f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        var hint = Label("BodyGunHint", panel, Spot.Centred(-390f, y - 22f, 200f, 36f), "needs the mount", 18f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         var upgrade = Button("BodyWeaponUpgrade", panel, Spot.Centred(-170f, y, 220f, 90f), UpgradeColor);
         Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 22f, 210f, 36f), "UPGRADE", 22f);
         body.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 210f, 50f), "0", 36f, PriceColor, bold: true);
         body.bodyWeaponUpgradeBtn = upgrade;
-        Label("DamageCaption", panel, Spot.Centred(0f, y, 100f, 60f), "DMG", 26f, CaptionColor);
+        var caption = Label("DamageCaption", panel, Spot.Centred(0f, y, 100f, 60f), "DMG", 26f, CaptionColor);
         body.bodyWeaponDamageText = Label("Damage", panel, Spot.Centred(90f, y, 90f, 70f), "10", 42f, bold: true);
+
+        var captions = panel.AddComponent<GarageBodyGunCaptions>();
+        captions.bodyManager = body;
+        captions.mountHint = hint.SceneObject;
+        captions.damageCaption = caption.SceneObject;
     }
 
     private static void BuildBodyArmor(SceneObject panel, GarageBodyManager body, float y)
