@@ -30,7 +30,8 @@ public sealed partial class ParticleEffect : Component
     private bool _cycleDone;
     private float _time;
     private float _emitDebt;
-    private uint _random;
+    // Seeded again when the effect comes to life; never 0, which would stall the generator.
+    private uint _random = 0x9E3779B9u;
     private Vector3 _lastPosition;
     private Quaternion _lastRotation = Quaternion.Identity;
     private bool _poseKnown;

@@ -12,6 +12,7 @@ public struct ParticleSprite
     /// <summary>Diameter, world units.</summary>
     public float Size;
 
+    /// <summary>Colour with its alpha (not premultiplied), tinting the soft round sprite.</summary>
     public Color Color;
 
     /// <summary>Adds its light to what is behind it instead of blending over it.</summary>
