@@ -147,11 +147,8 @@ public sealed class GarageBodyManager : Component
         if (partIndex < 0 || partIndex >= carParts.Count) return;
         var part = carParts[partIndex];
         int price = PriceRules.PartPrice(part);
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
+        // Refused even when the part is the one already fitted, which would cost nothing.
+        if (!Affords(price)) return;
         string? key = KeyOf(part.type);
         if (key == null) return;
         if (Store.Read(key, -1) != partIndex)
@@ -178,12 +175,7 @@ public sealed class GarageBodyManager : Component
         int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
         if (!PriceRules.CanRaiseWeapon(level)) return;
         int price = PriceRules.WeaponRaisePrice(availableWeapons[bodyWeaponIndexInList].baseCost, level);
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        if (!TryCharge(price)) return;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(KEY_BODY_WEAPON_LEVEL, level + 1);
         Store.Flush();
@@ -200,12 +192,7 @@ public sealed class GarageBodyManager : Component
         int armor = Store.Read(KEY_BODY_ARMOR_LEVEL, 0);
         if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
         int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        if (!TryCharge(price)) return;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(KEY_BODY_ARMOR_LEVEL, armor + 1);
         Store.Flush();
@@ -292,6 +279,22 @@ public sealed class GarageBodyManager : Component
     private void UpdateMoneyUI()
     {
         if (moneyText.Exists()) moneyText!.Text = Decimal(currentMoney);
+    }
+
+    /// <summary>Whether the held balance pays a price; when it does not, the not-enough-money panel shows.</summary>
+    private bool Affords(int price)
+    {
+        if (PriceRules.CanAfford(currentMoney, price)) return true;
+        ShowNoMoneyFeedback();
+        return false;
+    }
+
+    /// <summary>Takes a price off the held balance when it pays it (see <see cref="Affords"/>). The caller writes the store.</summary>
+    private bool TryCharge(int price)
+    {
+        if (!Affords(price)) return false;
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        return true;
     }
 
     private IEnumerator<Wait> HideNoMoneyPanel()

@@ -158,12 +158,7 @@ public sealed class GarageTowerManager : Component
     {
         RefreshData();
         if (!PriceRules.CanBuyBlock(ownedBlockCount, maxBlockCount)) return;
-        if (!PriceRules.CanAfford(currentMoney, newBlockCost))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, newBlockCost);
+        if (!TryCharge(newBlockCost)) return;
         ownedBlockCount++;
         int slot = ownedBlockCount - 1;
         Store.Write(KEY_MONEY, currentMoney);
@@ -199,12 +194,7 @@ public sealed class GarageTowerManager : Component
         int level = Store.Read(LevelKey(index), 0);
         if (!PriceRules.CanRaiseWeapon(level)) return;
         int price = PriceRules.WeaponRaisePrice(availableWeapons[typeID].baseCost, level);
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        if (!TryCharge(price)) return;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(LevelKey(index), level + 1);
         Store.Flush();
@@ -220,12 +210,7 @@ public sealed class GarageTowerManager : Component
         // The panel's controls pass only catalogue positions; anything else has no price and fits nothing.
         if (weaponTypeID < 0 || weaponTypeID >= availableWeapons.Count) return;
         int price = PriceRules.WeaponFitPrice(availableWeapons[weaponTypeID].baseCost);
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        if (!TryCharge(price)) return;
         int slot = pendingBlockIndex;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(TypeKey(slot), weaponTypeID);
@@ -250,12 +235,7 @@ public sealed class GarageTowerManager : Component
         int armor = Store.Read(ArmorKey(index), 0);
         if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
         int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        if (!TryCharge(price)) return;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(ArmorKey(index), armor + 1);
         Store.Flush();
@@ -327,6 +307,21 @@ public sealed class GarageTowerManager : Component
         {
             renderer.Enabled = true;
         }
+    }
+
+    /// <summary>
+    /// Takes a price off the held balance when it pays it; otherwise shows the not-enough-money panel and changes
+    /// nothing. The caller writes the store.
+    /// </summary>
+    private bool TryCharge(int price)
+    {
+        if (!PriceRules.CanAfford(currentMoney, price))
+        {
+            ShowNoMoneyFeedback();
+            return false;
+        }
+        currentMoney = PriceRules.Pay(currentMoney, price);
+        return true;
     }
 
     private IEnumerator<Wait> HideNoMoneyPanel()
