@@ -33,7 +33,9 @@ public static class GarageTowerScreen
         var balance = Label("TowerBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
         tower.moneyTexts = new List<TextLabel?> { balance };
 
-        Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -140f, 600f, 100f, 1.1f));
+        // In portrait the balance and the reset button fill the top row, so the title gets a row of its own below them,
+        // large enough to read on a phone held upright.
+        Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -340f, 600f, 90f, 2.2f));
 
         BuildTowerPanel(canvas, tower);
         BuildBottomBar(canvas, tower);
