@@ -30,7 +30,7 @@ public static class GarageCosmeticScreen
 
     public static void Build(SceneObject canvas, GarageTowerManager tower, GarageBodyManager body)
     {
-        var panel = Panel("CosmeticPanel", canvas, Spot.At(1f, 0.5f, -520f, -30f, 1000f, 900f), Spot.At(0.5f, 0f, 0f, 900f, 1000f, 900f, 1.85f));
+        var panel = Panel("CosmeticPanel", canvas, Spot.At(1f, 0.5f, -520f, -50f, 1000f, 940f), Spot.At(0.5f, 0f, 0f, 937f, 1000f, 940f, 1.85f));
         tower.cosmeticPanel = panel;
         // The tower garage spends the same money; the panel reloads the body garage's balance whenever it opens.
         panel.AddComponent<GarageBalanceRefresh>().bodyManager = body;
@@ -85,7 +85,7 @@ public static class GarageCosmeticScreen
     private static void BuildBodyWeapon(SceneObject panel, GarageBodyManager body, float y)
     {
         Label("BodyGunCaption", panel, Spot.Centred(-390f, y + 14f, 200f, 50f), "BODY GUN", 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
-        var hint = Label("BodyGunHint", panel, Spot.Centred(-390f, y - 22f, 200f, 36f), "needs the mount", 18f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        var hint = Label("BodyGunHint", panel, Spot.Centred(-390f, y - 22f, 200f, 36f), "needs the mount", 22f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         var upgrade = Button("BodyWeaponUpgrade", panel, Spot.Centred(-170f, y, 220f, 90f), UpgradeColor);
         Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 22f, 210f, 36f), "UPGRADE", 22f);
         body.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 210f, 50f), "0", 36f, PriceColor, bold: true);

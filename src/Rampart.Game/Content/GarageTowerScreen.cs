@@ -57,7 +57,7 @@ public static class GarageTowerScreen
     {
         var panel = Panel("TowerPanel", canvas, Spot.At(1f, 0.5f, -480f, 40f, 900f, 760f), Spot.At(0.5f, 0f, 0f, 1140f, 900f, 760f, 2f));
         tower.towerPanel = panel;
-        Label("Heading", panel, Spot.Centred(-250f, 335f, 380f, 70f), "YOUR TOWER", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
+        Label("Heading", panel, Spot.Centred(-230f, 335f, 380f, 70f), "YOUR TOWER", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
         Label("BlockCaption", panel, Spot.Centred(-330f, 270f, 200f, 50f), "BLOCK", 28f, CaptionColor);
         Label("WeaponCaption", panel, Spot.Centred(-110f, 270f, 200f, 50f), "WEAPON LV", 28f, CaptionColor);
         Label("DamageCaption", panel, Spot.Centred(50f, 270f, 110f, 50f), "DMG", 28f, CaptionColor);
