@@ -69,6 +69,11 @@ public sealed class SequenceRunner
     internal TimedSequence Start(Component owner, IEnumerator<Wait> routine)
     {
         var sequence = new TimedSequence(owner, routine);
+        if (!owner.IsAlive)
+        {
+            sequence.IsRunning = false;
+            return sequence;
+        }
         if (!owner.SceneObject.ActiveInHierarchy)
         {
             _runtime.Log.Warning($"{owner} is on an inactive object; its timed sequence was not started");
@@ -105,6 +110,8 @@ public sealed class SequenceRunner
         for (int i = 0; i < _running.Count; i++)
         {
             var s = _running[i];
+            // A sequence started from a switch-off or destruction hook outlives the clean-up that stops the others.
+            if (s.IsRunning && !s.Owner.IsAlive) s.IsRunning = false;
             if (s.IsRunning && time.FrameCount >= s.ResumeFrame && time.Time >= s.ResumeAt) Advance(s);
             if (s.IsRunning) _running[write++] = s;
         }

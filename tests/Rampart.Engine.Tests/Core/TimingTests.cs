@@ -134,6 +134,54 @@ public class TimingTests
         Assert.False(s.Sequence!.IsRunning);
     }
 
+    /// <summary>Starts a sequence from its switch-off or destruction hook, as a clean-up routine might.</summary>
+    private sealed class LastWords : Component
+    {
+        public bool InDisable;
+        public int Resumed;
+        public TimedSequence? Sequence;
+
+        protected override void OnDisable()
+        {
+            if (InDisable) Sequence = StartSequence(Routine());
+        }
+
+        protected override void OnDestroy()
+        {
+            if (!InDisable) Sequence = StartSequence(Routine());
+        }
+
+        private IEnumerator<Wait> Routine()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                Resumed++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("started as its object is switched off for destruction", true, false)]
+    [InlineData("started as its object is destroyed", false, false)]
+    [InlineData("started as the component alone is destroyed", false, true)]
+    public void ASequenceStartedWhileItsOwnerIsDestroyedNeverResumes(string because, bool inDisable, bool componentOnly)
+    {
+        var runtime = new Runtime();
+        var o = new SceneObject("doomed");
+        var words = o.AddComponent(new LastWords { InDisable = inDisable });
+        runtime.Spawn(o);
+        runtime.Frame(0.02f);
+        if (componentOnly) runtime.Destroy(words);
+        else runtime.Destroy(o);
+        runtime.Frame(0.02f);
+        for (int i = 0; i < 5; i++) runtime.Frame(0.02f);
+        Assert.True(words.Sequence != null, because);
+        Assert.Equal(0, words.Resumed);
+        Assert.False(words.Sequence!.IsRunning, because);
+        Assert.Equal(0, runtime.Sequences.Count);
+    }
+
     [Fact]
     public void DeactivatingTheObjectEndsItsSequences()
     {
