@@ -85,9 +85,10 @@ public sealed partial class Runtime
     private static SceneObject? FindByName(SceneObject o, string name)
     {
         if (o.Name == name) return o;
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindByName(child.SceneObject, name);
+            var found = FindByName(children[i].SceneObject, name);
             if (found != null) return found;
         }
         return null;

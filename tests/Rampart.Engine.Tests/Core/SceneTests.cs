@@ -148,4 +148,34 @@ public class SceneTests
         runtime.FindAllWithTag("Player", all);
         Assert.Single(all);
     }
+
+    [Fact]
+    public void SwitchingATreeOnAndOffAndSearchingBelowItAllocatesNothing()
+    {
+        var runtime = new Runtime();
+        var panel = new SceneObject("Panel");
+        for (int i = 0; i < 3; i++)
+        {
+            var row = new SceneObject($"Row{i}", panel);
+            new SceneObject("Cell", row).AddComponent<Marker>();
+        }
+        runtime.Spawn(panel);
+        var found = new List<Marker>(8);
+
+        void Use()
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+            Assert.NotNull(panel.GetComponentInChildren<Marker>());
+            Assert.Null(panel.GetComponentInChildren<Loader>(includeInactive: true));
+            found.Clear();
+            panel.GetComponentsInChildren(found);
+        }
+
+        for (int i = 0; i < 5; i++) Use();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Use();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, found.Count);
+    }
 }
