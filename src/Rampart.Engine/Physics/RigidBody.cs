@@ -95,7 +95,7 @@ public sealed class RigidBody : Component
     /// <summary>Draw the body between its last two physics poses instead of jumping from step to step; default false.</summary>
     public bool Interpolate { get; set; }
 
-    /// <summary>Linear velocity in world units per second. A kinematic body reports the velocity of its last step.</summary>
+    /// <summary>Linear velocity in world units per second. A kinematic body reports the velocity of its last step. Values that are not finite are ignored.</summary>
     public Vector3 Velocity
     {
         get
@@ -105,12 +105,13 @@ public sealed class RigidBody : Component
         }
         set
         {
-            if (Host == null || _isKinematic) return;
+            // A value that is not a number (a zero direction normalised, say) would carry the body off the world.
+            if (Host == null || _isKinematic || !IsFinite(value)) return;
             Host.Body.Velocity = Convert.ToJ(Host.Allowed(value, angular: false));
         }
     }
 
-    /// <summary>Angular velocity in world axes, radians per second.</summary>
+    /// <summary>Angular velocity in world axes, radians per second. Values that are not finite are ignored.</summary>
     public Vector3 AngularVelocity
     {
         get
@@ -120,7 +121,7 @@ public sealed class RigidBody : Component
         }
         set
         {
-            if (Host == null || _isKinematic) return;
+            if (Host == null || _isKinematic || !IsFinite(value)) return;
             Host.Body.AngularVelocity = Convert.ToJ(Host.Allowed(value, angular: true));
         }
     }

@@ -34,6 +34,27 @@ public class BodyTests
         Assert.Equal(expected, rb.Velocity.X, 3);
     }
 
+    [Theory]
+    [InlineData("a velocity of NaN, as from normalising a zero direction", true, float.NaN)]
+    [InlineData("an infinite velocity", true, float.PositiveInfinity)]
+    [InlineData("an angular velocity of NaN", false, float.NaN)]
+    public void AVelocityThatIsNotANumberIsIgnoredAndTheWorldStaysWhole(string because, bool linear, float bad)
+    {
+        using var f = new PhysicsFixture();
+        var ball = f.Ball("ball", Vector3.Zero);
+        f.Box("wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+        var rb = ball.GetComponent<RigidBody>()!;
+        f.Steps(1);
+        rb.Velocity = new Vector3(1, 0, 0);
+        if (linear) rb.Velocity = new Vector3(bad, 0, bad);
+        else rb.AngularVelocity = new Vector3(0, bad, 0);
+        f.Steps(5);
+        Assert.True(float.IsFinite(ball.Transform.Position.X) && float.IsFinite(ball.Transform.Rotation.W), because);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        Assert.True(f.World.Raycast(new Vector3(0, 0, 0), Vector3.UnitX, out var hit, 20f), because);
+        Assert.Equal("wall", hit.Collider!.Name);
+    }
+
     [Fact]
     public void KinematicBodyFollowsItsTransformAndPushesDynamicBodies()
     {
