@@ -116,7 +116,20 @@ public sealed partial class RenderQueue
     }
 
     /// <summary>The first light that is on, or null (the renderer then uses a default sun).</summary>
-    public static Light? ActiveLight(Runtime runtime) => runtime.FindFirst<Light>() is { IsActiveAndEnabled: true } light ? light : null;
+    public static Light? ActiveLight(Runtime runtime)
+    {
+        var lights = _lights ??= new List<Light>();
+        lights.Clear();
+        runtime.FindAll(lights);
+        Light? on = null;
+        for (int i = 0; i < lights.Count && on == null; i++)
+            if (lights[i].IsActiveAndEnabled) on = lights[i];
+        lights.Clear();
+        return on;
+    }
+
+    // One scratch list per thread: several runtimes (the tests, the warm-up game) may draw on their own threads.
+    [ThreadStatic] private static List<Light>? _lights;
 
     private static float MaxScale(in Matrix4x4 m)
     {

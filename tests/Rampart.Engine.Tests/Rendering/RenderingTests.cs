@@ -82,6 +82,26 @@ public class RenderingTests
         }
     }
 
+    public static TheoryData<string, bool[], string?> Suns => new()
+    {
+        { "no light at all", new bool[0], null },
+        { "the first light is on", new[] { true, true }, "sun 0" },
+        { "a switched-off light gives way to the next", new[] { false, true }, "sun 1" },
+        { "every light off", new[] { false, false }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Suns))]
+    public void TheSunIsTheFirstLightThatIsOn(string name, bool[] enabled, string? expected)
+    {
+        var (host, _) = Scene(content =>
+        {
+            for (int i = 0; i < enabled.Length; i++)
+                content.Add(new SceneObject($"sun {i}")).AddComponent(new Light()).Enabled = enabled[i];
+        });
+        using (host) Assert.True(expected == RenderQueue.ActiveLight(host.Runtime)?.SceneObject.Name, name);
+    }
+
     [Fact]
     public void AFadedRendererTakesItsOwnMaterialCopyAndLeavesTheSharedOneAlone()
     {
