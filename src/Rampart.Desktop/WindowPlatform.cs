@@ -18,6 +18,8 @@ public sealed class WindowPlatform : IPlatform
 
     private readonly GameOptions _options;
     private readonly RaylibInput _input = new();
+    // Made once: a fresh delegate for every frame's device poll would be garbage each frame.
+    private readonly Action<string> _log;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -32,6 +34,7 @@ public sealed class WindowPlatform : IPlatform
         _options = options;
         _width = options.Width;
         _height = options.Height;
+        _log = Log;
     }
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be had (no display).</summary>
@@ -62,7 +65,7 @@ public sealed class WindowPlatform : IPlatform
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(_scene, message => Log(message));
+        _ui = new UiRenderer(_scene, _log);
     }
 
     public void Open(Runtime runtime) => _runtime = runtime;
@@ -80,7 +83,7 @@ public sealed class WindowPlatform : IPlatform
         }
         screen.Width = _width;
         screen.Height = _height;
-        _input.Poll(input, message => Log(message));
+        _input.Poll(input, _log);
     }
 
     public void Present(Runtime runtime)
