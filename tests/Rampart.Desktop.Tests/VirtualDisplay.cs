@@ -13,7 +13,7 @@ public sealed class VirtualDisplay : IDisposable
         if (xvfb == null) return;
         for (int display = 120; display < 140 && Name == null; display++)
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}")) continue;
+            if (InUse(display)) continue;
             var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1920x1080x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -23,11 +23,43 @@ public sealed class VirtualDisplay : IDisposable
             if (server == null) continue;
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
-            // The server is ready once its socket exists.
-            for (int wait = 0; wait < 100 && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}"); wait++) Thread.Sleep(50);
+            // The server is ready once its lock names it and its socket exists (a dead server's socket may linger).
+            for (int wait = 0; wait < 100 && !server.HasExited && !(LockOwner(display) == server.Id && File.Exists($"/tmp/.X11-unix/X{display}")); wait++) Thread.Sleep(50);
             if (server.HasExited) continue;
             _server = server;
             Name = $":{display}";
+        }
+    }
+
+    /// <summary>
+    /// Whether a live server holds the display. A lock left by a server that was killed (an interrupted test run) does
+    /// not count: Xvfb clears such a lock itself, and skipping it would use up the display numbers for good.
+    /// </summary>
+    internal static bool InUse(int display)
+    {
+        int? owner = LockOwner(display);
+        if (owner == null) return File.Exists($"/tmp/.X{display}-lock");
+        try
+        {
+            using var process = Process.GetProcessById(owner.Value);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The process id written in the display's lock file, or null without a readable one.</summary>
+    private static int? LockOwner(int display)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{display}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
