@@ -179,7 +179,8 @@ public sealed partial class Runtime
     public void Destroy(SceneObject? target, float delaySeconds)
     {
         if (target == null || !target.IsAlive) return;
-        if (delaySeconds <= 0f) Destroy(target);
+        // A delay that is not a number would never come due; it counts as no delay.
+        if (!(delaySeconds > 0f)) Destroy(target);
         else _delayedDestroys.Add((target, Time.Time + delaySeconds));
     }
 
@@ -224,6 +225,8 @@ public sealed partial class Runtime
         }
         foreach (var o in tree)
         {
+            // A disable or destroy hook may already have destroyed this part of the tree with its own call.
+            if (!o.IsAlive) continue;
             foreach (var c in o.Components)
             {
                 if (c.Destroyed) continue;

@@ -211,6 +211,43 @@ public class LifecycleTests
         Assert.False(later.Exists());
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void ADelayThatIsNotPositiveDestroysAtTheEndOfTheFrame(float delay)
+    {
+        var runtime = new Runtime();
+        var target = runtime.Spawn(new SceneObject("target"));
+        runtime.Destroy(target, delay);
+        runtime.Frame(0.02f);
+        Assert.False(target.Exists());
+    }
+
+    /// <summary>Destroys a child of its own object at once while that object is being destroyed.</summary>
+    private sealed class ChildBreaker : Component
+    {
+        public SceneObject Child = null!;
+        protected override void OnDisable() => Runtime.DestroyNow(Child);
+    }
+
+    [Fact]
+    public void ADisableHookThatDestroysPartOfTheTreeLeavesTheSceneCountRight()
+    {
+        var runtime = new Runtime();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent);
+        parent.AddComponent(new ChildBreaker { Child = child });
+        var bystander = runtime.Spawn(new SceneObject("bystander"));
+        runtime.Spawn(parent);
+        var scene = runtime.Scenes.ActiveScene;
+        Assert.Equal(3, scene.ObjectCount);
+        runtime.DestroyNow(parent);
+        Assert.False(child.Exists());
+        Assert.Equal(1, scene.ObjectCount);
+        Assert.True(bystander.Exists());
+    }
+
     [Fact]
     public void ADisabledComponentStopsTickingAndResumesWithoutASecondFirstTick()
     {
