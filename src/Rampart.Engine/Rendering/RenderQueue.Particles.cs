@@ -54,16 +54,7 @@ public sealed partial class RenderQueue
     public void CollectParticles(List<ParticleEffect> effects, Camera camera, float aspect)
     {
         Sprites.Clear();
-        var view = camera.Transform;
-        var eye = view.Position;
-        var rotation = view.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        float tanX = tanY * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
-        float secY = MathF.Sqrt(1f + tanY * tanY), secX = MathF.Sqrt(1f + tanX * tanX);
-        float halfHeight = camera.OrthographicSize, halfWidth = camera.OrthographicSize * (tanX / tanY);
+        var volume = new ViewVolume(camera, aspect);
         for (int e = 0; e < effects.Count; e++)
         {
             var effect = effects[e];
@@ -81,16 +72,8 @@ public sealed partial class RenderQueue
                 var color = effect.CurrentColor(p);
                 if (color.A <= 0.002f) continue;
                 var position = moved ? origin + Vector3.Transform(p.Position, turn) : p.Position;
-                var d = position - eye;
-                float z = Vector3.Dot(d, forward);
-                float radius = size * 0.5f;
-                if (z < camera.NearClip - radius || z > camera.FarClip + radius) continue;
-                float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
-                bool outside = camera.Orthographic
-                    ? y > halfHeight + radius || x > halfWidth + radius
-                    : y > z * tanY + radius * secY || x > z * tanX + radius * secX;
-                if (outside) continue;
-                Sprites.Add(new ParticleSprite { Position = position, Size = size, Color = color, Additive = additive, DistanceSquared = d.LengthSquared() });
+                if (!volume.Sees(position, size * 0.5f, out float distanceSquared)) continue;
+                Sprites.Add(new ParticleSprite { Position = position, Size = size, Color = color, Additive = additive, DistanceSquared = distanceSquared });
             }
         }
         if (Sprites.Count > 1) Sprites.Sort(SpritesFarFirst);

@@ -52,15 +52,7 @@ public sealed partial class RenderQueue
         Opaque.Clear();
         Transparent.Clear();
         Culled = 0;
-        var view = camera.Transform;
-        var eye = view.Position;
-        var rotation = view.Rotation;
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
-        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        float tanX = tanY * (aspect > 0f && float.IsFinite(aspect) ? aspect : 1f);
-        float secY = MathF.Sqrt(1f + tanY * tanY), secX = MathF.Sqrt(1f + tanX * tanX);
+        var volume = new ViewVolume(camera, aspect);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -72,18 +64,8 @@ public sealed partial class RenderQueue
             var world = r.Transform.WorldMatrix;
             var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
             float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
-            var d = centre - eye;
-            float z = Vector3.Dot(d, forward);
-            bool outside = z < camera.NearClip - radius || z > camera.FarClip + radius;
-            if (!outside)
-            {
-                float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
-                outside = camera.Orthographic
-                    ? y > camera.OrthographicSize + radius || x > camera.OrthographicSize * (tanX / tanY) + radius
-                    : y > z * tanY + radius * secY || x > z * tanX + radius * secX;
-            }
-            if (outside) { Culled++; continue; }
-            var item = new RenderItem { Renderer = r, Mesh = mesh, Material = materials[0], World = world, DistanceSquared = d.LengthSquared() };
+            if (!volume.Sees(centre, radius, out float distanceSquared)) { Culled++; continue; }
+            var item = new RenderItem { Renderer = r, Mesh = mesh, Material = materials[0], World = world, DistanceSquared = distanceSquared };
             if (item.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
