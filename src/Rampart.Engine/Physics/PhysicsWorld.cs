@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// <summary>Steps run since the world was made.</summary>
     public long StepCount { get; private set; }
 
+    public override FramePhase TimingPhase => FramePhase.Physics;
+
     public override void OnFixedStep(float stepSeconds)
     {
         if (_disposed || stepSeconds <= 0f) return;
