@@ -242,6 +242,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _rehome.Clear();
         for (int i = 0; i < _displaced.Count; i++) _displaced[i].Displaced = false;
         _displaced.Clear();
+        _movedGridStale = true;
         for (int i = 0; i < _hosts.Count; i++)
         {
             var host = _hosts[i];
