@@ -17,6 +17,7 @@ public static class RunScene
         var hud = RunHud.Build(content, car, camera);
         CarDriving.ConnectJoystick(car, hud);
         RunFight.Build(content, car, hud);
+        RunEnding.Build(content, car, hud);
         return content;
     }
 }

@@ -8,7 +8,7 @@ using Rampart.Game.Scripts.Enemy;
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
-/// The enemy: a stocky red brute about 1.7 high standing on its origin, facing +Z, with a round head, two glowing
+/// The enemy: a stocky purple brute about 1.7 high standing on its origin, facing +Z, with a round head, two glowing
 /// yellow eyes, arms swinging from the shoulders and legs from the hips. Its root carries the tag "Enemy", the enemy
 /// layer, a capsule collider, a kinematic rigid body (physics moves it only once it is thrown), a navigation agent,
 /// the chase and health components, and an animation controller that walks it ("IsMoving") and lunges ("Attack").
@@ -18,8 +18,8 @@ public static class EnemyTemplate
     public const string Tag = "Enemy";
     public const float Height = 1.7f;
 
-    private static readonly Material Skin = new(Color.FromHex("#C23B3B"), "EnemySkin") { Smoothness = 0.35f };
-    private static readonly Material Limb = new(Color.FromHex("#7A2328"), "EnemyLimb") { Smoothness = 0.2f };
+    private static readonly Material Skin = new(Color.FromHex("#8E4FC6"), "EnemySkin") { Smoothness = 0.35f };
+    private static readonly Material Limb = new(Color.FromHex("#4E2A78"), "EnemyLimb") { Smoothness = 0.2f };
     private static readonly Material EyeGlow = new(Shader.UnlitColor, Color.FromHex("#FFE84A"), "EnemyEye");
     private static readonly Material Pupil = new(Shader.UnlitColor, Color.FromHex("#141414"), "EnemyPupil");
 
