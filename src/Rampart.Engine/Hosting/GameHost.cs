@@ -62,10 +62,16 @@ public sealed class GameHost : IDisposable
     public void Frame(float? deltaSeconds = null)
     {
         EnsureOpen();
+        var timings = Runtime.Timings;
+        long stamp = FrameTimings.Now();
         Runtime.Input.BeginFrame();
         Platform.PollInput(Runtime.Screen, Runtime.Input);
-        Runtime.Frame(deltaSeconds ?? Platform.FrameSeconds());
+        timings.Add(FramePhase.Input, stamp);
+        Runtime.RunFrame(deltaSeconds ?? Platform.FrameSeconds(), closeTimings: false);
+        stamp = FrameTimings.Now();
         Platform.Present(Runtime);
+        timings.Add(FramePhase.Drawing, stamp);
+        timings.EndFrame();
     }
 
     /// <summary>Runs frames of a fixed length.</summary>
