@@ -1,3 +1,4 @@
+using Rampart.Engine.Audio;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
@@ -68,6 +69,9 @@ public static class Program
         var dataFolder = options.SaveDir ?? DataFolder.Default();
         runtime.Log.OpenFile(Path.Combine(dataFolder, "rampart.log"));
         runtime.Store = ProgressStore.Open(dataFolder, runtime.Log);
+        runtime.GetModule<SettingsStore>()?.Open(dataFolder);
+        using var audioOut = OpenAudioOut(options, runtime.GetModule<SoundModule>());
+        if (options.AudioOut != null && audioOut == null) return 1;
         if (options.Reset)
         {
             runtime.Store.DeleteAll();
@@ -88,5 +92,22 @@ public static class Program
         }
         runtime.Store.Flush();
         return 0;
+    }
+
+    /// <summary>The WAV file of --audio-out, fed everything the mixer plays; null without the option or when it cannot be made.</summary>
+    private static WavWriter? OpenAudioOut(GameOptions options, SoundModule? sound)
+    {
+        if (options.AudioOut == null || sound == null) return null;
+        try
+        {
+            var writer = WavWriter.Create(options.AudioOut);
+            sound.Recorder = writer.Write;
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"no sound file could be written to {options.AudioOut}: {e.Message}");
+            return null;
+        }
     }
 }

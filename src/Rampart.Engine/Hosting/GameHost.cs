@@ -23,6 +23,8 @@ public sealed class GameHost : IDisposable
         Runtime.AddModule(new Physics.PhysicsWorld());
         Runtime.AddModule(new Navigation.NavMesh());
         Runtime.AddModule(new UI.PointerRouter());
+        Runtime.AddModule(new Storage.SettingsStore());
+        Runtime.AddModule(new Audio.SoundModule());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
     }

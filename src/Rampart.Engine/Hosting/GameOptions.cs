@@ -7,7 +7,7 @@ public sealed class GameOptions
 {
     public const string Usage =
         "usage: Rampart.Desktop [--scene NAME] [--size WxH] [--fullscreen] [--frames N] [--screenshot PATH]\n" +
-        "                       [--save-dir DIR] [--reset] [--headless] [--seed N]\n" +
+        "                       [--save-dir DIR] [--reset] [--headless] [--seed N] [--audio-out PATH.wav]\n" +
         "  --scene NAME       open this scene instead of the first one\n" +
         "  --size WxH         window size in pixels (taller than wide is portrait); default 1280x720\n" +
         "  --fullscreen       start in fullscreen\n" +
@@ -16,7 +16,8 @@ public sealed class GameOptions
         "  --save-dir DIR     keep progress and the log in DIR instead of the user's data folder\n" +
         "  --reset            empty the progress store before starting\n" +
         "  --headless         no window; with --frames, fixed 1/60 s frames as fast as possible\n" +
-        "  --seed N           seed the random numbers for a repeatable run";
+        "  --seed N           seed the random numbers for a repeatable run\n" +
+        "  --audio-out PATH   write the game's sound to a WAV file instead of the sound device";
 
     public string? Scene { get; set; }
     public int Width { get; set; } = 1280;
@@ -28,6 +29,7 @@ public sealed class GameOptions
     public bool Reset { get; set; }
     public bool Headless { get; set; }
     public int? Seed { get; set; }
+    public string? AudioOut { get; set; }
 
     /// <summary>Parses the arguments; returns null and an error text for an unknown option or a bad value.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -101,6 +103,14 @@ public sealed class GameOptions
                     options.Seed = seed;
                     break;
                 }
+                case "--audio-out":
+                    options.AudioOut = Value();
+                    if (string.IsNullOrWhiteSpace(options.AudioOut) || !options.AudioOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--audio-out needs a file path ending in .wav";
+                        return null;
+                    }
+                    break;
                 default:
                     error = $"unknown option '{arg}'";
                     return null;

@@ -36,6 +36,7 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _previousButtons = new bool[Enum.GetValues<GamepadButton>().Length];
     private bool _previousPointerDown;
+    private bool _previousFocused = true;
 
     /// <summary>Whether a gamepad is connected.</summary>
     public bool GamepadConnected { get; set; }
@@ -61,6 +62,12 @@ public sealed class InputState
     /// <summary>Mouse wheel movement this frame.</summary>
     public float Scroll { get; set; }
 
+    /// <summary>Whether the game's window has the focus; default true (platforms without focus never lose it).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => !WindowFocused && _previousFocused;
+
     /// <summary>Touches on the screen this frame (empty on platforms without touch).</summary>
     public List<Touch> Touches { get; } = new();
 
@@ -84,6 +91,7 @@ public sealed class InputState
         Array.Copy(_keys, _previousKeys, _keys.Length);
         Array.Copy(_buttons, _previousButtons, _buttons.Length);
         _previousPointerDown = PointerDown;
+        _previousFocused = WindowFocused;
         Scroll = 0f;
     }
 

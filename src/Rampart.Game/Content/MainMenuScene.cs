@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Menu;
 using Tevaron;
 using static Rampart.Game.Content.GarageWidgets;
@@ -25,6 +26,7 @@ public static class MainMenuScene
         car.AddComponent<GarageTurntable>();
 
         var garage = content.Add(new SceneObject("Garage"));
+        garage.AddComponent(new SceneAudio { music = Sounds.GarageMusic });
         var tower = garage.AddComponent<GarageTowerManager>();
         tower.availableWeapons = Catalogue.Weapons();
         tower.towerRoot = CarDressing.FindBelow(car.Transform, "TowerRoot");
