@@ -52,13 +52,17 @@ public static class MainMenuScene
         var reset = garage.AddComponent<GameReset>();
         var confirm = BuildResetConfirmation(canvas, reset);
 
+        var settings = GarageSettings.Build(canvas);
+
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = tower.addBlockButton;
+        focus.ModalRoots.Add(settings.panel!);
         focus.ModalRoots.Add(confirm);
         focus.ModalRoots.Add(tower.weaponSelectionPanel!);
         focus.Back.AddListener(() =>
         {
-            if (confirm.ActiveSelf) confirm.SetActive(false);
+            if (settings.IsOpen) settings.Close();
+            else if (confirm.ActiveSelf) confirm.SetActive(false);
             else if (tower.weaponSelectionPanel!.ActiveSelf) tower.CloseSelectionPanel();
             else if (tower.cosmeticPanel!.ActiveSelf) tower.SwitchMode(true);
         });
