@@ -212,7 +212,7 @@ public sealed class SoundMixer
             float level = MathF.Abs(x);
             if (!(level < 1e30f)) { x = 0f; level = 0f; }
             if (level > peakIn) peakIn = level;
-            envelope = level > envelope ? level : envelope * Release;
+            envelope = MathF.Max(level, envelope * Release);
             if (envelope > Ceiling) x *= Ceiling / envelope;
             output[i] = x;
             float outLevel = MathF.Abs(x);
