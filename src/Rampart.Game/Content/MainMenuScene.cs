@@ -49,6 +49,7 @@ public static class MainMenuScene
 
         var reset = garage.AddComponent<GameReset>();
         var confirm = BuildResetConfirmation(canvas, reset);
+        MenuSceneLink.AddTo(canvas);
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = tower.addBlockButton;
