@@ -52,6 +52,7 @@ public static class MainMenuScene
         GarageTowerScreen.Build(canvas, tower);
         var reset = garage.AddComponent<GameReset>();
         var resetButton = BuildResetButton(canvas);
+        MenuSceneLink.AddTo(canvas);
         GarageTowerScreen.BuildWeaponSelection(canvas, tower);
         var confirm = BuildResetConfirmation(canvas, reset, resetButton);
         var settings = GarageSettings.Build(canvas);
