@@ -48,8 +48,10 @@ public static class BulletTemplates
     private static Template GunBulletTemplate(int level, float speed, float lifeTime) => new($"GunBullet_L{level + 1}", () =>
     {
         var shot = Shot($"GunBullet_L{level + 1}", level, 0.35f + 0.1f * level);
-        // Long enough to cover a physics step's flight, so it cannot slip past an enemy between two steps.
+        // Long enough to cover a physics step's flight, so it cannot slip past an enemy between two steps; carried by
+        // a body that follows it, so that it meets the arena's fixed scenery as well as enemies.
         float reach = speed * 0.02f;
+        shot.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
         shot.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.3f, reach), Center = new Vector3(0f, 0f, -reach / 2f + 0.1f), IsTrigger = true });
         shot.AddComponent(new GunBullet { speed = speed, damage = Damage(level), lifeTime = lifeTime, impactEffect = WeaponEffects.Impacts[level] });
         return shot;

@@ -8,9 +8,9 @@ namespace Rampart.Game.Content.Templates;
 
 /// <summary>
 /// The saws a saw launcher releases, one per level: a toothed blade standing on its edge that spins as it slides
-/// along the floor. The body is heavy for its size, cannot turn (so it slides rather than tumbles) and has no grip;
-/// a small solid ball under the blade's centre rests it on the floor, and a larger trigger around the blade does the
-/// cutting.
+/// along the floor. A solid ball as wide as the blade carries it: free to roll over the floor (the floor's grip turns
+/// the slide into a roll that keeps its speed, and the blade turns with it) but never about the vertical, so the
+/// blade stays upright and faces the way it goes. A larger trigger around the blade does the cutting.
 /// </summary>
 public static class SawTemplates
 {
@@ -24,7 +24,7 @@ public static class SawTemplates
     public static readonly float[] DamageInterval = { 0.25f, 0.2f, 0.15f };
 
     /// <summary>Launch speed per level, units per second.</summary>
-    public static readonly float[] Speed = { 11f, 12.5f, 14f };
+    public static readonly float[] Speed = { 13f, 15f, 17f };
 
     private static readonly Material[] Hubs = { Palette.Steel, Palette.Hazard, Palette.Gold };
 
@@ -51,12 +51,11 @@ public static class SawTemplates
         saw.AddComponent(new RigidBody
         {
             Mass = 4f,
-            Drag = 0.2f,
+            Drag = 0.05f,
             AngularDrag = 0f,
-            Constraints = BodyConstraints.FreezeRotation,
+            Constraints = BodyConstraints.FreezeRotationY,
         });
-        // Rests the blade's rim on the floor; no grip, so the saw keeps sliding.
-        saw.AddComponent(new SphereCollider { Radius = radius, Friction = 0f, Bounciness = 0f });
+        saw.AddComponent(new SphereCollider { Radius = radius, Bounciness = 0f });
         saw.AddComponent(new SphereCollider { Radius = radius + 0.15f, IsTrigger = true });
         saw.AddComponent(new SawMover { speed = Speed[level], lifeTime = 3.5f, growDuration = 0.5f, startScale = 0.1f });
         saw.AddComponent(new RollingSawProjectile
