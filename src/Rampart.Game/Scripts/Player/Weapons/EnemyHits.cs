@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Enemy;
 
 namespace Rampart.Game.Scripts.Player.Weapons;
 
@@ -11,9 +12,10 @@ internal static class EnemyHits
     /// </summary>
     public static bool Damage(SceneObject? target, float amount, bool searchParents)
     {
-        _ = target;
-        _ = amount;
-        _ = searchParents;
-        return false;
+        if (!target.Exists()) return false;
+        var health = searchParents ? target!.GetComponentInParent<EnemyHealth>(includeInactive: true) : target!.GetComponent<EnemyHealth>();
+        if (health == null) return false;
+        health.TakeDamage(amount);
+        return true;
     }
 }
