@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Physics;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Enemy;
 
 namespace Rampart.Game.Tests.Weapons;
 
@@ -38,10 +39,11 @@ public sealed class WeaponFixture : IDisposable
         Runtime.Instantiate(template, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
 
     /// <summary>An enemy stand-in standing at a point: a capsule 1.8 high, tagged "Enemy", on the enemy layer.</summary>
-    public SceneObject Dummy(Vector3 at, string name = "Dummy", string tag = "Enemy")
+    public SceneObject Dummy(Vector3 at, string name = "Dummy", string tag = "Enemy", float? health = null)
     {
         var dummy = new SceneObject(name) { Tag = tag, Layer = GameLayers.Enemy };
         dummy.Transform.LocalPosition = at;
+        if (health.HasValue) dummy.AddComponent(new EnemyHealth { maxHealth = health.Value });
         dummy.AddComponent(new RigidBody { IsKinematic = true });
         dummy.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
         return Runtime.Spawn(dummy);
@@ -56,6 +58,13 @@ public sealed class WeaponFixture : IDisposable
         wall.AddComponent(new BoxCollider { IsTrigger = trigger });
         return Runtime.Spawn(wall);
     }
+
+    /// <summary>A stand-in with health (no renderer, no coins): it takes hits and dies like an enemy.</summary>
+    public EnemyHealth Target(Vector3 at, string name = "Target", float health = 1000f) =>
+        Dummy(at, name, health: health).GetComponent<EnemyHealth>()!;
+
+    /// <summary>Health lost so far.</summary>
+    public static float Lost(EnemyHealth enemy) => enemy.maxHealth - enemy.currentHealth;
 
     public int Count<T>() where T : Component => Runtime.FindAll<T>().Count;
 
