@@ -19,6 +19,7 @@ public sealed class GameOptions
     public bool Reset { get; set; }
     public bool Headless { get; set; }
     public int? Seed { get; set; }
+    public string? AudioOut { get; set; }
 
     /// <summary>--autoplay: the game plays itself (and, with --frames, prints a hash of its state at the end).</summary>
     public bool Autoplay { get; set; }
@@ -105,6 +106,13 @@ public sealed class GameOptions
         new("--autoplay", null, "the game plays itself; with --frames, prints a hash of the state at the end", (o, _) =>
         {
             o.Autoplay = true;
+            return null;
+        }),
+        new("--audio-out", "PATH.wav", "write the game's sound to a WAV file instead of the sound device", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                return "--audio-out needs a file path ending in .wav";
+            o.AudioOut = v;
             return null;
         }),
         new("-h", null, "print this help and quit (also --help)", (o, _) =>
