@@ -4,6 +4,7 @@ using Rampart.Desktop.Drawing;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Input;
+using Rampart.Engine.Rendering;
 
 namespace Rampart.Desktop;
 
@@ -20,6 +21,7 @@ public sealed class WindowPlatform : IPlatform
     private readonly RaylibInput _input = new();
     // Made once: a fresh delegate for every frame's device poll would be garbage each frame.
     private readonly Action<string> _log;
+    private readonly DrawList _frame = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -51,6 +53,9 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>The world renderer (the benchmark draws beside it).</summary>
     internal SceneRenderer Scene => _scene!;
 
+    /// <summary>The last frame's draw list.</summary>
+    internal DrawList Frame => _frame;
+
     public bool QuitRequested => _quit;
 
     private void OpenWindow()
@@ -64,7 +69,8 @@ public sealed class WindowPlatform : IPlatform
         // Escape belongs to the game's menus; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _scene = new SceneRenderer();
+        // RAMPART_SINGLE_DRAWS=1 draws every copy on its own, as on a card that cannot draw copies together.
+        _scene = new SceneRenderer(copiesTogether: Environment.GetEnvironmentVariable("RAMPART_SINGLE_DRAWS") != "1");
         _ui = new UiRenderer(_scene, _log);
     }
 
@@ -90,12 +96,16 @@ public sealed class WindowPlatform : IPlatform
     {
         _presented++;
         bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
-        if (drawable) _scene!.RenderOffscreen(runtime);
+        if (drawable)
+        {
+            _frame.Build(runtime, _width, _height, _scene!.ShadowsAvailable);
+            _scene.RenderOffscreen(_frame);
+        }
         Raylib.BeginDrawing();
         if (drawable)
         {
-            _scene!.RenderScreen(runtime, _width, _height);
-            _ui!.Render(runtime, _width, _height);
+            _scene!.RenderScreen(_frame, _width, _height);
+            _ui!.Render(_frame.Interface, _height);
         }
         else
         {
