@@ -11,8 +11,9 @@ namespace Rampart.Desktop;
 
 /// <summary>
 /// The desktop window: a resizable window titled "Rampart Rover" with vsync, the devices read into the input state,
-/// the world and the interface drawn each frame. F11 switches between a window and fullscreen. A minimised or
-/// zero-sized window keeps the last real size for the game and draws nothing. The first window fits the monitor's
+/// the world and the interface drawn each frame. F11 switches between a window and fullscreen; F3 shows or hides the
+/// frame readout (frame and phase times, draw calls). A minimised or zero-sized window keeps the last real size for
+/// the game and draws nothing. The first window fits the monitor's
 /// work area (keeping its shape); frames are held to the display's refresh rate where vsync is not honoured; a
 /// window destroyed from outside, or a display that goes away, quits with the progress saved.
 /// </summary>
@@ -25,6 +26,7 @@ public sealed class WindowPlatform : IPlatform
     // Made once: a fresh delegate for every frame's device poll would be garbage each frame.
     private readonly Action<string> _log;
     private readonly DrawList _frame = new();
+    private readonly FrameReadout _readout = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -229,6 +231,7 @@ public sealed class WindowPlatform : IPlatform
     {
         if (Raylib.WindowShouldClose()) _quit = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _readout.Shown = !_readout.Shown;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -245,9 +248,11 @@ public sealed class WindowPlatform : IPlatform
     {
         _presented++;
         bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
+        long start = Stopwatch.GetTimestamp(), built = start;
         if (drawable)
         {
             _frame.Build(runtime, _width, _height, _scene!.ShadowsAvailable);
+            built = Stopwatch.GetTimestamp();
             _scene.RenderOffscreen(_frame);
         }
         Raylib.BeginDrawing();
@@ -255,6 +260,14 @@ public sealed class WindowPlatform : IPlatform
         {
             _scene!.RenderScreen(_frame, _width, _height);
             _ui!.Render(_frame.Interface, _height);
+            if (_readout.Shown)
+            {
+                _readout.Refresh(runtime, _scene, Raylib.GetTime());
+                _readout.Draw(_width, _height);
+            }
+            Rlgl.DrawRenderBatchActive();
+            long sent = Stopwatch.GetTimestamp();
+            _readout.Stamp(Stopwatch.GetElapsedTime(start, built).TotalMilliseconds, Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds);
         }
         else
         {
