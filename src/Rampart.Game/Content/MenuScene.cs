@@ -24,10 +24,11 @@ public static class MenuScene
     public static SceneContent Build()
     {
         var content = new SceneContent();
-        BuildStage(content);
+        var framing = BuildStage(content);
 
         var car = content.Add(CarModel.Build());
         car.AddComponent<GarageTurntable>();
+        framing.subject = car.Transform;
         var bodyPoint = CarDressing.FindBelow(car.Transform, CarModel.BodyPoint)!;
         bodyPoint.LocalPosition = BodyMountPosition;
 
@@ -62,7 +63,7 @@ public static class MenuScene
         return content;
     }
 
-    private static void BuildStage(SceneContent content)
+    private static GarageCameraFraming BuildStage(SceneContent content)
     {
         var floor = content.Add(new SceneObject("Floor"));
         floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.42f, 0.38f, 0.34f), "QuickGarageFloor")));
@@ -81,7 +82,6 @@ public static class MenuScene
         var view = camera.AddComponent<Camera>();
         view.ClearColor = new Color(0.78f, 0.64f, 0.5f);
         camera.AddComponent<ResponsiveCamera>();
-        // The panels here are narrower than the main garage's, so the car sits further right in landscape.
-        camera.AddComponent(new GarageCameraFraming { landscapeTarget = new Vector3(1.4f, 1.9f, 0f), landscapePosition = new Vector3(1.2f, 3.4f, -9.5f) });
+        return camera.AddComponent<GarageCameraFraming>();
     }
 }
