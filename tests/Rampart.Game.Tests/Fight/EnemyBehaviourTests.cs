@@ -116,4 +116,31 @@ public class EnemyBehaviourTests
         Assert.True(Vector3.Distance(at, ai.Transform.Position) < 0.01f);
         Assert.Equal(100, run.Health.currentHealth);
     }
+
+    [Fact]
+    public void ACrowdPressingOnTheParkedCarShovesItButNeverThroughTheFloor()
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        var navMesh = run.Runtime.GetModule<NavMesh>()!;
+        var random = new Random(5);
+        var crowd = new List<EnemyAI>();
+        while (crowd.Count < 300)
+        {
+            float angle = (float)(random.NextDouble() * MathF.Tau), radius = 4f + (float)random.NextDouble() * 20f;
+            if (navMesh.TryFindNearestPoint(new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius), 1f, out var hit))
+                crowd.Add(run.SpawnEnemy(hit.Position));
+        }
+        float lowest = float.MaxValue;
+        int mostInRange = 0;
+        for (int i = 0; i < 15 * 60; i++)
+        {
+            run.Health.currentHealth = 100_000;
+            run.Frames(1);
+            lowest = MathF.Min(lowest, run.Car.Transform.Position.Y);
+            if (i % 30 == 0) mostInRange = Math.Max(mostInRange, crowd.Count(a => a.IsInRange));
+        }
+        Assert.True(mostInRange > 15, $"the crowd should have reached the car ({mostInRange} in reach)");
+        Assert.True(lowest > -0.3f, $"the car sank to {lowest}");
+        Assert.True(run.Car.Transform.Position.Y > -0.1f);
+    }
 }
