@@ -95,6 +95,7 @@ public sealed class ProgressStore : IDisposable
     {
         var store = new ProgressStore(Path.Combine(folder, FileName), log, folderLock);
         store.Load();
+        store.CheckCanSave();
         return store;
     }
 
@@ -171,6 +172,25 @@ public sealed class ProgressStore : IDisposable
             _log?.Error($"progress could not be saved: {detail}; it stays in memory and the next save tries again");
         }
         return false;
+    }
+
+    /// <summary>Tries the folder with an empty temporary file, so that the player learns before the first purchase that it will not be saved.</summary>
+    private void CheckCanSave()
+    {
+        if (_temporary == null || _savingHeldBecause != null || !Directory.Exists(_folder)) return;
+        try
+        {
+            using (File.OpenHandle(_temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+            File.Delete(_temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveProblem = Reason(e);
+            _loggedProblem = SaveProblem;
+            _log?.Warning($"progress cannot be saved in {_folder}: {e.Message}; it stays in memory and every save tries again");
+        }
     }
 
     private void Serialise()

@@ -61,6 +61,7 @@ public static class MainMenuScene
             else if (tower.cosmeticPanel!.ActiveSelf) tower.SwitchMode(true);
         });
 
+        SaveProblemPanels.Build(canvas, withOpeningNotice: true);
         var layout = content.Add(new SceneObject("OrientationManager"));
         layout.AddComponent<OrientationManager>().mainCanvasScaler = scaler;
         return content;
