@@ -249,8 +249,11 @@ public sealed class ProgressStoreTests : IDisposable
         for (int coin = 1; coin <= 25; coin++)
         {
             store.Write("PlayerMoney", 900 + coin);
-            Assert.False(store.Flush());
+            store.Flush();
         }
+        Assert.False(store.WaitForWrites());
+        Assert.False(store.Flush());
+        Assert.False(store.WaitForWrites());
         Assert.Equal(expected, store.SaveProblem);
         Assert.Equal(925, store.Read("PlayerMoney"));
         // Said once, not once per coin.
@@ -260,8 +263,11 @@ public sealed class ProgressStoreTests : IDisposable
         if (disk != null) disk.Free();
         else Directory.Delete(Path.Combine(folder, ProgressStore.FileName));
         store.Write("Block_0_Type", 2);
-        Assert.True(store.Flush());
+        store.Flush();
+        Assert.True(store.WaitForWrites());
         Assert.Null(store.SaveProblem);
+        Assert.True(store.Flush());
+        Assert.Contains(log.Lines, line => line.Message == $"progress saved again to {store.FilePath}");
         using var reopened = ProgressStore.Open(folder);
         Assert.Equal(925, reopened.Read("PlayerMoney"));
         Assert.Equal(2, reopened.Read("Block_0_Type"));
@@ -281,12 +287,14 @@ public sealed class ProgressStoreTests : IDisposable
         using var store = ProgressStore.Open(disk.Folder);
         disk.MakeReadOnly(true);
         store.Write("PlayerMoney", 40);
-        Assert.False(store.Flush());
+        store.Flush();
+        Assert.False(store.WaitForWrites());
         Assert.Equal("the save folder is read-only", store.SaveProblem);
         Assert.Equal(40, store.Read("PlayerMoney"));
 
         disk.MakeReadOnly(false);
-        Assert.True(store.Flush());
+        store.Flush();
+        Assert.True(store.WaitForWrites());
         Assert.Null(store.SaveProblem);
         Assert.Equal(40, ProgressStore.Open(disk.Folder).Read("PlayerMoney"));
     }
