@@ -30,6 +30,8 @@ public sealed class GameHost : IDisposable
         Runtime.AddModule(new Physics.PhysicsWorld());
         Runtime.AddModule(new Navigation.NavMesh());
         Runtime.AddModule(new UI.PointerRouter());
+        Runtime.AddModule(new Storage.SettingsStore());
+        Runtime.AddModule(new Audio.SoundModule());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
         // A scene change is a moment the player does not feel: the saves so far start their way to the disk.
@@ -140,10 +142,16 @@ public sealed class GameHost : IDisposable
     public void Frame(float? deltaSeconds = null)
     {
         EnsureOpen();
+        var timings = Runtime.Timings;
+        long stamp = FrameTimings.Now();
         Runtime.Input.BeginFrame();
         Platform.PollInput(Runtime.Screen, Runtime.Input);
-        Runtime.Frame(deltaSeconds ?? Platform.FrameSeconds());
+        timings.Add(FramePhase.Input, stamp);
+        Runtime.RunFrame(deltaSeconds ?? Platform.FrameSeconds(), closeTimings: false);
+        stamp = FrameTimings.Now();
         Platform.Present(Runtime);
+        timings.Add(FramePhase.Drawing, stamp);
+        timings.EndFrame();
         // What the store's writer found since the last frame reaches the log on this thread.
         Runtime.Store.ReportSaving();
     }
