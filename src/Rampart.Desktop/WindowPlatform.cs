@@ -215,7 +215,8 @@ public sealed class WindowPlatform : IPlatform
             if (runtime != null)
             {
                 runtime.Log.Warning("the connection to the display was lost; saving and quitting");
-                bool saved = runtime.Store.Flush();
+                runtime.Store.Flush();
+                bool saved = runtime.Store.WaitForWrites();
                 runtime.Store.Dispose();
                 if (saved) exit = 0;
                 else Console.Error.WriteLine($"progress could not be saved at quit: {runtime.Store.SaveProblem}");
