@@ -83,7 +83,7 @@ public static class GarageTowerScreen
         tower.armorUpgradeButtons = new List<Button?>();
         tower.armorCostTexts = new List<TextLabel?>();
         tower.armorLevelTexts = new List<TextLabel?>();
-        for (int slot = 0; slot < tower.maxBlockCount; slot++)
+        for (int slot = 0; slot < tower.SellsUpTo; slot++)
         {
             // Slot 0 is the bottom block, so its row is the lowest.
             float y = -290f + RowSpacing * slot;

@@ -38,14 +38,6 @@ public sealed class GaragePartButton : Component
     private static readonly Rampart.Engine.Rendering.Color Price = new(1f, 0.86f, 0.3f);
     private static readonly Rampart.Engine.Rendering.Color FittedPrice = new(0.6f, 0.6f, 0.6f);
 
-    /// <summary>The store key of a category, as the body garage writes it.</summary>
-    public static string KeyOf(CarPartType type) => type switch
-    {
-        CarPartType.Wheel => "Part_Wheel",
-        CarPartType.FrontTool => "Part_Front",
-        CarPartType.RoofDeco => "Part_Roof",
-        CarPartType.BodyPrimary => "Part_Body",
-        CarPartType.BodySaw => "Part_Saw",
-        _ => "",
-    };
+    /// <summary>The store key of a category, as the body garage writes it ("" for a value that is no category).</summary>
+    public static string KeyOf(CarPartType type) => SavedProgress.PartKey(type) ?? "";
 }
