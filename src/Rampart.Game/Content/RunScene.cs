@@ -16,6 +16,8 @@ public static class RunScene
         var camera = RunCamera.Build(content, car);
         var hud = RunHud.Build(content, car, camera);
         CarDriving.ConnectJoystick(car, hud);
+        RunFight.Build(content, car, hud);
+        RunEnding.Build(content, car, hud);
         return content;
     }
 }

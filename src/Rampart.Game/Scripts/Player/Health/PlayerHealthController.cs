@@ -46,6 +46,9 @@ public sealed class PlayerHealthController : Component
     /// <summary>Seconds from death to the game-over panel.</summary>
     public float waitTimeBeforeGameOver = 3.0f;
 
+    /// <summary>Optional: shows the game-over panel.</summary>
+    public GameOverManager? gameOverManager;
+
     private bool _isDead;
 
     /// <summary>Torque that rolls the dying car over its nose-to-tail axis, applied as an impulse.</summary>
@@ -132,6 +135,7 @@ public sealed class PlayerHealthController : Component
     private IEnumerator<Wait> WaitAndShowGameOver()
     {
         yield return Wait.ForSeconds(waitTimeBeforeGameOver);
+        if (gameOverManager.Exists()) gameOverManager!.ShowGameOver();
         SceneObject.SetActive(false);
     }
 }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Rampart.Engine.Maths;
+
+namespace Rampart.Engine.Rendering;
+
+/// <summary>One key of a track: a time in seconds from the clip's start and a value (a local position, or Euler degrees).</summary>
+public readonly record struct AnimationKey(float Time, Vector3 Value);
+
+/// <summary>What a track drives on its child object.</summary>
+public enum AnimationChannel
+{
+    /// <summary>The child's local position, in its parent's units.</summary>
+    LocalPosition,
+
+    /// <summary>The child's local rotation; keys are Euler angles in degrees.</summary>
+    LocalRotation,
+}
+
+/// <summary>Keys of one channel of one named child, in time order; values between keys are interpolated linearly (rotations spherically).</summary>
+public sealed class AnimationTrack
+{
+    internal AnimationTrack(string target, AnimationChannel channel, AnimationKey[] keys)
+    {
+        Target = target;
+        Channel = channel;
+        Array.Sort(keys, static (a, b) => a.Time.CompareTo(b.Time));
+        Times = new float[keys.Length];
+        Positions = new Vector3[keys.Length];
+        Rotations = new Quaternion[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            Times[i] = keys[i].Time;
+            Positions[i] = keys[i].Value;
+            Rotations[i] = Maths.Rotations.Euler(keys[i].Value);
+        }
+    }
+
+    /// <summary>Name of the child object driven (searched depth first below the controller's object).</summary>
+    public string Target { get; }
+
+    public AnimationChannel Channel { get; }
+
+    internal float[] Times { get; }
+    internal Vector3[] Positions { get; }
+    internal Quaternion[] Rotations { get; }
+
+    internal Vector3 SamplePosition(float t)
+    {
+        int i = Span(t, out float f);
+        return f <= 0f ? Positions[i] : Vector3.Lerp(Positions[i], Positions[i + 1], f);
+    }
+
+    internal Quaternion SampleRotation(float t)
+    {
+        int i = Span(t, out float f);
+        return f <= 0f ? Rotations[i] : Quaternion.Slerp(Rotations[i], Rotations[i + 1], f);
+    }
+
+    /// <summary>The key at or before <paramref name="t"/> and the fraction towards the next one (0 before the first key and after the last).</summary>
+    private int Span(float t, out float fraction)
+    {
+        var times = Times;
+        fraction = 0f;
+        if (times.Length == 1 || t <= times[0]) return 0;
+        int last = times.Length - 1;
+        if (t >= times[last]) return last;
+        int i = 0;
+        while (i < last - 1 && t >= times[i + 1]) i++;
+        float span = times[i + 1] - times[i];
+        fraction = span > 1e-6f ? (t - times[i]) / span : 1f;
+        return i;
+    }
+}
+
+/// <summary>
+/// A clip: keyframed local positions and rotations of named children over <see cref="Length"/> seconds, played in a
+/// loop or once. Built once (in content) and shared by every controller that plays it.
+/// </summary>
+public sealed class AnimationClip
+{
+    private readonly List<AnimationTrack> _tracks = new();
+
+    /// <param name="name">Name of the clip, for the log and for tests.</param>
+    /// <param name="length">Seconds of one play; at least 0.01.</param>
+    /// <param name="looping">Starts again at the end (true) or plays once and ends (false).</param>
+    public AnimationClip(string name, float length, bool looping)
+    {
+        Name = name;
+        Length = float.IsFinite(length) ? MathF.Max(0.01f, length) : 1f;
+        Looping = looping;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Seconds of one play.</summary>
+    public float Length { get; }
+
+    /// <summary>Whether the clip starts again when it reaches its end.</summary>
+    public bool Looping { get; }
+
+    public IReadOnlyList<AnimationTrack> Tracks => _tracks;
+
+    /// <summary>Adds keys of a child's local position; returns the clip, so tracks can be chained.</summary>
+    public AnimationClip Position(string target, params (float Time, Vector3 Value)[] keys) => Add(target, AnimationChannel.LocalPosition, keys);
+
+    /// <summary>Adds keys of a child's local rotation, in Euler degrees; returns the clip.</summary>
+    public AnimationClip Rotation(string target, params (float Time, Vector3 Degrees)[] keys) => Add(target, AnimationChannel.LocalRotation, keys);
+
+    private AnimationClip Add(string target, AnimationChannel channel, (float Time, Vector3 Value)[] keys)
+    {
+        if (keys.Length == 0) throw new ArgumentException($"clip '{Name}': a track of '{target}' needs at least one key");
+        var converted = new AnimationKey[keys.Length];
+        for (int i = 0; i < keys.Length; i++) converted[i] = new AnimationKey(keys[i].Time, keys[i].Value);
+        _tracks.Add(new AnimationTrack(target, channel, converted));
+        return this;
+    }
+
+    public override string ToString() => Name;
+}

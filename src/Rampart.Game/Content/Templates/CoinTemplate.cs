@@ -1,0 +1,54 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Player.Coin;
+
+namespace Rampart.Game.Content.Templates;
+
+/// <summary>
+/// A dropped coin: a gold disc 0.6 across standing on its edge, with a raised rim and a darker face, spinning about
+/// its upright axis while its root bobs. No collider: it is picked up by distance.
+/// </summary>
+public static class CoinTemplate
+{
+    private static readonly Material CoinGold = new(Color.FromHex("#F5C542"), "CoinGold") { Smoothness = 0.85f, Emission = Color.FromHex("#C08A10") * 0.45f };
+    private static readonly Material CoinFace = new(Color.FromHex("#D99A1E"), "CoinFace") { Smoothness = 0.7f, Emission = Color.FromHex("#A06A00") * 0.3f };
+
+    /// <summary>Disc and rim along Z (faces towards ±Z), 0.6 across and 0.1 thick.</summary>
+    private static readonly Lazy<Mesh> DiscMesh = new(() =>
+    {
+        var lying = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        return MeshBuilder.Merge("CoinDisc",
+            (Mesh.Cylinder, Matrix4x4.CreateScale(0.6f, 0.05f, 0.6f) * lying),
+            (Mesh.Cylinder, Matrix4x4.CreateScale(0.62f, 0.035f, 0.62f) * lying));
+    });
+
+    private static readonly Lazy<Mesh> FaceMesh = new(() =>
+    {
+        var lying = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        return MeshBuilder.Merge("CoinFace",
+            (Mesh.Cylinder, Matrix4x4.CreateScale(0.42f, 0.062f, 0.42f) * lying),
+            (Mesh.Cube, Matrix4x4.CreateScale(0.08f, 0.26f, 0.13f)));
+    });
+
+    /// <summary>One turn every 1.2 seconds.</summary>
+    private static readonly AnimationClip Spin = new AnimationClip("CoinSpin", 1.2f, looping: true)
+        .Rotation("CoinModel", (0f, Vector3.Zero), (0.3f, new Vector3(0f, 90f, 0f)), (0.6f, new Vector3(0f, 180f, 0f)),
+            (0.9f, new Vector3(0f, 270f, 0f)), (1.2f, new Vector3(0f, 360f, 0f)));
+
+    public static readonly Template Coin = new("Coin", Build);
+
+    private static SceneObject Build()
+    {
+        var coin = new SceneObject("Coin");
+        var model = new SceneObject("CoinModel", coin);
+        model.AddComponent(new MeshRenderer(DiscMesh.Value, CoinGold));
+        var face = new SceneObject("CoinFace", model);
+        face.AddComponent(new MeshRenderer(FaceMesh.Value, CoinFace) { CastShadows = false });
+        coin.AddComponent(new CoinController());
+        var spin = new AnimationController();
+        spin.AddState("Spin", Spin);
+        coin.AddComponent(spin);
+        return coin;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Navigation;
+using Rampart.Engine.Physics;
+using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Enemy;
+
+namespace Rampart.Game.Content.Templates;
+
+/// <summary>
+/// The enemy: a stocky purple brute about 1.7 high standing on its origin, facing +Z, with a round head, two glowing
+/// yellow eyes, arms swinging from the shoulders and legs from the hips. Its root carries the tag "Enemy", the enemy
+/// layer, a capsule collider, a kinematic rigid body (physics moves it only once it is thrown), a navigation agent,
+/// the chase and health components, and an animation controller that walks it ("IsMoving") and lunges ("Attack").
+/// </summary>
+public static class EnemyTemplate
+{
+    public const string Tag = "Enemy";
+    public const float Height = 1.7f;
+
+    private static readonly Material Skin = new(Color.FromHex("#8E4FC6"), "EnemySkin") { Smoothness = 0.35f };
+    private static readonly Material Limb = new(Color.FromHex("#4E2A78"), "EnemyLimb") { Smoothness = 0.2f };
+    private static readonly Material EyeGlow = new(Shader.UnlitColor, Color.FromHex("#FFE84A"), "EnemyEye");
+    private static readonly Material Pupil = new(Shader.UnlitColor, Color.FromHex("#141414"), "EnemyPupil");
+
+    /// <summary>The chest, belly and head in one mesh: the piece that flashes white when hit.</summary>
+    private static readonly Lazy<Mesh> BodyMesh = new(() => MeshBuilder.Merge("EnemyBody",
+        (Mesh.Capsule, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
+        (Mesh.Sphere, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
+
+    /// <summary>A limb hanging 0.6 below its joint.</summary>
+    private static readonly Lazy<Mesh> ArmMesh = new(() => MeshBuilder.Merge("EnemyArm",
+        (Mesh.Capsule, Matrix4x4.CreateScale(0.2f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(0f, -0.3f, 0f)),
+        (Mesh.Sphere, Matrix4x4.CreateScale(0.24f) * Matrix4x4.CreateTranslation(0f, -0.58f, 0.02f))));
+
+    private static readonly Lazy<Mesh> LegMesh = new(() => MeshBuilder.Merge("EnemyLeg",
+        (Mesh.Capsule, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
+
+    /// <summary>Shoulders and hips, local to the root, where the limbs turn.</summary>
+    private static readonly Vector3 BodyAt = new(0f, 0.98f, 0f);
+    private const float ShoulderX = 0.46f, ShoulderY = 0.22f, HipX = 0.19f, HipY = 0.56f;
+
+    // Clips shared by every enemy.
+    private static readonly AnimationClip Idle = new AnimationClip("EnemyIdle", 1.6f, looping: true)
+        .Position("Body", (0f, BodyAt), (0.8f, BodyAt + new Vector3(0f, 0.03f, 0f)), (1.6f, BodyAt))
+        .Rotation("Arm_L", (0f, new Vector3(0f, 0f, -6f)), (0.8f, new Vector3(-6f, 0f, -9f)), (1.6f, new Vector3(0f, 0f, -6f)))
+        .Rotation("Arm_R", (0f, new Vector3(0f, 0f, 6f)), (0.8f, new Vector3(-6f, 0f, 9f)), (1.6f, new Vector3(0f, 0f, 6f)))
+        .Rotation("Leg_L", (0f, Vector3.Zero))
+        .Rotation("Leg_R", (0f, Vector3.Zero))
+        .Rotation("Body", (0f, Vector3.Zero));
+
+    private const float Stride = 0.64f;
+    private static readonly AnimationClip Walk = new AnimationClip("EnemyWalk", Stride, looping: true)
+        .Rotation("Leg_L", (0f, new Vector3(32f, 0f, 0f)), (Stride / 2f, new Vector3(-32f, 0f, 0f)), (Stride, new Vector3(32f, 0f, 0f)))
+        .Rotation("Leg_R", (0f, new Vector3(-32f, 0f, 0f)), (Stride / 2f, new Vector3(32f, 0f, 0f)), (Stride, new Vector3(-32f, 0f, 0f)))
+        .Rotation("Arm_L", (0f, new Vector3(-38f, 0f, -6f)), (Stride / 2f, new Vector3(28f, 0f, -6f)), (Stride, new Vector3(-38f, 0f, -6f)))
+        .Rotation("Arm_R", (0f, new Vector3(28f, 0f, 6f)), (Stride / 2f, new Vector3(-38f, 0f, 6f)), (Stride, new Vector3(28f, 0f, 6f)))
+        .Position("Body", (0f, BodyAt), (Stride / 4f, BodyAt + new Vector3(0f, 0.07f, 0f)), (Stride / 2f, BodyAt),
+            (Stride * 0.75f, BodyAt + new Vector3(0f, 0.07f, 0f)), (Stride, BodyAt))
+        .Rotation("Body", (0f, new Vector3(8f, 4f, 0f)), (Stride / 2f, new Vector3(8f, -4f, 0f)), (Stride, new Vector3(8f, 4f, 0f)));
+
+    private const float Lunge = 0.5f;
+    private static readonly AnimationClip Attack = new AnimationClip("EnemyAttack", Lunge, looping: false)
+        .Rotation("Body", (0f, Vector3.Zero), (0.14f, new Vector3(-12f, 0f, 0f)), (0.24f, new Vector3(28f, 0f, 0f)), (Lunge, Vector3.Zero))
+        .Position("Body", (0f, BodyAt), (0.14f, BodyAt + new Vector3(0f, 0f, -0.12f)), (0.24f, BodyAt + new Vector3(0f, -0.05f, 0.3f)), (Lunge, BodyAt))
+        .Rotation("Arm_L", (0f, Vector3.Zero), (0.14f, new Vector3(-150f, 0f, -10f)), (0.24f, new Vector3(-70f, 0f, 8f)), (Lunge, Vector3.Zero))
+        .Rotation("Arm_R", (0f, Vector3.Zero), (0.14f, new Vector3(-150f, 0f, 10f)), (0.24f, new Vector3(-70f, 0f, -8f)), (Lunge, Vector3.Zero))
+        .Rotation("Leg_L", (0f, Vector3.Zero), (0.24f, new Vector3(-20f, 0f, 0f)), (Lunge, Vector3.Zero))
+        .Rotation("Leg_R", (0f, Vector3.Zero), (0.24f, new Vector3(24f, 0f, 0f)), (Lunge, Vector3.Zero));
+
+    public static readonly Template Enemy = new("Enemy", Build);
+
+    private static SceneObject Build()
+    {
+        var enemy = new SceneObject("Enemy") { Tag = Tag, Layer = GameLayers.Enemy };
+
+        // The body first: the health component flashes the first renderer it finds.
+        var body = Part("Body", enemy, BodyMesh.Value, Skin, BodyAt);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0f ? "L" : "R";
+            var eye = Part("Eye_" + s, body, Mesh.Sphere, EyeGlow, new Vector3(side * 0.12f, 0.66f, 0.25f), new Vector3(0.16f, 0.13f, 0.1f));
+            eye.GetComponent<MeshRenderer>()!.CastShadows = false;
+            var pupil = Part("Pupil_" + s, eye, Mesh.Sphere, Pupil, new Vector3(0f, -0.05f, 0.38f), new Vector3(0.45f, 0.5f, 0.4f));
+            pupil.GetComponent<MeshRenderer>()!.CastShadows = false;
+            var arm = Joint("Arm_" + s, body, new Vector3(side * ShoulderX, ShoulderY, 0f));
+            Part("ArmMesh_" + s, arm, ArmMesh.Value, Limb, Vector3.Zero);
+            var leg = Joint("Leg_" + s, enemy, new Vector3(side * HipX, HipY, 0f));
+            Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero);
+        }
+
+        enemy.AddComponent(new CapsuleCollider { Radius = 0.42f, Height = Height, Center = new Vector3(0f, Height / 2f, 0f) });
+        enemy.AddComponent(new RigidBody
+        {
+            IsKinematic = true,
+            Mass = 60f,
+            // Thrown enemies fly and land upright.
+            Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ,
+        });
+        enemy.AddComponent(new NavAgent { Speed = 3.5f, Acceleration = 12f, AngularSpeed = 360f, Radius = 0.45f });
+        enemy.AddComponent(new EnemyAI());
+        enemy.AddComponent(new EnemyHealth { coinPrefab = CoinTemplate.Coin });
+        enemy.AddComponent(BuildAnimation());
+        return enemy;
+    }
+
+    private static AnimationController BuildAnimation()
+    {
+        var animation = new AnimationController();
+        animation.AddBool("IsMoving");
+        animation.AddTrigger("Attack");
+        animation.AddState("Idle", Idle);
+        animation.AddState("Walk", Walk);
+        animation.AddState("Attack", Attack);
+        animation.AddTransition("Idle", "Walk", 0.15f).WhenTrue("IsMoving");
+        animation.AddTransition("Walk", "Idle", 0.2f).WhenFalse("IsMoving");
+        animation.AddTransitionFromAny("Attack", 0.06f).OnTrigger("Attack");
+        return animation;
+    }
+
+    private static SceneObject Part(string name, SceneObject parent, Mesh mesh, Material material, Vector3 at, Vector3? scale = null)
+    {
+        var part = new SceneObject(name, parent) { Layer = GameLayers.Enemy };
+        part.Transform.LocalPosition = at;
+        if (scale.HasValue) part.Transform.LocalScale = scale.Value;
+        part.AddComponent(new MeshRenderer(mesh, material));
+        return part;
+    }
+
+    /// <summary>An empty joint the animation turns; the limb's mesh hangs below it.</summary>
+    private static SceneObject Joint(string name, SceneObject parent, Vector3 at)
+    {
+        var joint = new SceneObject(name, parent) { Layer = GameLayers.Enemy };
+        joint.Transform.LocalPosition = at;
+        return joint;
+    }
+}

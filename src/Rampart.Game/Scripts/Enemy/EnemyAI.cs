@@ -1,0 +1,164 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Maths;
+using Rampart.Engine.Navigation;
+using Rampart.Engine.Physics;
+using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Player.Health;
+
+namespace Rampart.Game.Scripts.Enemy;
+
+/// <summary>
+/// Drives one enemy: chases its target over the walkable ground, stops within attack range, turns upright to face the
+/// target and strikes at a fixed rhythm. A launcher can throw it into the air; physics carries it until it lands, then
+/// the chase goes on. Sits on the enemy's root beside its navigation agent and <see cref="EnemyHealth"/>.
+/// </summary>
+public sealed class EnemyAI : Component
+{
+    /// <summary>What the enemy chases and attacks; the wave director sets it.</summary>
+    public Transform? target;
+
+    /// <summary>Tag used to find the target on the first tick when none is set.</summary>
+    public string targetTag = "Player";
+
+    /// <summary>Distance at or below which the enemy attacks instead of chasing.</summary>
+    public float attackRange = 2.0f;
+
+    /// <summary>Seconds between two strikes while in range.</summary>
+    public float timeBetweenAttacks = 1.0f;
+
+    /// <summary>Seconds from entering range to the first strike.</summary>
+    public float initialAttackDelay = 0.8f;
+
+    /// <summary>Damage per strike (dealt as a whole number).</summary>
+    public float damage = 10.0f;
+
+    /// <summary>Seconds between two refreshes of the chase destination.</summary>
+    public float pathUpdateDelay = 0.2f;
+
+    private NavAgent? agent;
+    private float nextAttackTime;
+    private float nextPathTime;
+    private AnimationController? animator;
+    private bool wasInRange;
+    private bool isLaunched;
+
+    private const string IsMovingParameter = "IsMoving";
+    private const string AttackParameter = "Attack";
+
+    /// <summary>Turning rate towards the target while attacking: easing factor per second.</summary>
+    private const float TurnRate = 5f;
+
+    /// <summary>Seconds a thrown enemy flies before it looks for the ground.</summary>
+    private const float LaunchSettleSeconds = 0.5f;
+
+    /// <summary>Whether a launch is under way (from the throw until back on the walkable ground).</summary>
+    public bool IsLaunched => isLaunched;
+
+    /// <summary>Whether the last frame found the target within attack range.</summary>
+    public bool IsInRange => wasInRange;
+
+    protected override void OnStart()
+    {
+        agent = GetComponent<NavAgent>();
+        animator = GetComponent<AnimationController>();
+        if (target == null)
+        {
+            var tagged = Runtime.FindWithTag(targetTag);
+            if (tagged != null) target = tagged.Transform;
+        }
+        if (agent != null) agent.StoppingDistance = attackRange - 0.5f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!target.Exists() || isLaunched || agent == null || !agent.IsActiveAndEnabled || !agent.IsOnNavMesh) return;
+        float d = Vector3.Distance(Transform.Position, target!.Position);
+        if (d <= attackRange)
+        {
+            if (!wasInRange) nextAttackTime = Time.Time + initialAttackDelay;
+            wasInRange = true;
+            AttackTarget();
+        }
+        else
+        {
+            wasInRange = false;
+            ChaseTarget();
+        }
+    }
+
+    /// <summary>Throws the enemy: a velocity change in world units per second, whatever its mass. Ignored while a throw is under way.</summary>
+    public void LaunchEnemy(Vector3 forceVector)
+    {
+        if (isLaunched) return;
+        StartSequence(LaunchRoutine(forceVector));
+    }
+
+    private void ChaseTarget()
+    {
+        if (agent == null || !agent.IsActiveAndEnabled || !agent.IsOnNavMesh || Time.Time < nextPathTime) return;
+        agent.IsStopped = false;
+        agent.SetDestination(target!.Position);
+        nextPathTime = Time.Time + pathUpdateDelay;
+        animator?.SetBool(IsMovingParameter, true);
+    }
+
+    private void AttackTarget()
+    {
+        agent!.IsStopped = true;
+        animator?.SetBool(IsMovingParameter, false);
+        RotateTowardsTarget();
+        if (Time.Time >= nextAttackTime)
+        {
+            PerformAttack();
+            nextAttackTime = Time.Time + timeBetweenAttacks;
+        }
+    }
+
+    private void RotateTowardsTarget()
+    {
+        var to = target!.Position - Transform.Position;
+        float length = to.Length();
+        if (length <= 1e-5f) return;
+        var dir = to / length;
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        // Straight above or below: no upright heading to turn to.
+        if (flat.LengthSquared() < 1e-10f) return;
+        var wanted = Rotations.LookRotation(flat, Vector3.UnitY);
+        Transform.Rotation = Rotations.Slerp(Transform.Rotation, wanted, Motion.EaseFactor(Time.DeltaTime, TurnRate));
+    }
+
+    private void PerformAttack()
+    {
+        animator?.SetTrigger(AttackParameter);
+        var health = target!.SceneObject.GetComponent<PlayerHealthController>();
+        health?.TakeDamage((int)damage);
+    }
+
+    private IEnumerator<Wait> LaunchRoutine(Vector3 force)
+    {
+        isLaunched = true;
+        if (agent != null) agent.Enabled = false;
+        var body = GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.IsKinematic = false;
+            body.AddForce(force, ForceMode.VelocityChange);
+        }
+        yield return Wait.ForSeconds(LaunchSettleSeconds);
+        while (!IsGrounded()) yield return Wait.NextFrame;
+        if (body != null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (agent != null)
+        {
+            agent.Enabled = true;
+            agent.Warp(Transform.Position);
+        }
+        isLaunched = false;
+    }
+
+    private bool IsGrounded() => Physics.Raycast(Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 1.0f, Layers.DefaultRaycastLayers);
+}

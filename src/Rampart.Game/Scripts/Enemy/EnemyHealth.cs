@@ -1,0 +1,118 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.EnemyWave;
+
+namespace Rampart.Game.Scripts.Enemy;
+
+/// <summary>
+/// An enemy's hit points. A hit that leaves it alive flashes it white for a moment; the hit that brings it to zero
+/// reports the defeat to the wave director, scatters coins around the body, writes its line to the log and removes
+/// the enemy at the end of the frame. Sits on the enemy's root beside <see cref="EnemyAI"/>.
+/// </summary>
+public sealed class EnemyHealth : Component
+{
+    /// <summary>Health at the first tick.</summary>
+    public float maxHealth = 100.0f;
+
+    /// <summary>Current health; set to the full health on the first tick.</summary>
+    public float currentHealth = 0f;
+
+    /// <summary>One coin of the drop.</summary>
+    public Template? coinPrefab;
+
+    /// <summary>Fewest coins in a drop.</summary>
+    public int minCoins = 5;
+
+    /// <summary>Most coins in a drop (inclusive).</summary>
+    public int maxCoins = 5;
+
+    /// <summary>Push given to the dropped coins (kept for the designers; the coins do not read it).</summary>
+    public float explosionForce = 300.0f;
+
+    /// <summary>Chance of a drop, in percent.</summary>
+    public float dropChance = 100.0f;
+
+    /// <summary>Seconds the enemy stays white after a hit.</summary>
+    public float flashDuration = 0.1f;
+
+    private MeshRenderer? enemyRenderer;
+    private Material? originalMaterial;
+    private Material? whiteFlashMaterial;
+    private TimedSequence? flashRoutine;
+    private bool isDead;
+
+    /// <summary>Shader of the flash: flat colour, unlit.</summary>
+    private const string FlashShader = "Unlit/Color";
+
+    /// <summary>How far from the body coins land, horizontally, world units.</summary>
+    private const float CoinScatterRadius = 2.0f;
+
+    /// <summary>How high above the enemy's position coins appear, world units.</summary>
+    private const float CoinDropHeight = 1.0f;
+
+    /// <summary>Whether the fatal hit has landed.</summary>
+    public bool IsDead => isDead;
+
+    /// <summary>Whether the enemy shows its white flash now.</summary>
+    public bool IsFlashing => enemyRenderer.Exists() && whiteFlashMaterial != null && enemyRenderer!.SharedMaterial == whiteFlashMaterial;
+
+    protected override void OnStart()
+    {
+        currentHealth = maxHealth;
+        enemyRenderer = GetComponentInChildren<MeshRenderer>();
+        if (enemyRenderer == null) return;
+        // The shared material is the one put back: the enemies keep drawing together in one batch between flashes.
+        originalMaterial = enemyRenderer.SharedMaterial;
+        whiteFlashMaterial = Material.FromShaderName(FlashShader, Color.White);
+    }
+
+    /// <summary>One hit of <paramref name="amount"/> health points. Ignored once the enemy is dead.</summary>
+    public void TakeDamage(float amount)
+    {
+        if (isDead) return;
+        currentHealth -= amount;
+        if (currentHealth > 0f) FlashWhite();
+        if (currentHealth <= 0f) Die();
+    }
+
+    private void FlashWhite()
+    {
+        if (!enemyRenderer.Exists()) return;
+        if (flashRoutine != null && flashRoutine.IsRunning) StopSequence(flashRoutine);
+        flashRoutine = StartSequence(FlashRoutine());
+    }
+
+    private IEnumerator<Wait> FlashRoutine()
+    {
+        if (whiteFlashMaterial != null) enemyRenderer!.SharedMaterial = whiteFlashMaterial;
+        yield return Wait.ForSeconds(flashDuration);
+        if (enemyRenderer.Exists() && originalMaterial != null) enemyRenderer!.SharedMaterial = originalMaterial;
+        flashRoutine = null;
+    }
+
+    private void Die()
+    {
+        if (isDead) return;
+        isDead = true;
+        var director = WaveManager.instance;
+        if (WaveManager.IsLive(director, Runtime)) director!.EnemyDefeated();
+        SpawnCoins();
+        Log.Info(SceneObject.Name + " Destroyed!");
+        Destroy(SceneObject);
+    }
+
+    private void SpawnCoins()
+    {
+        float roll = Random.Range(0f, 100f);
+        if (roll > dropChance || coinPrefab == null) return;
+        int count = Random.Range(minCoins, maxCoins + 1);
+        var at = Transform.Position;
+        for (int i = 0; i < count; i++)
+        {
+            var c = Random.InsideUnitCircle();
+            var position = new Vector3(at.X + CoinScatterRadius * c.X, at.Y + CoinDropHeight, at.Z + CoinScatterRadius * c.Y);
+            Instantiate(coinPrefab, position, Quaternion.Identity);
+        }
+    }
+}

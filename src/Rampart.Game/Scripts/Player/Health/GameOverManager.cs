@@ -1,0 +1,37 @@
+using Rampart.Engine.Core;
+
+namespace Rampart.Game.Scripts.Player.Health;
+
+/// <summary>
+/// Owns the game-over panel: shows it and stops game time when the player has died, and leaves the run by playing it
+/// again or by going back to the garage. The panel's buttons stay usable while time stands still.
+/// </summary>
+public sealed class GameOverManager : Component
+{
+    /// <summary>Optional: the panel shown at game over.</summary>
+    public SceneObject? gameOverPanel;
+
+    /// <summary>The garage, where the menu button goes.</summary>
+    private const string MenuScene = "MainMenu";
+
+    /// <summary>Shows the panel and stops game time.</summary>
+    public void ShowGameOver()
+    {
+        if (gameOverPanel.Exists()) gameOverPanel!.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
+    /// <summary>Plays the run again at normal speed.</summary>
+    public void RestartGame()
+    {
+        Time.TimeScale = 1f;
+        Scenes.Load(Scenes.ActiveSceneName);
+    }
+
+    /// <summary>Goes back to the garage at normal speed.</summary>
+    public void GoToMenu()
+    {
+        Time.TimeScale = 1f;
+        Scenes.Load(MenuScene);
+    }
+}

@@ -1,0 +1,76 @@
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Engine.UI;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Enemy;
+using Rampart.Game.Scripts.EnemyWave;
+using Rampart.Game.Scripts.Player.Coin;
+using Rampart.Game.Scripts.Player.Health;
+
+namespace Rampart.Game.Tests.Fight;
+
+/// <summary>The real run scene, headless, with the store filled before the first tick; helpers to read the fight.</summary>
+public sealed class RunFixture : IDisposable
+{
+    private readonly List<EnemyHealth> _enemies = new();
+
+    private RunFixture(GameHost host) => Host = host;
+
+    public GameHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public float Now => Runtime.Time.Time;
+
+    public WaveManager Waves => Host.FindFirst<WaveManager>()!;
+
+    public CoinManager Wallet => Host.FindFirst<CoinManager>()!;
+
+    public PlayerHealthController Health => Host.FindFirst<PlayerHealthController>(includeInactive: true)!;
+
+    public SceneObject Car => Health.SceneObject;
+
+    /// <summary>The wave label, shown or not.</summary>
+    public TextLabel WaveText => Waves.waveText!;
+
+    /// <summary>The wave label's text while it is shown, else null.</summary>
+    public string? ShownWaveText => WaveText.SceneObject.ActiveInHierarchy ? WaveText.Text : null;
+
+    public static RunFixture Open(params (string Key, int Value)[] saved) => Open(null, saved);
+
+    /// <summary>Opens "GameScene"; <paramref name="store"/> replaces the in-memory store (a file store for flush tests).</summary>
+    public static RunFixture Open(Engine.Storage.ProgressStore? store, params (string Key, int Value)[] saved)
+    {
+        var host = GameHost.Headless(GameScenes.Register, store: store, seed: 1234);
+        foreach (var (key, value) in saved) host.Store.Write(key, value);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        return new RunFixture(host);
+    }
+
+    /// <summary>The enemies alive now (not yet dead).</summary>
+    public List<EnemyHealth> Enemies()
+    {
+        _enemies.Clear();
+        Runtime.FindAll(_enemies);
+        _enemies.RemoveAll(e => e.IsDead);
+        return _enemies;
+    }
+
+    public void Frames(int count) => Host.RunFrames(count);
+
+    public void Seconds(float seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxSeconds"/> ran out first.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Host.Frame(1f / 60f);
+        }
+        return condition();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
