@@ -29,7 +29,7 @@ public static class GarageTowerScreen
     public static void Build(SceneObject canvas, GarageTowerManager tower)
     {
         var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 330f, -115f, 400f, 110f, 1.5f));
-        Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
+        Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), GameIcons.Coin, PriceColor);
         var balance = Label("TowerBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
         tower.moneyTexts = new List<TextLabel?> { balance };
 
