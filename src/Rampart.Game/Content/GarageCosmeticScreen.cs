@@ -37,6 +37,8 @@ public static class GarageCosmeticScreen
         Label("Heading", panel, Spot.Centred(-250f, 405f, 460f, 70f), "CAR PARTS", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
         Icon("Coin", panel, Spot.Centred(250f, 405f, 56f, 56f), GameIcons.Coin, PriceColor);
         body.moneyText = Label("BodyBalance", panel, Spot.Centred(380f, 405f, 200f, 70f), "0", 44f, PriceColor, bold: true, TextAlignment.MiddleLeft);
+        var balancePulse = body.moneyText.SceneObject.AddComponent<GaragePulse>();
+        body.PurchaseMade += balancePulse.Pulse;
 
         float y = 315f;
         foreach (var (type, caption) in Categories)
@@ -76,6 +78,7 @@ public static class GarageCosmeticScreen
             tag.category = type;
             tag.fittedMark = mark;
             tag.priceText = price;
+            tag.pulse = button.SceneObject.AddComponent<GaragePulse>();
             int partIndex = index;
             button.OnClick.AddListener(() => body.BuyAndEquipPart(partIndex));
             x += width + 12f;

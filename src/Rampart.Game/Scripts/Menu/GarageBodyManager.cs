@@ -107,6 +107,9 @@ public sealed class GarageBodyManager : Component
     private int currentMoney;
     private TimedSequence? _hideNoMoneyPanel;
 
+    /// <summary>Raised when a purchase that spent money has landed (after its save).</summary>
+    public event Action? PurchaseMade;
+
     /// <summary>The held balance.</summary>
     public int CurrentMoney => currentMoney;
 
@@ -157,7 +160,8 @@ public sealed class GarageBodyManager : Component
         if (!Affords(price)) return;
         string? key = KeyOf(part.type);
         if (key == null) return;
-        if (Store.Read(key, -1) != partIndex)
+        bool charged = Store.Read(key, -1) != partIndex;
+        if (charged)
         {
             currentMoney = PriceRules.Pay(currentMoney, price);
             Store.Write(KEY_MONEY, currentMoney);
@@ -169,6 +173,7 @@ public sealed class GarageBodyManager : Component
         Store.Write(key, partIndex);
         Store.Flush();
         UpdateBodyVisuals();
+        if (charged) PurchaseMade?.Invoke();
     }
 
     /// <summary>Raises the body weapon by one level; sold only once the body-saw part is fitted.</summary>
@@ -188,6 +193,7 @@ public sealed class GarageBodyManager : Component
         UpdateBodyVisuals();
         UpdateMoneyUI();
         RefreshTowerGarage();
+        PurchaseMade?.Invoke();
     }
 
     /// <summary>Raises the body armour by one level, up to the highest level.</summary>
@@ -205,6 +211,7 @@ public sealed class GarageBodyManager : Component
         UpdateBodyVisuals();
         UpdateMoneyUI();
         RefreshTowerGarage();
+        PurchaseMade?.Invoke();
     }
 
     /// <summary>Rebuilds the fitted car: every mount point emptied, then the saved parts and the body weapon created.</summary>

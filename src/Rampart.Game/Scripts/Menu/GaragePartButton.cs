@@ -21,13 +21,23 @@ public sealed class GaragePartButton : Component
     /// <summary>The part's price.</summary>
     public TextLabel? priceText;
 
-    private string _key = "";
+    /// <summary>Optional: swells the control when its part becomes the fitted one.</summary>
+    public GaragePulse? pulse;
 
-    protected override void OnStart() => _key = KeyOf(category);
+    private string _key = "";
+    private bool _wasFitted;
+
+    protected override void OnStart()
+    {
+        _key = KeyOf(category);
+        _wasFitted = IsFitted;
+    }
 
     protected override void OnUpdate()
     {
         bool fitted = _key.Length > 0 && Store.Read(_key, -1) == partIndex;
+        if (fitted && !_wasFitted && pulse.Exists()) pulse!.Pulse();
+        _wasFitted = fitted;
         if (fittedMark.Exists() && fittedMark!.ActiveSelf != fitted) fittedMark.SetActive(fitted);
         if (priceText.Exists()) priceText!.Color = fitted ? FittedPrice : Price;
     }

@@ -121,6 +121,9 @@ public sealed class GarageTowerManager : Component
 
     private TimedSequence? _hideNoMoneyPanel;
 
+    /// <summary>Raised when a purchase has landed (after its save), with the block slot it was for.</summary>
+    public event Action<int>? PurchaseMade;
+
     /// <summary>The held balance (a copy of the store's, reloaded before every purchase).</summary>
     public int CurrentMoney => currentMoney;
 
@@ -177,6 +180,7 @@ public sealed class GarageTowerManager : Component
         Store.Flush();
         UpdateTowerVisuals();
         UpdateMoneyUI();
+        PurchaseMade?.Invoke(slot);
     }
 
     /// <summary>Opens the weapon choice for a block: fitting a first weapon or replacing the one it has.</summary>
@@ -208,6 +212,7 @@ public sealed class GarageTowerManager : Component
         Store.Flush();
         UpdateTowerVisuals();
         UpdateMoneyUI();
+        PurchaseMade?.Invoke(index);
     }
 
     /// <summary>Fits a weapon on the pending block at level 0, replacing any weapon there without refund.</summary>
@@ -226,6 +231,7 @@ public sealed class GarageTowerManager : Component
         CloseSelectionPanel();
         UpdateTowerVisuals();
         UpdateMoneyUI();
+        PurchaseMade?.Invoke(slot);
     }
 
     /// <summary>Hides the weapon choice and forgets the pending block.</summary>
@@ -248,6 +254,7 @@ public sealed class GarageTowerManager : Component
         Store.Flush();
         UpdateMoneyUI();
         UpdateTowerUIState();
+        PurchaseMade?.Invoke(index);
     }
 
     /// <summary>Saves the held balance and starts the run.</summary>
