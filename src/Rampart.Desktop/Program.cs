@@ -1,3 +1,4 @@
+using Rampart.Engine.Audio;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
@@ -91,6 +92,9 @@ public static class Program
         runtime.Log.WriteToConsole = true;
         host.UseSaveFolder(dataFolder, folderLock);
         host.QuitOnTerminationSignals();
+        runtime.GetModule<SettingsStore>()?.Open(dataFolder);
+        using var audioOut = OpenAudioOut(options, runtime.GetModule<SoundModule>());
+        if (options.AudioOut != null && audioOut == null) return 1;
         if (options.Reset)
         {
             runtime.Store.DeleteAll();
@@ -116,5 +120,22 @@ public static class Program
             exit = 1;
         }
         return exit;
+    }
+
+    /// <summary>The WAV file of --audio-out, fed everything the mixer plays; null without the option or when it cannot be made.</summary>
+    private static WavWriter? OpenAudioOut(GameOptions options, SoundModule? sound)
+    {
+        if (options.AudioOut == null || sound == null) return null;
+        try
+        {
+            var writer = WavWriter.Create(options.AudioOut);
+            sound.Recorder = writer.Write;
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"no sound file could be written to {options.AudioOut}: {e.Message}");
+            return null;
+        }
     }
 }

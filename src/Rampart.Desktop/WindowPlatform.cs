@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rampart.Desktop.Audio;
 using Rampart.Desktop.Drawing;
+using Rampart.Engine.Audio;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Input;
@@ -36,6 +38,8 @@ public sealed class WindowPlatform : IPlatform
     private static XDisplay.ErrorHandler? _errorHandler;
     private static XDisplay.LostHandler? _lostHandler;
     private static WindowPlatform? _current;
+    private DeviceSound? _sound;
+    private int _settingsVersion = -1;
 
     private WindowPlatform(GameOptions options)
     {
@@ -117,7 +121,12 @@ public sealed class WindowPlatform : IPlatform
         _ui = new UiRenderer(_scene, _log);
     }
 
-    public void Open(Runtime runtime) => _runtime = runtime;
+    public void Open(Runtime runtime)
+    {
+        _runtime = runtime;
+        // With --audio-out the sound goes to the file at the frames' pace instead of the device.
+        if (_options.AudioOut == null && runtime.GetModule<SoundModule>() is { } sound) _sound = DeviceSound.Open(sound, _log);
+    }
 
     /// <summary>Shrinks the first window, keeping its shape, until it fits the work area of its monitor, and centres it there.</summary>
     private void FitWorkArea()
@@ -222,7 +231,15 @@ public sealed class WindowPlatform : IPlatform
     public void PollInput(ScreenSize screen, InputState input)
     {
         if (Raylib.WindowShouldClose()) _quit = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } stored)
+            {
+                stored.Change(stored.Current with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
+                _settingsVersion = stored.Version;
+            }
+        }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -233,6 +250,20 @@ public sealed class WindowPlatform : IPlatform
         screen.Width = _width;
         screen.Height = _height;
         _input.Poll(input, _log);
+        input.WindowFocused = Raylib.IsWindowFocused();
+        if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } settings && settings.Version != _settingsVersion) ApplySettings(settings);
+    }
+
+    /// <summary>Puts the window into the fullscreen and vsync the settings ask for.</summary>
+    private void ApplySettings(Engine.Storage.SettingsStore settings)
+    {
+        bool first = _settingsVersion < 0;
+        _settingsVersion = settings.Version;
+        var wanted = settings.Current;
+        // The command line's --fullscreen wins over the stored setting at start.
+        if (!(first && _options.Fullscreen) && wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public void Present(Runtime runtime)
@@ -252,6 +283,7 @@ public sealed class WindowPlatform : IPlatform
         }
         if (_options.ScreenshotPath != null && _options.Frames == _presented) CaptureScreen();
         Raylib.EndDrawing();
+        _sound?.Pump();
         if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);
@@ -302,6 +334,8 @@ public sealed class WindowPlatform : IPlatform
         if (_current == this) _current = null;
         if (_screenshot is { } image) Raylib.UnloadImage(image);
         _screenshot = null;
+        _sound?.Dispose();
+        _sound = null;
         _ui?.Dispose();
         _scene?.Dispose();
         _ui = null;

@@ -30,6 +30,8 @@ public sealed class GameHost : IDisposable
         Runtime.AddModule(new Physics.PhysicsWorld());
         Runtime.AddModule(new Navigation.NavMesh());
         Runtime.AddModule(new UI.PointerRouter());
+        Runtime.AddModule(new Storage.SettingsStore());
+        Runtime.AddModule(new Audio.SoundModule());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
         // A scene change is a moment the player does not feel: the saves so far start their way to the disk.

@@ -19,6 +19,7 @@ public sealed class GameOptions
     public bool Reset { get; set; }
     public bool Headless { get; set; }
     public int? Seed { get; set; }
+    public string? AudioOut { get; set; }
 
     /// <summary>-h or --help: print the usage and quit.</summary>
     public bool ShowHelp { get; set; }
@@ -97,6 +98,13 @@ public sealed class GameOptions
             if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                 return $"--seed needs a whole number (got '{v}')";
             o.Seed = seed;
+            return null;
+        }),
+        new("--audio-out", "PATH.wav", "write the game's sound to a WAV file instead of the sound device", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                return "--audio-out needs a file path ending in .wav";
+            o.AudioOut = v;
             return null;
         }),
         new("-h", null, "print this help and quit (also --help)", (o, _) =>

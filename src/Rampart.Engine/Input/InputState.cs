@@ -43,6 +43,7 @@ public sealed class InputState
     private readonly bool[] _previousButtons = new bool[Enum.GetValues<GamepadButton>().Length];
     private bool _previousPointerDown;
     private int _pressesThisFrame;
+    private bool _previousFocused = true;
 
     /// <summary>Whether a gamepad is connected.</summary>
     public bool GamepadConnected { get; set; }
@@ -86,6 +87,12 @@ public sealed class InputState
     /// <summary>Mouse wheel movement this frame.</summary>
     public float Scroll { get; set; }
 
+    /// <summary>Whether the game's window has the focus; default true (platforms without focus never lose it).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => !WindowFocused && _previousFocused;
+
     /// <summary>Touches on the screen this frame (empty on platforms without touch).</summary>
     public List<Touch> Touches { get; } = new();
 
@@ -111,6 +118,7 @@ public sealed class InputState
         _previousPointerDown = PointerDown;
         PointerChanges.Clear();
         _pressesThisFrame = 0;
+        _previousFocused = WindowFocused;
         Scroll = 0f;
     }
 

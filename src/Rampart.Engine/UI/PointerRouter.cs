@@ -24,6 +24,11 @@ public sealed class PointerRouter : RuntimeModule
     private Button? _hovered;
     private Vector2 _hoverPosition = new(float.NaN, float.NaN);
 
+    /// <summary>Called for every button click, by the pointer, the keyboard or code (a click sound listens here).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void NotifyClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>The element the current press began on, while the pointer is held.</summary>
     public SceneObject? PressTarget => _pressed.Exists() ? _pressed : null;
 

@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Menu;
 using Tevaron;
 using static Rampart.Game.Content.GarageWidgets;
@@ -25,6 +26,7 @@ public static class MainMenuScene
         car.AddComponent<GarageTurntable>();
 
         var garage = content.Add(new SceneObject("Garage"));
+        garage.AddComponent(new SceneAudio { music = Sounds.GarageMusic });
         var tower = garage.AddComponent<GarageTowerManager>();
         tower.availableWeapons = Catalogue.Weapons();
         tower.towerRoot = CarDressing.FindBelow(car.Transform, "TowerRoot");
@@ -50,19 +52,23 @@ public static class MainMenuScene
         GarageTowerScreen.Build(canvas, tower);
         var reset = garage.AddComponent<GameReset>();
         var resetButton = BuildResetButton(canvas);
+        MenuSceneLink.AddTo(canvas);
         GarageTowerScreen.BuildWeaponSelection(canvas, tower);
         var confirm = BuildResetConfirmation(canvas, reset, resetButton);
+        var settings = GarageSettings.Build(canvas);
         tower.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
         // Each garage hides its own banner 1.5 seconds after its own last failure, so they do not share one.
         body.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "BodyNotEnoughMoneyPanel");
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = tower.addBlockButton;
+        focus.ModalRoots.Add(settings.panel!);
         focus.ModalRoots.Add(confirm);
         focus.ModalRoots.Add(tower.weaponSelectionPanel!);
         focus.Back.AddListener(() =>
         {
-            if (confirm.ActiveSelf) confirm.SetActive(false);
+            if (settings.IsOpen) settings.Close();
+            else if (confirm.ActiveSelf) confirm.SetActive(false);
             else if (tower.weaponSelectionPanel!.ActiveSelf) tower.CloseSelectionPanel();
             else if (tower.cosmeticPanel!.ActiveSelf) tower.SwitchMode(true);
         });
