@@ -53,10 +53,12 @@ public static class MainMenuScene
         var confirm = BuildResetConfirmation(canvas, reset);
 
         var settings = GarageSettings.Build(canvas);
+        RunSummaryPanel.BuildForGarage(canvas, out var lastRun);
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = tower.addBlockButton;
         focus.ModalRoots.Add(settings.panel!);
+        focus.ModalRoots.Add(lastRun);
         focus.ModalRoots.Add(confirm);
         focus.ModalRoots.Add(tower.weaponSelectionPanel!);
         focus.Back.AddListener(() =>
