@@ -160,3 +160,37 @@ public class RunSoundTests : IDisposable
         Assert.Equal(1f, pitches[4]);
     }
 }
+
+/// <summary>Each weapon on the car is heard when it works on the enemies of the first wave.</summary>
+public class WeaponSoundTests
+{
+    public static TheoryData<string, int, string> Weapons() => new()
+    {
+        { "gun turret", Catalogue.GunTurret, Sounds.TurretShot },
+        { "flamethrower", Catalogue.Flamethrower, Sounds.Flame },
+        { "saw launcher", Catalogue.SawLauncher, Sounds.SawLaunch },
+        { "body gun", -1, Sounds.BodyGun },
+    };
+
+    [Theory]
+    [MemberData(nameof(Weapons))]
+    public void A_weapon_is_heard_when_it_fires(string name, int blockWeapon, string expected)
+    {
+        _ = name;
+        // Armour enough that the car outlives the wait for a weapon that fires only after seconds of enemies in reach.
+        using var run = blockWeapon >= 0
+            ? RunFixture.Open(("OwnedBlockCount", 1), ("Block_0_Type", blockWeapon), ("Block_0_ArmorLevel", 5), ("BodyArmorLevel", 10))
+            : RunFixture.Open((Scripts.Player.CarTower.BodyLoadout.SawKey, Catalogue.BodySawPartIndex), ("BodyArmorLevel", 10));
+        var sound = run.Runtime.GetModule<SoundModule>()!;
+        bool Heard() => sound.PlayCount(expected) > 0;
+        Assert.True(run.RunUntil(Heard, 15f), $"no {expected} within 15 s of the run");
+        if (expected == Sounds.Flame)
+        {
+            Assert.Equal(1, sound.VoicesOf(Sounds.Flame));
+            // Paused, the roar falls silent and is let go.
+            run.Runtime.Time.TimeScale = 0f;
+            run.Frames(30);
+            Assert.Equal(0, sound.VoicesOf(Sounds.Flame));
+        }
+    }
+}
