@@ -10,6 +10,7 @@ public static class RunScene
     {
         var content = new SceneContent();
         Arena.Build(content);
+        ArenaHazards.Build(content);
         var car = content.Add(CarModel.Build());
         CarTowerFitting.Fit(car);
         CarDressing.Fit(car);

@@ -76,8 +76,11 @@ public class RunSoundTests : IDisposable
         var path = Path.Combine(_folder.FullName, "run.wav");
         var sound = run.Runtime.GetModule<SoundModule>()!;
         var at = new Dictionary<string, float>();
+        var countsAt = new Dictionary<string, string>();
+        string Counts() => string.Join(", ", typeof(Sounds).GetFields().Select(f => (string)f.GetValue(null)!).Where(n => sound.PlayCount(n) > 0).Select(n => $"{n} {sound.PlayCount(n)}"));
         void Expect(string name, Action act)
         {
+            countsAt[name] = Counts();
             int before = sound.PlayCount(name);
             at[name] = run.Now;
             act();
@@ -92,11 +95,19 @@ public class RunSoundTests : IDisposable
             Assert.Equal(1, sound.VoicesOf(Sounds.Engine));
             // The motor is left out of the file so each event stands alone in it.
             run.Car.GetComponent<CarEngineSound>()!.Enabled = false;
+            // The arena's hazards too: a trap under an enemy would wound it between the scripted events.
+            var traps = new List<Scripts.Arena.SpikeTrap>();
+            var launchers = new List<Scripts.Arena.PopUpLauncher>();
+            run.Runtime.FindAll(traps);
+            run.Runtime.FindAll(launchers);
+            foreach (var hazard in traps) hazard.SceneObject.SetActive(false);
+            foreach (var hazard in launchers) hazard.SceneObject.SetActive(false);
             Assert.True(run.RunUntil(() => run.Enemies().Count >= 2, 4f));
             // Two enemies are enough, and they stand still: their own strikes would sound between the scripted events.
             run.Waves.totalWaves = 0;
             foreach (var enemy in run.Enemies()) enemy.GetComponent<Scripts.Enemy.EnemyAI>()!.Enabled = false;
             run.Host.FindFirst<Scripts.Player.Health.PlayerDamageZone>()!.Enabled = false;
+
             run.Seconds(1f);
 
             Expect(Sounds.EnemyHit, () => run.Enemies()[0].TakeDamage(1f));
@@ -125,7 +136,7 @@ public class RunSoundTests : IDisposable
             // Each event's sound starts in the frame it happened (the file starts with the first frame).
             float t = time + 1f / 60f;
             Assert.True(Rms(heard, t, t + 0.08f) > 0.03f, $"{name} at {t:0.00} s is not in the file (rms {Rms(heard, t, t + 0.08f)})");
-            Assert.True(Rms(heard, t - 0.35f, t - 0.05f) < 0.02f || name == Sounds.GameOver, $"the file is not quiet before {name}");
+            Assert.True(Rms(heard, t - 0.35f, t - 0.05f) < 0.02f || name == Sounds.GameOver, $"the file is not quiet before {name} (played so far: {countsAt.GetValueOrDefault(name)})");
         }
         Assert.True(Peak(heard) <= SoundMixer.Ceiling + 1e-3f);
     }
