@@ -274,6 +274,8 @@ public sealed class WindowPlatform : IPlatform
         if (!(first && _options.Fullscreen) && wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
+        if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
     }
 
     public void Present(Runtime runtime)
