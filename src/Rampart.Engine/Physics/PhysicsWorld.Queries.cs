@@ -31,7 +31,27 @@ public sealed partial class PhysicsWorld
         Collider? best = found && proxy is IColliderShape part && lambda <= maxDistance ? part.Owner : null;
         float bestDistance = best != null ? lambda : maxDistance;
         var bestNormal = Convert.ToVector3(normal);
-        for (int i = 0; i < _displaced.Count; i++)
+        if (UseMovedGrid())
+        {
+            // Cells come nearest first: once a cell starts beyond the best hit, nothing further can be nearer.
+            int bestIndex = -1;
+            var walk = _movedGrid.BeginRay(origin, direction, bestDistance);
+            while (walk.Next(out int x, out int z, out float enter) && enter <= bestDistance)
+            {
+                foreach (int index in _movedGrid.Cell(x, z))
+                {
+                    if (!_movedGrid.FirstSight(index)) continue;
+                    ref readonly var e = ref _movedGrid[index];
+                    if (!Accepts(e.Collider) || !RayHitsDisplaced(e.Host, e.Collider, origin, direction, out float d, out var n)) continue;
+                    if (d > bestDistance || (d == bestDistance && index < bestIndex)) continue;
+                    best = e.Collider;
+                    bestDistance = d;
+                    bestNormal = n;
+                    bestIndex = index;
+                }
+            }
+        }
+        else for (int i = 0; i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -74,7 +94,21 @@ public sealed partial class PhysicsWorld
             results.Add(new RayHit(((IColliderShape)shape).Owner, origin + direction * lambda, Convert.ToVector3(normal), lambda));
         }
         _candidates.Clear();
-        for (int i = 0; i < _displaced.Count; i++)
+        if (UseMovedGrid())
+        {
+            var walk = _movedGrid.BeginRay(origin, direction, maxDistance);
+            while (walk.Next(out int x, out int z, out _))
+            {
+                foreach (int index in _movedGrid.Cell(x, z))
+                {
+                    if (!_movedGrid.FirstSight(index)) continue;
+                    ref readonly var e = ref _movedGrid[index];
+                    if (Accepts(e.Collider) && RayHitsDisplaced(e.Host, e.Collider, origin, direction, out float d, out var n) && d <= maxDistance)
+                        results.Add(new RayHit(e.Collider, origin + direction * d, n, d));
+                }
+            }
+        }
+        else for (int i = 0; i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -115,7 +149,16 @@ public sealed partial class PhysicsWorld
             if (SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
         }
         _candidates.Clear();
-        for (int i = 0; i < _displaced.Count; i++)
+        if (UseMovedGrid())
+        {
+            // Found through the grid, reported in the moved bodies' order as a plain walk over them would.
+            _movedMatches.Clear();
+            MovedInSphere(center, radius, _movedMatches, firstOnly: false);
+            _movedMatches.Sort();
+            for (int i = 0; i < _movedMatches.Count; i++) results.Add(_movedGrid[_movedMatches[i]].Collider);
+            _movedMatches.Clear();
+        }
+        else for (int i = 0; i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -143,13 +186,63 @@ public sealed partial class PhysicsWorld
             found = SphereTouches((RigidBodyShape)_candidates[i], center, radius);
         }
         _candidates.Clear();
-        for (int i = 0; i < _displaced.Count && !found; i++)
+        if (found) return true;
+        if (UseMovedGrid())
+        {
+            _movedMatches.Clear();
+            MovedInSphere(center, radius, _movedMatches, firstOnly: true);
+            found = _movedMatches.Count > 0;
+            _movedMatches.Clear();
+        }
+        else for (int i = 0; i < _displaced.Count && !found; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count && !found; k++)
                 found = Accepts(host.Colliders[k]) && SphereTouchesDisplaced(host, host.Colliders[k], center, radius);
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether queries find the kinematic bodies moved since the last step through a grid over the ground (default true)
+    /// or by testing every one of them (false); both give the same results, the grid in a fraction of the time once
+    /// there are many.
+    /// </summary>
+    public bool IndexMovedBodies { get; set; } = true;
+
+    /// <summary>Fewest moved bodies for which the grid pays for its building.</summary>
+    private const int MovedGridThreshold = 8;
+
+    private readonly MovedBodyGrid _movedGrid = new();
+    private readonly List<int> _movedMatches = new();
+    private bool _movedGridStale = true;
+
+    private bool UseMovedGrid()
+    {
+        if (!IndexMovedBodies || _displaced.Count < MovedGridThreshold) return false;
+        if (_movedGridStale)
+        {
+            _movedGrid.Build(_displaced);
+            _movedGridStale = false;
+        }
+        return true;
+    }
+
+    private void MovedInSphere(Vector3 center, float radius, List<int> into, bool firstOnly)
+    {
+        if (!_movedGrid.BeginBox(center.X - radius, center.Z - radius, center.X + radius, center.Z + radius, out int x0, out int z0, out int x1, out int z1)) return;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                foreach (int index in _movedGrid.Cell(x, z))
+                {
+                    if (!_movedGrid.FirstSight(index)) continue;
+                    ref readonly var e = ref _movedGrid[index];
+                    float reach = radius + e.Radius;
+                    if (Vector3.DistanceSquared(e.Centre, center) > reach * reach || !Accepts(e.Collider)) continue;
+                    if (!SphereTouchesDisplaced(e.Host, e.Collider, center, radius)) continue;
+                    into.Add(index);
+                    if (firstOnly) return;
+                }
     }
 
     /// <summary>Carries transforms moved since the last step into the world, so that a query sees them.</summary>

@@ -39,6 +39,7 @@ public sealed class Button : Component
     public bool Click()
     {
         if (!IsInteractable) return false;
+        Runtime.GetModule<PointerRouter>()?.NotifyClicked(this);
         OnClick.Invoke();
         return true;
     }

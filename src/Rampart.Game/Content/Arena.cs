@@ -16,6 +16,9 @@ public static class Arena
     /// <summary>Half the floor's edge, world units.</summary>
     public const float HalfSize = 35f;
 
+    /// <summary>Tag of the walls, crates and pillars: solid scenery that stops the body gun's bullets.</summary>
+    public const string SceneryTag = "Scenery";
+
     /// <summary>Height of the boundary walls.</summary>
     public const float WallHeight = 3f;
 
@@ -33,10 +36,10 @@ public static class Arena
 
         float wallCentre = HalfSize + 0.5f;
         float wallLength = HalfSize * 2f + 2f;
-        Block(arena, "Wall North", new Vector3(0, WallHeight / 2f, wallCentre), new Vector3(wallLength, WallHeight, 1f), WallMaterial, GameLayers.Obstacle);
-        Block(arena, "Wall South", new Vector3(0, WallHeight / 2f, -wallCentre), new Vector3(wallLength, WallHeight, 1f), WallMaterial, GameLayers.Obstacle);
-        Block(arena, "Wall East", new Vector3(wallCentre, WallHeight / 2f, 0), new Vector3(1f, WallHeight, wallLength), WallMaterial, GameLayers.Obstacle);
-        Block(arena, "Wall West", new Vector3(-wallCentre, WallHeight / 2f, 0), new Vector3(1f, WallHeight, wallLength), WallMaterial, GameLayers.Obstacle);
+        Block(arena, "Wall North", new Vector3(0, WallHeight / 2f, wallCentre), new Vector3(wallLength, WallHeight, 1f), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
+        Block(arena, "Wall South", new Vector3(0, WallHeight / 2f, -wallCentre), new Vector3(wallLength, WallHeight, 1f), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
+        Block(arena, "Wall East", new Vector3(wallCentre, WallHeight / 2f, 0), new Vector3(1f, WallHeight, wallLength), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
+        Block(arena, "Wall West", new Vector3(-wallCentre, WallHeight / 2f, 0), new Vector3(1f, WallHeight, wallLength), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
 
         // Crates in loose clusters, none closer than 10 to the centre, so the start and the first waves have room.
         Crate(arena, new Vector3(12, 0, 14), 2.0f, 15f);
@@ -64,11 +67,12 @@ public static class Arena
     {
         var crate = Block(arena, "Crate", at + new Vector3(0, size / 2f, 0), new Vector3(size, size, size), CrateMaterial, GameLayers.Obstacle);
         crate.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
+        crate.Tag = SceneryTag;
     }
 
     private static void Pillar(SceneObject arena, Vector3 at)
     {
-        var pillar = new SceneObject("Pillar", arena) { Layer = GameLayers.Obstacle };
+        var pillar = new SceneObject("Pillar", arena) { Layer = GameLayers.Obstacle, Tag = SceneryTag };
         pillar.Transform.LocalPosition = at + new Vector3(0, 2f, 0);
         pillar.Transform.LocalScale = new Vector3(1.6f, 2f, 1.6f);
         pillar.AddComponent(new MeshRenderer(Mesh.Cylinder, PillarMaterial));

@@ -30,7 +30,7 @@ public static class GarageCosmeticScreen
 
     public static void Build(SceneObject canvas, GarageTowerManager tower, GarageBodyManager body)
     {
-        var panel = Panel("CosmeticPanel", canvas, Spot.At(1f, 0.5f, -520f, -50f, 1000f, 940f), Spot.At(0.5f, 0f, 0f, 937f, 1000f, 940f, 1.85f));
+        var panel = Panel("CosmeticPanel", canvas, Spot.At(1f, 0.5f, -520f, -50f, 1000f, 940f), Spot.At(0.5f, 0f, 0f, 876f, 1000f, 940f, 1.8f));
         tower.cosmeticPanel = panel;
         // The tower garage spends the same money; the panel reloads the body garage's balance whenever it opens.
         panel.AddComponent<GarageBalanceRefresh>().bodyManager = body;

@@ -28,34 +28,46 @@ public static class GarageTowerScreen
     /// <summary>The block rows, the buttons and the panels, wired into <paramref name="tower"/>.</summary>
     public static void Build(SceneObject canvas, GarageTowerManager tower)
     {
-        var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 400f, -140f, 400f, 110f, 1.8f));
+        var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 330f, -115f, 400f, 110f, 1.5f));
         Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
         var balance = Label("TowerBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
         tower.moneyTexts = new List<TextLabel?> { balance };
 
-        // In portrait the balance and the reset button fill the top row, so the title gets a row of its own below them,
-        // large enough to read on a phone held upright.
-        Label("Title", canvas, Spot.At(0.5f, 1f, -160f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -340f, 600f, 90f, 2.2f));
+        // The title sits in the middle of the top row between the balance and the reset button, in both orientations,
+        // so that in portrait the car has the whole band between the top row and the panels.
+        Label("Title", canvas, Spot.At(0.5f, 1f, 0f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -115f, 480f, 100f, 1.5f));
 
         BuildTowerPanel(canvas, tower);
         BuildBottomBar(canvas, tower);
-        BuildWeaponSelection(canvas, tower);
-
-        tower.notEnoughMoneyPanel = NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
     }
 
-    /// <summary>The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place).</summary>
+    /// <summary>
+    /// The part of the screen the panels leave free for the car in both modes: left of the panels in landscape, between
+    /// the top row and the panels in portrait. Nothing is drawn there; the garage camera frames the car inside it.
+    /// </summary>
+    public static RectTransform CarView(SceneObject canvas) =>
+        Element("CarView", canvas, Inset(30f, 1050f, 30f, 150f), Inset(40f, 40f, 1750f, 215f)).GetComponent<RectTransform>()!;
+
+    /// <summary>A spot over the whole parent less a margin on each side (left, right, bottom, top).</summary>
+    private static Spot Inset(float left, float right, float bottom, float top) =>
+        new(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new((left - right) / 2f, (bottom - top) / 2f), new(-(left + right), -(bottom + top)));
+
+    /// <summary>
+    /// The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place). Built
+    /// last, so it draws above an open dialog; it takes no presses.
+    /// </summary>
     public static SceneObject NotEnoughMoneyBanner(SceneObject canvas, string name)
     {
         var banner = Panel(name, canvas, Spot.Centred(0f, 0f, 820f, 150f), Spot.At(0.5f, 0.5f, 0f, 300f, 820f, 150f, 2f),
             new Color(0.78f, 0.16f, 0.18f, 0.95f));
+        banner.GetComponent<Image>()!.RaycastTarget = false;
         Label("Message", banner, Spot.Fill(10f), "NOT ENOUGH MONEY", 56f, bold: true);
         return banner;
     }
 
     private static void BuildTowerPanel(SceneObject canvas, GarageTowerManager tower)
     {
-        var panel = Panel("TowerPanel", canvas, Spot.At(1f, 0.5f, -480f, 40f, 900f, 760f), Spot.At(0.5f, 0f, 0f, 1140f, 900f, 760f, 2f));
+        var panel = Panel("TowerPanel", canvas, Spot.At(1f, 0.5f, -480f, 40f, 900f, 760f), Spot.At(0.5f, 0f, 0f, 964f, 900f, 760f, 1.8f));
         tower.towerPanel = panel;
         Label("Heading", panel, Spot.Centred(-230f, 335f, 380f, 70f), "YOUR TOWER", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
         Label("BlockCaption", panel, Spot.Centred(-330f, 270f, 200f, 50f), "BLOCK", 28f, CaptionColor);
@@ -100,7 +112,7 @@ public static class GarageTowerScreen
 
     private static void BuildBottomBar(SceneObject canvas, GarageTowerManager tower)
     {
-        var bar = Element("BottomBar", canvas, Spot.At(1f, 0f, -520f, 95f, 1000f, 150f), Spot.At(0.5f, 0f, 0f, 175f, 1000f, 150f, 1.8f));
+        var bar = Element("BottomBar", canvas, Spot.At(1f, 0f, -520f, 95f, 1000f, 150f), Spot.At(0.5f, 0f, 0f, 150f, 1000f, 150f, 1.6f));
         tower.carClickButton = CaptionButton("CarButton", bar, Spot.Centred(-350f, 0f, 270f, 130f), CarColor, "CAR", 46f);
 
         var add = Button("AddBlockButton", bar, Spot.Centred(-40f, 0f, 310f, 130f), AddColor);
@@ -111,10 +123,12 @@ public static class GarageTowerScreen
         tower.playButton = CaptionButton("PlayButton", bar, Spot.Centred(310f, 0f, 350f, 130f), PlayColor, "PLAY", 58f);
     }
 
-    private static void BuildWeaponSelection(SceneObject canvas, GarageTowerManager tower)
+    /// <summary>The weapon choice for the pending block: a dialog, so it is built after everything it covers.</summary>
+    public static void BuildWeaponSelection(SceneObject canvas, GarageTowerManager tower)
     {
         var panel = Panel("WeaponSelectionPanel", canvas, Spot.Centred(-60f, 20f, 1120f, 640f), Spot.At(0.5f, 0.5f, 0f, -300f, 1120f, 640f, 1.65f),
             new Color(0.1f, 0.12f, 0.2f, 0.97f));
+        panel.AddComponent<Dialog>();
         tower.weaponSelectionPanel = panel;
         Label("Heading", panel, Spot.Centred(-200f, 260f, 600f, 80f), "CHOOSE A WEAPON", 48f, bold: true, alignment: TextAlignment.MiddleLeft);
         var balance = Label("SelectionBalance", panel, Spot.Centred(280f, 260f, 260f, 80f), "$0", 44f, PriceColor, bold: true, TextAlignment.MiddleRight);

@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Audio;
 
 namespace Rampart.Game.Content;
 
@@ -14,6 +15,8 @@ public static class RunScene
         CarTowerFitting.Fit(car);
         CarDressing.Fit(car);
         CarDriving.Fit(car);
+        car.AddComponent<CarEngineSound>();
+        content.Add(new SceneObject("Audio")).AddComponent(new SceneAudio { music = Sounds.RunMusic });
         var camera = RunCamera.Build(content, car);
         var hud = RunHud.Build(content, car, camera);
         CarDriving.ConnectJoystick(car, hud);

@@ -1,13 +1,25 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
 
 namespace Rampart.Game.Content.Templates;
 
-/// <summary>The body gun on the car's bonnet at its three levels: a single barrel, a twin barrel, a twin barrel with a gold shroud.</summary>
+/// <summary>
+/// The body gun on the car's bonnet at its three levels: a single barrel, a twin barrel, a twin barrel with a gold
+/// shroud. It looks straight ahead along a ray on the enemy layer; each level sees farther, fires more often and hits
+/// harder (10, 15, 20).
+/// </summary>
 public static class BodyGunTemplates
 {
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("BodyGun", Build);
+
+    /// <summary>Length of the detection ray per level, world units.</summary>
+    public static readonly float[] Range = { 14f, 17f, 20f };
+
+    /// <summary>Least seconds between two shots per level.</summary>
+    public static readonly float[] FireRate = { 0.5f, 0.35f, 0.25f };
 
     private static SceneObject Build(int level)
     {
@@ -22,7 +34,17 @@ public static class BodyGunTemplates
             Shapes.Barrel($"Barrel_{i}", gun, Palette.DarkSteel, new Vector3(x, 0.17f, 0.38f), 0.06f, 0.45f);
         }
         if (level == 2) Shapes.Box("Shroud", gun, Palette.Gold, new Vector3(0f, 0.17f, 0.3f), new Vector3(0.24f, 0.1f, 0.16f));
-        Shapes.Point("FirePoint", gun, new Vector3(0f, 0.17f, 0.62f));
+        var firePoint = Shapes.Point("FirePoint", gun, new Vector3(0f, 0.17f, 0.62f));
+        var detectionPoint = Shapes.Point("DetectionPoint", gun, new Vector3(0f, 0.17f, 0.66f));
+        gun.AddComponent(new PlayerCoolGun
+        {
+            firePoint = firePoint.Transform,
+            detectionPoint = detectionPoint.Transform,
+            bulletPrefab = BulletTemplates.BodyGun[level],
+            fireRate = FireRate[level],
+            range = Range[level],
+            enemyLayer = Layers.MaskOf(GameLayers.Enemy),
+        });
         return gun;
     }
 }

@@ -1,13 +1,27 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Player.Weapons.FireTuret;
 
 namespace Rampart.Game.Content.Templates;
 
-/// <summary>The flamethrower at its three levels: one red tank, a bigger tank with a glowing nozzle, twin tanks and twin nozzles.</summary>
+/// <summary>
+/// The flamethrower at its three levels: one red tank, a bigger tank with a glowing nozzle, twin tanks and twin
+/// nozzles. The flame leaves from between the nozzles; each level's flame reaches farther, is thicker and burns harder.
+/// </summary>
 public static class FlamethrowerTemplates
 {
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("Flamethrower", Build);
+
+    /// <summary>Distance per level within which an enemy becomes the target, world units; the flame reaches as far.</summary>
+    public static readonly float[] Range = { 6f, 7.5f, 9f };
+
+    /// <summary>Damage of one flame particle's hit per level.</summary>
+    public static readonly float[] DamagePerHit = { 0.8f, 1.1f, 1.4f };
+
+    /// <summary>Turning rate per level.</summary>
+    public static readonly float[] TurnSpeed = { 4f, 5f, 7f };
 
     private static SceneObject Build(int level)
     {
@@ -29,7 +43,17 @@ public static class FlamethrowerTemplates
             Shapes.Barrel($"Nozzle_{i}", head, Palette.DarkSteel, new Vector3(x, 0.16f, 0.28f), 0.12f, 0.45f);
             Shapes.Piece($"NozzleTip_{i}", head, Mesh.Cone, tip, new Vector3(x, 0.16f, 0.56f), new Vector3(0.16f, 0.06f, 0.16f), new Vector3(-90f, 0f, 0f));
         }
-        Shapes.Point("FirePoint", head, new Vector3(0f, 0.16f, 0.62f));
+        var flame = Shapes.Point("FirePoint", head, new Vector3(0f, 0.16f, 0.62f));
+        flame.Layer = Layers.IgnoreRaycast;
+        var effect = flame.AddComponent(WeaponEffects.Flame(level, Range[level]));
+        flame.AddComponent(new FlamethrowerDamage { damageAmount = DamagePerHit[level] });
+        flamer.AddComponent(new FlamethrowerTurret
+        {
+            range = Range[level],
+            turnSpeed = TurnSpeed[level],
+            partToRotate = head.Transform,
+            flameParticles = effect,
+        });
         return flamer;
     }
 }

@@ -1,13 +1,28 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Maths;
 using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
 namespace Rampart.Game.Content.Templates;
 
-/// <summary>The saw launcher at its three levels: a small blade, a large blade with hazard stripes, twin gold-hubbed blades.</summary>
+/// <summary>
+/// The saw launcher at its three levels: a small blade, a large blade with hazard stripes, twin gold-hubbed blades.
+/// It does not aim: level 1 throws one saw ahead, level 2 one ahead and one behind, level 3 one to every side, each
+/// from a point above the launcher (clear of the car's body while the saw grows), more often and farther out.
+/// </summary>
 public static class SawLauncherTemplates
 {
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("SawLauncher", Build);
+
+    /// <summary>Seconds of enemy presence per volley, per level.</summary>
+    public static readonly float[] FireRate = { 3f, 2.5f, 2f };
+
+    /// <summary>Radius within which an enemy counts as present, per level.</summary>
+    public static readonly float[] DetectionRange = { 8f, 9f, 10f };
+
+    /// <summary>Headings, degrees, of the spawn points per level.</summary>
+    private static readonly float[][] Headings = { new[] { 0f }, new[] { 0f, 180f }, new[] { 0f, 90f, 180f, 270f } };
 
     private static SceneObject Build(int level)
     {
@@ -30,7 +45,21 @@ public static class SawLauncherTemplates
             }
             Shapes.Cylinder($"Hub_{i}", head, level == 2 ? Palette.Gold : Palette.Steel, new Vector3(0f, y + 0.02f, 0.05f), 0.14f, 0.05f);
         }
-        Shapes.Point("FirePoint", head, new Vector3(0f, 0.2f, 0.5f));
+        var headings = Headings[level];
+        var points = new Transform?[headings.Length];
+        for (int i = 0; i < headings.Length; i++)
+        {
+            var point = Shapes.Point(i == 0 ? "FirePoint" : $"FirePoint_{i}", head, Vector3.Transform(new Vector3(0f, 0.6f, 0.35f), Rotations.Euler(0f, headings[i], 0f)));
+            point.Transform.LocalRotation = Rotations.Euler(0f, headings[i], 0f);
+            points[i] = point.Transform;
+        }
+        launcher.AddComponent(new SawTower
+        {
+            sawPrefab = SawTemplates.Levels[level],
+            spawnPoints = points,
+            fireRate = FireRate[level],
+            detectionRange = DetectionRange[level],
+        });
         return launcher;
     }
 }

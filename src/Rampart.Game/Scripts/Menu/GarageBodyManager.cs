@@ -1,5 +1,7 @@
 using System.Globalization;
 using Rampart.Engine.Core;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.CarTower;
 
@@ -154,6 +156,7 @@ public sealed class GarageBodyManager : Component
         if (Store.Read(key, -1) != partIndex)
         {
             currentMoney = PriceRules.Pay(currentMoney, price);
+            this.PlaySound(Sounds.Purchase);
             Store.Write(KEY_MONEY, currentMoney);
             Store.Flush();
             RefreshTowerGarage();
@@ -219,6 +222,7 @@ public sealed class GarageBodyManager : Component
     /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
     public void ShowNoMoneyFeedback()
     {
+        this.PlaySound(Sounds.PurchaseRefused);
         if (!notEnoughMoneyPanel.Exists()) return;
         StopSequence(_hideNoMoneyPanel);
         notEnoughMoneyPanel!.SetActive(true);
@@ -294,6 +298,7 @@ public sealed class GarageBodyManager : Component
     {
         if (!Affords(price)) return false;
         currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.Purchase);
         return true;
     }
 

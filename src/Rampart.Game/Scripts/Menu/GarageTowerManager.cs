@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 
@@ -254,6 +256,7 @@ public sealed class GarageTowerManager : Component
     /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
     public void ShowNoMoneyFeedback()
     {
+        this.PlaySound(Sounds.PurchaseRefused);
         if (!notEnoughMoneyPanel.Exists()) return;
         StopSequence(_hideNoMoneyPanel);
         notEnoughMoneyPanel!.SetActive(true);
@@ -321,6 +324,7 @@ public sealed class GarageTowerManager : Component
             return false;
         }
         currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.Purchase);
         return true;
     }
 

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+using Rampart.Engine.Rendering;
+using Rampart.Game.Scripts.Player.Weapons.SawTuret;
+
+namespace Rampart.Game.Content.Templates;
+
+/// <summary>
+/// The saws a saw launcher releases, one per level: a toothed blade standing on its edge that spins as it slides
+/// along the floor. A solid ball as wide as the blade carries it: free to roll over the floor (the floor's grip turns
+/// the slide into a roll that keeps its speed, and the blade turns with it) but never about the vertical, so the
+/// blade stays upright and faces the way it goes. A larger trigger around the blade does the cutting.
+/// </summary>
+public static class SawTemplates
+{
+    /// <summary>Blade diameter per level, world units.</summary>
+    public static readonly float[] Diameter = { 0.6f, 0.75f, 0.9f };
+
+    /// <summary>Damage of one cut per level.</summary>
+    public static readonly float[] Damage = { 15f, 22f, 30f };
+
+    /// <summary>Seconds between two cuts by one saw, per level.</summary>
+    public static readonly float[] DamageInterval = { 0.25f, 0.2f, 0.15f };
+
+    /// <summary>Launch speed per level, units per second.</summary>
+    public static readonly float[] Speed = { 13f, 15f, 17f };
+
+    private static readonly Material[] Hubs = { Palette.Steel, Palette.Hazard, Palette.Gold };
+
+    public static readonly Template[] Levels = { Saw(0), Saw(1), Saw(2) };
+
+    private static Template Saw(int level) => new($"Saw_L{level + 1}", () =>
+    {
+        float diameter = Diameter[level];
+        float radius = diameter / 2f;
+        var saw = new SceneObject($"Saw_L{level + 1}") { Tag = "Bullet", Layer = Layers.IgnoreRaycast };
+        // The blade's own frame turns its Z axis to the saw's right: spinning about it rolls the blade forward.
+        var blade = new SceneObject("Blade", saw);
+        blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        Shapes.Cylinder("Disc", blade, Palette.Blade, Vector3.Zero, diameter, 0.04f, new Vector3(90f, 0f, 0f));
+        Shapes.Cylinder("Hub", blade, Hubs[level], Vector3.Zero, diameter * 0.28f, 0.08f, new Vector3(90f, 0f, 0f));
+        int teeth = 8 + 2 * level;
+        for (int t = 0; t < teeth; t++)
+        {
+            float angle = t * 360f / teeth;
+            float a = angle * MathF.PI / 180f;
+            var at = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
+            Shapes.Box($"Tooth_{t}", blade, Palette.Blade, at, new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0f, 0f, angle + 45f));
+        }
+        saw.AddComponent(new RigidBody
+        {
+            Mass = 4f,
+            Drag = 0.05f,
+            AngularDrag = 0f,
+            Constraints = BodyConstraints.FreezeRotationY,
+        });
+        saw.AddComponent(new SphereCollider { Radius = radius, Bounciness = 0f });
+        saw.AddComponent(new SphereCollider { Radius = radius + 0.15f, IsTrigger = true });
+        saw.AddComponent(new SawMover { speed = Speed[level], lifeTime = 3.5f, growDuration = 0.5f, startScale = 0.1f });
+        saw.AddComponent(new RollingSawProjectile
+        {
+            damage = Damage[level],
+            rotationSpeed = 720f + 180f * level,
+            damageInterval = DamageInterval[level],
+            rotationAxis = new Vector3(0f, 0f, 1f),
+            bladeVisual = blade.Transform,
+            level = level + 1,
+        });
+        return saw;
+    });
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Maths;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
+
+/// <summary>
+/// The gun turret: learns of enemies from its own reach volume (a trigger collider on this object), keeps the nearest
+/// one as its target every frame, turns its rotating part towards it about the vertical axis only, and fires one
+/// homing bullet from every fire point each time its countdown runs out.
+/// </summary>
+public sealed class TurretController : Component
+{
+    /// <summary>Shots per second: after each volley the countdown restarts at 1 / fireRate seconds.</summary>
+    public float fireRate = 1f;
+
+    /// <summary>Turning rate: each frame the rotating part moves frame delta × turnSpeed of the way to its aim.</summary>
+    public float turnSpeed = 10f;
+
+    /// <summary>Designer value only: the bullets fly at their own speed.</summary>
+    public float bulletSpeed = 20f;
+
+    /// <summary>Tag that admits a collider into the in-range list.</summary>
+    public string enemyTag = "Enemy";
+
+    /// <summary>The part that turns towards the target.</summary>
+    public Transform? partToRotate;
+
+    /// <summary>Muzzles: one bullet from each, every volley.</summary>
+    public Transform?[] firePoints = Array.Empty<Transform?>();
+
+    /// <summary>The bullet, carrying a Bullet component.</summary>
+    public Template? bulletPrefab;
+
+    /// <summary>The car's rigid body; kept for the designers.</summary>
+    public RigidBody? vehicleRb;
+
+    private readonly List<Transform> enemiesInRange = new();
+    private Transform? target;
+    private float fireCountdown;
+
+    /// <summary>The enemy collider aimed at now, if any.</summary>
+    public Transform? Target => target;
+
+    /// <summary>The enemy colliders inside the reach volume, in order of entry.</summary>
+    public IReadOnlyList<Transform> EnemiesInRange => enemiesInRange;
+
+    /// <summary>Seconds until the next volley may fire.</summary>
+    public float FireCountdown => fireCountdown;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(enemyTag)) enemiesInRange.Add(other.Transform);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(enemyTag)) enemiesInRange.Remove(other.Transform);
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateTargetFromList();
+        if (target == null) return;
+        Aim();
+        if (fireCountdown <= 0f)
+        {
+            Shoot();
+            fireCountdown = 1f / fireRate;
+        }
+        fireCountdown -= Time.DeltaTime;
+    }
+
+    internal void UpdateTargetFromList()
+    {
+        for (int i = enemiesInRange.Count - 1; i >= 0; i--)
+            if (!enemiesInRange[i].Exists()) enemiesInRange.RemoveAt(i);
+        var from = Transform.Position;
+        float best = float.PositiveInfinity;
+        Transform? nearest = null;
+        for (int i = 0; i < enemiesInRange.Count; i++)
+        {
+            float d = Vector3.Distance(from, enemiesInRange[i].Position);
+            if (d < best)
+            {
+                best = d;
+                nearest = enemiesInRange[i];
+            }
+        }
+        target = nearest;
+    }
+
+    private void Aim()
+    {
+        if (!partToRotate.Exists()) return;
+        var look = Rotations.LookRotation(target!.Position - Transform.Position, Vector3.UnitY);
+        var blended = Rotations.Nlerp(partToRotate!.Rotation, look, Motion.EaseFactor(Time.DeltaTime, turnSpeed));
+        partToRotate.Rotation = Rotations.Euler(0f, Rotations.ToEuler(blended).Y, 0f);
+    }
+
+    internal void Shoot()
+    {
+        if (bulletPrefab == null) return;
+        for (int i = 0; i < firePoints.Length; i++)
+        {
+            var point = firePoints[i];
+            if (!point.Exists()) continue;
+            var shot = Instantiate(bulletPrefab, point!.Position, point.Rotation);
+            var bullet = shot.GetComponent<Bullet>();
+            if (bullet == null) continue;
+            if (target != null) bullet.target = target;
+            else Runtime.DestroyNow(shot);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
+
+/// <summary>
+/// The body gun's bullet: flies straight along its forward, ignores everything for its first 0.05 seconds, passes
+/// through the car, other bullets and untagged things, ends on the first enemy it touches (wounding it) or on a solid
+/// obstacle with a tag of its own, and is gone after lifeTime seconds in any case.
+/// </summary>
+public sealed class GunBullet : Component
+{
+    /// <summary>Seconds an impact effect stays before it is removed.</summary>
+    public const float ImpactLifetime = 2f;
+
+    /// <summary>Flight speed, units per second.</summary>
+    public float speed = 40f;
+
+    /// <summary>Damage dealt on a hit.</summary>
+    public float damage = 10f;
+
+    /// <summary>Seconds from creation until the bullet is removed.</summary>
+    public float lifeTime = 3f;
+
+    /// <summary>Effect created where the bullet hits an enemy; optional.</summary>
+    public Template? impactEffect;
+
+    private readonly float spawnDelay = 0.05f;
+    private float spawnTime;
+
+    // A bullet ends once: two contacts can be reported in one physics step.
+    private bool spent;
+
+    protected override void OnStart()
+    {
+        spawnTime = Time.Time;
+        Destroy(SceneObject, lifeTime);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (spent) return;
+        Transform.Position += Transform.Forward * (speed * Time.DeltaTime);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (spent || Time.Time < spawnTime + spawnDelay) return;
+        if (other.CompareTag("Player") || other.CompareTag("Bullet") || other.CompareTag(SceneObject.Untagged)) return;
+        if (other.CompareTag("Enemy")) HitTarget(other.SceneObject);
+        else if (!other.IsTrigger)
+        {
+            spent = true;
+            Destroy(SceneObject);
+        }
+    }
+
+    internal void HitTarget(SceneObject? targetObj)
+    {
+        if (spent) return;
+        spent = true;
+        if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true) && impactEffect != null)
+        {
+            var effect = Instantiate(impactEffect, Transform.Position, Transform.Rotation);
+            Destroy(effect, ImpactLifetime);
+        }
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
+
+/// <summary>
+/// A new saw's flight: it grows from a small scale to full size while hanging at its spawn point (kinematic, moving
+/// with the car), then detaches and is sent off level in the direction it faces, a free body drawn between physics
+/// steps and tested continuously, until it is removed lifeTime seconds after launch.
+/// </summary>
+public sealed class SawMover : Component
+{
+    /// <summary>Launch speed, units per second.</summary>
+    public float speed = 20f;
+
+    /// <summary>Seconds from launch until the saw is removed.</summary>
+    public float lifeTime = 5f;
+
+    /// <summary>Seconds of growth before the launch.</summary>
+    public float growDuration = 0.5f;
+
+    /// <summary>Scale at spawn, as a share of the template's own scale.</summary>
+    public float startScale = 0.1f;
+
+    private RigidBody? rb;
+    private Vector3 originalScale;
+
+    /// <summary>Whether the saw has been launched.</summary>
+    public bool Launched { get; private set; }
+
+    protected override void OnStart() => StartSequence(Grow());
+
+    private IEnumerator<Wait> Grow()
+    {
+        rb = GetComponent<RigidBody>();
+        if (rb != null) rb.IsKinematic = true;
+        originalScale = Transform.LocalScale;
+        var small = originalScale * startScale;
+        Transform.LocalScale = small;
+        float grown = 0f;
+        while (grown < growDuration)
+        {
+            grown += Time.DeltaTime;
+            float s = Math.Clamp(grown / growDuration, 0f, 1f);
+            Transform.LocalScale = Vector3.Lerp(small, originalScale, s);
+            yield return Wait.NextFrame;
+        }
+        Transform.LocalScale = originalScale;
+        LaunchProjectile();
+    }
+
+    internal void LaunchProjectile()
+    {
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        float length = forward.Length();
+        var direction = length > 0.00001f ? forward / length : Vector3.Zero;
+        Transform.SetParent(null, keepWorldPose: true);
+        if (rb.Exists())
+        {
+            rb!.IsKinematic = false;
+            rb.Interpolate = true;
+            rb.ContinuousCollision = true;
+            rb.Velocity = direction * speed;
+        }
+        Launched = true;
+        Destroy(SceneObject, lifeTime);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Maths;
+using Rampart.Engine.Physics;
+using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Player.Weapons.SawTuret;
+
+namespace Rampart.Game.Tests.Weapons;
+
+/// <summary>The saw launcher on its own in the yard: when it throws, how its saws grow, leave, slide and go.</summary>
+public class SawLauncherTests
+{
+    private static SawTower Launcher(WeaponFixture yard, int level = 0, Template? template = null) =>
+        yard.Place(template ?? SawLauncherTemplates.Levels[level], Vector3.Zero).GetComponent<SawTower>()!;
+
+    /// <summary>Lets an enemy stand near the launcher until the first volley, then sends it far away.</summary>
+    private static void Volley(WeaponFixture yard)
+    {
+        var enemy = yard.Dummy(new Vector3(3f, 0f, -6f), "Visitor");
+        int frames = 0;
+        while (yard.Count<SawMover>() == 0 && frames++ < 400) yard.Frames(1);
+        yard.Runtime.DestroyNow(enemy);
+    }
+
+    [Theory]
+    [InlineData(2.9f, 0)]
+    [InlineData(3.1f, 1)]
+    public void Only_a_full_period_of_enemy_presence_throws_a_saw(float presence, int saws)
+    {
+        using var yard = new WeaponFixture();
+        var launcher = Launcher(yard);
+        var enemy = yard.Dummy(new Vector3(0f, 0f, -5f));
+        yard.Seconds(presence);
+        enemy.Transform.Position = new Vector3(0f, 0f, -40f);
+        yard.Seconds(0.5f);
+        Assert.Equal(saws, yard.Count<SawMover>());
+        Assert.Equal(0f, launcher.Timer);
+    }
+
+    [Fact]
+    public void One_frame_without_an_enemy_starts_the_count_again()
+    {
+        using var yard = new WeaponFixture();
+        Launcher(yard);
+        var enemy = yard.Dummy(new Vector3(0f, 0f, -5f));
+        yard.Seconds(2f);
+        enemy.Transform.Position = new Vector3(0f, 0f, -40f);
+        yard.Frames(1);
+        enemy.Transform.Position = new Vector3(0f, 0f, -5f);
+        yard.Seconds(2f);
+        Assert.Equal(0, yard.Count<SawMover>());
+        yard.Seconds(1.1f);
+        Assert.Equal(1, yard.Count<SawMover>());
+    }
+
+    [Fact]
+    public void A_volley_grows_a_saw_at_every_spawn_point_then_sends_each_its_own_way_along_the_floor()
+    {
+        using var yard = new WeaponFixture();
+        var launcher = Launcher(yard, level: 2);
+        Assert.Equal(4, launcher.spawnPoints.Length);
+        Volley(yard);
+        yard.Frames(1);
+        var saws = yard.Runtime.FindAll<SawMover>();
+        Assert.Equal(4, saws.Count);
+        foreach (var saw in saws)
+        {
+            Assert.Contains(saw.Transform.Parent, launcher.spawnPoints);
+            Assert.True(saw.Transform.LocalScale.X < 0.5f, "a new saw starts small");
+            Assert.True(saw.GetComponent<RigidBody>()!.IsKinematic);
+        }
+
+        yard.Seconds(2f);
+        var speeds = new List<float>();
+        foreach (var saw in saws) speeds.Add(new Vector2(saw.GetComponent<RigidBody>()!.Velocity.X, saw.GetComponent<RigidBody>()!.Velocity.Z).Length());
+        yard.Seconds(0.5f);
+        var headings = new List<float>();
+        int index = 0;
+        foreach (var saw in saws)
+        {
+            Assert.True(saw.Launched);
+            Assert.Null(saw.Transform.Parent);
+            Assert.Equal(1f, saw.Transform.LocalScale.X, 3);
+            var body = saw.GetComponent<RigidBody>()!;
+            Assert.False(body.IsKinematic);
+            Assert.True(body.Interpolate && body.ContinuousCollision);
+            var flat = new Vector2(body.Velocity.X, body.Velocity.Z);
+            // The floor's grip turns the slide into a roll, which then keeps its speed.
+            Assert.True(flat.Length() > saw.speed * 0.5f, $"the saw rolls on at {flat.Length()}");
+            Assert.True(flat.Length() > speeds[index++] * 0.9f, $"the saw slowed from {speeds[index - 1]} to {flat.Length()}");
+            Assert.InRange(saw.Transform.Position.Y, 0f, SawTemplates.Diameter[2]);
+            headings.Add(MathF.Round(Rotations.ToEuler(Rotations.LookRotation(body.Velocity with { Y = 0f })).Y / 90f) % 4);
+        }
+        headings.Sort();
+        Assert.Equal(new[] { 0f, 1f, 2f, 3f }, headings);
+    }
+
+    [Fact]
+    public void A_saw_leaves_the_way_its_spawn_point_faces_at_launch_not_at_spawn()
+    {
+        using var yard = new WeaponFixture();
+        var launcher = Launcher(yard);
+        Volley(yard);
+        yard.Seconds(0.2f);
+        launcher.Transform.Rotation = Rotations.Euler(0f, 90f, 0f);
+        yard.Seconds(0.6f);
+        var body = yard.Runtime.FindFirst<SawMover>()!.GetComponent<RigidBody>()!;
+        Assert.True(body.Velocity.X > 5f && MathF.Abs(body.Velocity.Z) < 0.5f, $"velocity {body.Velocity}");
+    }
+
+    /// <summary>A level-1 launcher whose spawn point is tilted by a pitch, degrees (negative: up).</summary>
+    private static Template Tilted(float pitch) => new("TiltedLauncher", () =>
+    {
+        var launcher = SawLauncherTemplates.Levels[0].Build();
+        launcher.GetComponent<SawTower>()!.spawnPoints[0]!.LocalRotation = Rotations.Euler(pitch, 0f, 0f);
+        return launcher;
+    });
+
+    [Theory]
+    [InlineData(-35f, true)]
+    [InlineData(40f, true)]
+    [InlineData(-90f, false)]
+    public void A_tilted_spawn_point_still_sends_the_saw_off_level_at_full_speed_and_one_facing_up_lets_it_drop(float pitch, bool moving)
+    {
+        using var yard = new WeaponFixture();
+        var launcher = Launcher(yard, template: Tilted(pitch));
+        Volley(yard);
+        var sawObject = yard.Runtime.FindFirst<SawMover>()!;
+        while (!sawObject.Launched) yard.Frames(1);
+        var v = sawObject.GetComponent<RigidBody>()!.Velocity;
+        var flat = new Vector2(v.X, v.Z).Length();
+        if (moving) Assert.Equal(sawObject.speed, flat, 1);
+        else Assert.True(flat < 0.01f, $"horizontal speed {flat}");
+        Assert.True(v.Y <= 0.2f, "no saw is thrown upwards");
+    }
+
+    [Fact]
+    public void A_saw_is_gone_growth_plus_lifetime_after_its_spawn_whatever_it_met()
+    {
+        using var yard = new WeaponFixture();
+        var launcher = Launcher(yard);
+        Volley(yard);
+        var mover = yard.Runtime.FindFirst<SawMover>()!;
+        float life = mover.growDuration + mover.lifeTime;
+        yard.Seconds(life - 0.1f);
+        Assert.True(mover.Exists());
+        yard.Seconds(0.2f);
+        Assert.False(mover.Exists());
+    }
+
+    [Fact]
+    public void A_level_up_raises_damage_and_spin_and_says_so()
+    {
+        using var yard = new WeaponFixture();
+        var saw = new SceneObject("Saw").AddComponent(new RollingSawProjectile());
+        yard.Runtime.Spawn(saw.SceneObject);
+        saw.LevelUp();
+        Assert.Equal(2, saw.level);
+        Assert.Equal(30f, saw.damage);
+        Assert.Equal(600f, saw.rotationSpeed);
+        Assert.True(yard.Host.Log.Contains("Blade upgraded to Level 2! New Damage: 30"));
+        saw.LevelUp();
+        Assert.True(yard.Host.Log.Contains("Blade upgraded to Level 3! New Damage: 45"));
+    }
+
+    [Fact]
+    public void The_blade_spins_about_its_own_axis()
+    {
+        using var yard = new WeaponFixture();
+        var launcher = Launcher(yard);
+        Volley(yard);
+        var saw = yard.Runtime.FindFirst<RollingSawProjectile>()!;
+        var before = saw.bladeVisual!.LocalRotation;
+        yard.Seconds(0.25f);
+        float turned = Rotations.Angle(before, saw.bladeVisual.LocalRotation);
+        Assert.True(turned > 30f, $"turned {turned}");
+        // The axle stays where it was: only the spin about the blade's own Z changed.
+        Assert.Equal(1f, Vector3.Dot(Vector3.Transform(Vector3.UnitZ, before), Vector3.Transform(Vector3.UnitZ, saw.bladeVisual.LocalRotation)), 3);
+    }
+}
