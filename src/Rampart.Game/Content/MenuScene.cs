@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Menu;
 using Tevaron;
 
@@ -24,14 +25,16 @@ public static class MenuScene
     public static SceneContent Build()
     {
         var content = new SceneContent();
-        BuildStage(content);
+        var framing = BuildStage(content);
 
         var car = content.Add(CarModel.Build());
         car.AddComponent<GarageTurntable>();
         var bodyPoint = CarDressing.FindBelow(car.Transform, CarModel.BodyPoint)!;
         bodyPoint.LocalPosition = BodyMountPosition;
 
-        var garage = content.Add(new SceneObject("QuickGarage")).AddComponent<GarageManager>();
+        var shop = content.Add(new SceneObject("QuickGarage"));
+        shop.AddComponent(new SceneAudio { music = Sounds.GarageMusic });
+        var garage = shop.AddComponent<GarageManager>();
         garage.availableWeapons = Catalogue.Weapons();
         garage.bodyWeaponIndexInList = Catalogue.BodyWeaponIndex;
         garage.bodyAttachmentPoint = bodyPoint;
@@ -45,6 +48,8 @@ public static class MenuScene
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
         var screen = MenuSceneScreen.Build(canvas, garage);
+        framing.carView = screen.CarView;
+        framing.subject = car.Transform;
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = garage.addBlockButton;
@@ -58,11 +63,14 @@ public static class MenuScene
         });
 
         var layout = content.Add(new SceneObject("OrientationManager"));
-        layout.AddComponent<OrientationManager>().mainCanvasScaler = scaler;
+        var manager = layout.AddComponent<OrientationManager>();
+        manager.mainCanvasScaler = scaler;
+        // As in the main garage: matching the height keeps the panels whole on landscape screens from 16:9 to 21:9.
+        manager.landscapeMatch = 1f;
         return content;
     }
 
-    private static void BuildStage(SceneContent content)
+    private static GarageCameraFraming BuildStage(SceneContent content)
     {
         var floor = content.Add(new SceneObject("Floor"));
         floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.42f, 0.38f, 0.34f), "QuickGarageFloor")));
@@ -81,7 +89,6 @@ public static class MenuScene
         var view = camera.AddComponent<Camera>();
         view.ClearColor = new Color(0.78f, 0.64f, 0.5f);
         camera.AddComponent<ResponsiveCamera>();
-        // The panels here are narrower than the main garage's, so the car sits further right in landscape.
-        camera.AddComponent(new GarageCameraFraming { landscapeTarget = new Vector3(1.4f, 1.9f, 0f), landscapePosition = new Vector3(1.2f, 3.4f, -9.5f) });
+        return camera.AddComponent<GarageCameraFraming>();
     }
 }
