@@ -29,6 +29,7 @@ public static class MenuScene
 
         var car = content.Add(CarModel.Build());
         car.AddComponent<GarageTurntable>();
+        framing.subject = car.Transform;
         var bodyPoint = CarDressing.FindBelow(car.Transform, CarModel.BodyPoint)!;
         bodyPoint.LocalPosition = BodyMountPosition;
 

@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Engine.UI;
 
 namespace Rampart.Game.Scripts.Player.Health;
 
@@ -17,7 +18,13 @@ public sealed class GameOverManager : Component
     /// <summary>Shows the panel and stops game time.</summary>
     public void ShowGameOver()
     {
-        if (gameOverPanel.Exists()) gameOverPanel!.SetActive(true);
+        if (gameOverPanel.Exists())
+        {
+            gameOverPanel!.SetActive(true);
+            // Keyboard and gamepad players can press their choice at once: the panel's first button has the focus.
+            var focus = gameOverPanel.GetComponentInChildren<FocusNavigator>();
+            if (focus != null && focus.DefaultButton.Exists()) focus.Focus(focus.DefaultButton);
+        }
         Time.TimeScale = 0f;
     }
 
