@@ -28,21 +28,40 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         yield return new BareLoopScenario("drawing: bare raylib loop, same meshes");
     }
 
-    /// <summary>One window and the first scene, shared by the drawing scenarios; closed when the benchmark ends (the window library does not reopen well).</summary>
+    /// <summary>
+    /// One window shared by the drawing scenarios, with the first scene in its own game; closed when the benchmark ends
+    /// (the window library does not reopen well). Frames are not held to the display's rate: each one is measured as
+    /// fast as it can be drawn. Other games can draw into the same window (<see cref="OpenGame"/>), each with its own
+    /// runtime and scene, so a scenario and its anchor can be measured frame for frame in turn.
+    /// </summary>
     internal static class Window
     {
         public static GameHost? Host;
         public static WindowPlatform? Platform;
+        private static readonly List<GameHost> Games = new();
 
         public static GameHost Open()
         {
             if (Host != null) return Host;
             Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720 });
+            Platform.FrameRateLimit = 0;
             Host = new GameHost(Platform, GameScenes.Register, seed: 1);
             Host.LoadScene(0);
             Host.RunFrames(30);
+            // The other games share the window, which the first one's host closes.
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Host?.Dispose();
             return Host;
+        }
+
+        /// <summary>Another game drawing into the window, with its progress store filled by <paramref name="store"/> before <paramref name="scene"/> loads.</summary>
+        public static GameHost OpenGame(string scene, Action<Engine.Storage.ProgressStore> store)
+        {
+            Open();
+            var game = new GameHost(Platform!, GameScenes.Register, seed: 1);
+            store(game.Runtime.Store);
+            if (!game.LoadScene(scene)) throw new InvalidOperationException($"scene '{scene}' did not load");
+            Games.Add(game);
+            return game;
         }
 
         public static void Close()
