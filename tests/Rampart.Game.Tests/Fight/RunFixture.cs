@@ -1,5 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
+using Rampart.Engine.Input;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Enemy;
@@ -70,6 +71,62 @@ public sealed class RunFixture : IDisposable
             Host.Frame(1f / 60f);
         }
         return condition();
+    }
+
+    /// <summary>How a player presses a button of the screen.</summary>
+    public enum Press
+    {
+        Pointer,
+        Keyboard,
+        Gamepad,
+    }
+
+    /// <summary>
+    /// Presses a button as a player would: the pointer goes down and up over its middle, or the arrow keys (d-pad)
+    /// step the focus to it from where it is and Enter (the south button) presses it.
+    /// </summary>
+    public void PressButton(string name, Press how)
+    {
+        var button = Host.Find(name)!.GetComponent<Button>()!;
+        var screen = Host.HeadlessScreen!;
+        if (how == Press.Pointer)
+        {
+            var centre = UiLayout.ScreenRect(button.GetComponent<RectTransform>()!).Center;
+            var at = new System.Numerics.Vector2(centre.X, screen.Height - centre.Y);
+            screen.InputFeed = input => { input.PointerPosition = at; input.PointerDown = true; };
+            Host.Frame(1f / 60f);
+            screen.InputFeed = input => { input.PointerPosition = at; input.PointerDown = false; };
+            Host.Frame(1f / 60f);
+            screen.InputFeed = null;
+            return;
+        }
+        var focus = Host.FindFirst<FocusNavigator>()!;
+        for (int step = 0; step < 4 && focus.Current != button; step++)
+        {
+            bool right = UiLayout.ScreenRect(button.GetComponent<RectTransform>()!).Center.X >
+                         UiLayout.ScreenRect(focus.Current!.GetComponent<RectTransform>()!).Center.X;
+            Tap(input =>
+            {
+                if (how == Press.Keyboard) input.SetKey(right ? Key.RightArrow : Key.LeftArrow, true);
+                else input.SetButton(right ? GamepadButton.DpadRight : GamepadButton.DpadLeft, true);
+            });
+        }
+        Assert.Equal(button, focus.Current);
+        Tap(input =>
+        {
+            if (how == Press.Keyboard) input.SetKey(Key.Enter, true);
+            else input.SetButton(GamepadButton.South, true);
+        });
+    }
+
+    /// <summary>One frame with the input held, then one with it released.</summary>
+    public void Tap(Action<InputState> hold)
+    {
+        var screen = Host.HeadlessScreen!;
+        screen.InputFeed = hold;
+        Host.Frame(1f / 60f);
+        screen.InputFeed = null;
+        Host.Frame(1f / 60f);
     }
 
     public void Dispose() => Host.Dispose();

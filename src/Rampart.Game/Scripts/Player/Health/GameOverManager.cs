@@ -1,6 +1,7 @@
 using Rampart.Engine.Core;
-using Rampart.Game.Scripts.Audio;
+using Rampart.Engine.UI;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Health;
@@ -26,7 +27,13 @@ public sealed class GameOverManager : Component
         IsShown = true;
         this.PlaySound(Sounds.GameOver);
         RunStats.Of(this)?.Finish(RunEnd.GameOver);
-        if (gameOverPanel.Exists()) gameOverPanel!.SetActive(true);
+        if (gameOverPanel.Exists())
+        {
+            gameOverPanel!.SetActive(true);
+            // Keyboard and gamepad players can press their choice at once: the panel's first button has the focus.
+            var focus = gameOverPanel.GetComponentInChildren<FocusNavigator>();
+            if (focus != null && focus.DefaultButton.Exists()) focus.Focus(focus.DefaultButton);
+        }
         Time.TimeScale = 0f;
     }
 
