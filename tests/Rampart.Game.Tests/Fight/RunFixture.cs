@@ -87,7 +87,8 @@ public sealed class RunFixture : IDisposable
     /// </summary>
     public void PressButton(string name, Press how)
     {
-        var button = Host.Find(name)!.GetComponent<Button>()!;
+        // The shown button of that name (the hidden pause panel has a button of the same name).
+        var button = Runtime.FindAll<Button>().First(b => b.SceneObject.Name == name);
         var screen = Host.HeadlessScreen!;
         if (how == Press.Pointer)
         {
@@ -100,7 +101,10 @@ public sealed class RunFixture : IDisposable
             screen.InputFeed = null;
             return;
         }
-        var focus = Host.FindFirst<FocusNavigator>()!;
+        // The navigator of the button's own panel (the run has others, the pause panel's among them).
+        FocusNavigator? focus = null;
+        for (var t = button.Transform; t != null && focus == null; t = t.Parent) focus = t.SceneObject.GetComponentInChildren<FocusNavigator>();
+        Assert.NotNull(focus);
         for (int step = 0; step < 4 && focus.Current != button; step++)
         {
             bool right = UiLayout.ScreenRect(button.GetComponent<RectTransform>()!).Center.X >
