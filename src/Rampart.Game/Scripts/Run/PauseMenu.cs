@@ -62,6 +62,8 @@ public sealed class PauseMenu : Component
 
     protected override void OnUpdate()
     {
+        // Over a game over the pause button has nothing to do.
+        if (GameOver && pauseButton.Exists() && pauseButton!.SceneObject.ActiveSelf) pauseButton.SceneObject.SetActive(false);
         var input = Input;
         bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start);
         if (_paused)
