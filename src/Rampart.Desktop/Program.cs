@@ -1,3 +1,4 @@
+using Rampart.Engine.Audio;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
@@ -11,9 +12,24 @@ public static class Program
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(GameOptions.Usage);
+            Console.Error.WriteLine($"{error} (--help lists the options)");
             return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        // Paths that cannot work are refused now, before any frame runs and before any folder is made.
+        if (options.CheckPaths() is { } refusal)
+        {
+            Console.Error.WriteLine(refusal);
+            return 2;
+        }
+        if (!options.Headless && WindowPlatform.DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
         }
         return Run(options);
     }
@@ -48,6 +64,14 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // A second copy on the same save folder is turned away before it opens a window or touches a file.
+        var dataFolder = options.SaveDir ?? DataFolder.Default();
+        var folderLock = GameHost.TakeSaveFolder(dataFolder, out var inUse);
+        if (inUse != null)
+        {
+            Console.Error.WriteLine(inUse);
+            return 1;
+        }
         // Opening the window takes a few hundred milliseconds on the main thread; meanwhile a throwaway headless game
         // loads the first scene once, so the runtime's code is compiled by the time the real one starts.
         var warmUp = options.Headless ? null : Task.Run(() => WarmUp(options));
@@ -58,6 +82,7 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine(e.Message);
             return 1;
         }
@@ -65,9 +90,11 @@ public static class Program
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
         runtime.Log.WriteToConsole = true;
-        var dataFolder = options.SaveDir ?? DataFolder.Default();
-        runtime.Log.OpenFile(Path.Combine(dataFolder, "rampart.log"));
-        runtime.Store = ProgressStore.Open(dataFolder, runtime.Log);
+        host.UseSaveFolder(dataFolder, folderLock);
+        host.QuitOnTerminationSignals();
+        runtime.GetModule<SettingsStore>()?.Open(dataFolder);
+        using var audioOut = OpenAudioOut(options, runtime.GetModule<SoundModule>());
+        if (options.AudioOut != null && audioOut == null) return 1;
         if (options.Reset)
         {
             runtime.Store.DeleteAll();
@@ -80,13 +107,37 @@ public static class Program
             Console.Error.WriteLine($"scene '{options.Scene}' could not be opened");
             return 1;
         }
+        if (options.Autoplay) Game.Scripts.Autoplay.AutoPlayer.Attach(runtime);
         host.Run(options.Frames, options.Headless ? 1f / 60f : null);
+        if (options.Autoplay && options.Frames != null) Console.WriteLine($"state hash: {Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime)}");
+        int exit = 0;
         if (options.ScreenshotPath != null && !host.Platform.SaveScreenshot(options.ScreenshotPath))
         {
             Console.Error.WriteLine($"no screenshot could be written to {options.ScreenshotPath}");
-            return 1;
+            exit = 1;
         }
-        runtime.Store.Flush();
-        return 0;
+        if (host.SaveForQuit() is { } problem)
+        {
+            Console.Error.WriteLine($"progress could not be saved at quit: {problem}");
+            exit = 1;
+        }
+        return exit;
+    }
+
+    /// <summary>The WAV file of --audio-out, fed everything the mixer plays; null without the option or when it cannot be made.</summary>
+    private static WavWriter? OpenAudioOut(GameOptions options, SoundModule? sound)
+    {
+        if (options.AudioOut == null || sound == null) return null;
+        try
+        {
+            var writer = WavWriter.Create(options.AudioOut);
+            sound.Recorder = writer.Write;
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"no sound file could be written to {options.AudioOut}: {e.Message}");
+            return null;
+        }
     }
 }

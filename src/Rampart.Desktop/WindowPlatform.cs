@@ -1,16 +1,23 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rampart.Desktop.Audio;
 using Rampart.Desktop.Drawing;
+using Rampart.Engine.Audio;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Input;
+using Rampart.Engine.Rendering;
 
 namespace Rampart.Desktop;
 
 /// <summary>
 /// The desktop window: a resizable window titled "Rampart Rover" with vsync, the devices read into the input state,
-/// the world and the interface drawn each frame. F11 switches between a window and fullscreen. A minimised or
-/// zero-sized window keeps the last real size for the game and draws nothing.
+/// the world and the interface drawn each frame. F11 switches between a window and fullscreen; F3 shows or hides the
+/// frame readout (frame and phase times, draw calls). A minimised or zero-sized window keeps the last real size for
+/// the game and draws nothing. The first window fits the monitor's
+/// work area (keeping its shape); frames are held to the display's refresh rate where vsync is not honoured; a
+/// window destroyed from outside, or a display that goes away, quits with the progress saved.
 /// </summary>
 public sealed class WindowPlatform : IPlatform
 {
@@ -20,6 +27,8 @@ public sealed class WindowPlatform : IPlatform
     private readonly RaylibInput _input = new();
     // Made once: a fresh delegate for every frame's device poll would be garbage each frame.
     private readonly Action<string> _log;
+    private readonly DrawList _frame = new();
+    private readonly FrameReadout _readout = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -27,7 +36,14 @@ public sealed class WindowPlatform : IPlatform
     private int _height;
     private int _presented;
     private Image? _screenshot;
-    private bool _quit;
+    private volatile bool _quit;
+    private int? _frameRateLimit;
+    // Kept alive for as long as the display library may call them.
+    private static XDisplay.ErrorHandler? _errorHandler;
+    private static XDisplay.LostHandler? _lostHandler;
+    private static WindowPlatform? _current;
+    private DeviceSound? _sound;
+    private int _settingsVersion = -1;
 
     private WindowPlatform(GameOptions options)
     {
@@ -35,7 +51,43 @@ public sealed class WindowPlatform : IPlatform
         _width = options.Width;
         _height = options.Height;
         _log = Log;
+        _frameRateLimit = options.FrameRateLimit;
     }
+
+    /// <summary>
+    /// Why no window can be opened here, in one line, or null when a display is there. Checked before the window is
+    /// opened, since the graphics library crashes without one.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+            return "no display: the game needs a graphical display and DISPLAY is not set; --headless runs without one";
+        }
+        return XDisplay.CanOpen() == false
+            ? $"no display: the display '{display}' cannot be opened and the game needs one; --headless runs without one"
+            : null;
+    }
+
+    /// <summary>
+    /// Most frames per second while the game is played: null follows the display's refresh rate (60 when it does not
+    /// say), 0 is unlimited. A run of a set number of frames is never held back. Settings may change it at any time.
+    /// </summary>
+    public int? FrameRateLimit
+    {
+        get => _frameRateLimit;
+        set
+        {
+            _frameRateLimit = value;
+            ApplyFrameRateLimit();
+        }
+    }
+
+    /// <summary>The frame rate the window is held to now (0: unlimited).</summary>
+    public int HeldFrameRate { get; private set; }
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be had (no display).</summary>
     public static IPlatform Create(GameOptions options)
@@ -51,29 +103,153 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>The world renderer (the benchmark draws beside it).</summary>
     internal SceneRenderer Scene => _scene!;
 
+    /// <summary>The last frame's draw list.</summary>
+    internal DrawList Frame => _frame;
+
     public bool QuitRequested => _quit;
 
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(_width, _height, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("no window could be opened (is a display available? --headless runs without one)");
+        _current = this;
+        ListenForDisplayErrors();
         Raylib.SetWindowMinSize(160, 160);
+        if (!_options.Fullscreen) FitWorkArea();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        ApplyFrameRateLimit();
         // Escape belongs to the game's menus; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _scene = new SceneRenderer();
+        // RAMPART_SINGLE_DRAWS=1 draws every copy on its own, as on a card that cannot draw copies together.
+        _scene = new SceneRenderer(copiesTogether: Environment.GetEnvironmentVariable("RAMPART_SINGLE_DRAWS") != "1");
         _ui = new UiRenderer(_scene, _log);
     }
 
-    public void Open(Runtime runtime) => _runtime = runtime;
+    public void Open(Runtime runtime)
+    {
+        _runtime = runtime;
+        // With --audio-out the sound goes to the file at the frames' pace instead of the device.
+        if (_options.AudioOut == null && runtime.GetModule<SoundModule>() is { } sound) _sound = DeviceSound.Open(sound, _log);
+    }
+
+    /// <summary>Shrinks the first window, keeping its shape, until it fits the work area of its monitor, and centres it there.</summary>
+    private void FitWorkArea()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(monitor);
+        var area = (X: (int)position.X, Y: (int)position.Y, Width: Raylib.GetMonitorWidth(monitor), Height: Raylib.GetMonitorHeight(monitor));
+        if (XDisplay.WorkArea() is { } work)
+        {
+            // The desktop's work area spans every monitor; keep the part on this one.
+            int left = Math.Max(area.X, work.X), top = Math.Max(area.Y, work.Y);
+            int right = Math.Min(area.X + area.Width, work.X + work.Width), bottom = Math.Min(area.Y + area.Height, work.Y + work.Height);
+            if (right - left >= 160 && bottom - top >= 160) area = (left, top, right - left, bottom - top);
+        }
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var (width, height) = FitInside(_width, _height, area.Width, area.Height);
+        if (width != _width || height != _height)
+        {
+            Log($"the window of {_width}x{_height} does not fit the screen's work area of {area.Width}x{area.Height}; it opens at {width}x{height}");
+            _width = width;
+            _height = height;
+            Raylib.SetWindowSize(width, height);
+        }
+        Raylib.SetWindowPosition(area.X + (area.Width - width) / 2, area.Y + (area.Height - height) / 2);
+    }
+
+    /// <summary>The largest size of the same shape as width × height that fits the area (the size itself when it fits).</summary>
+    internal static (int Width, int Height) FitInside(int width, int height, int areaWidth, int areaHeight)
+    {
+        if (width <= areaWidth && height <= areaHeight) return (width, height);
+        double scale = Math.Min((double)areaWidth / width, (double)areaHeight / height);
+        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+    }
+
+    private void ApplyFrameRateLimit()
+    {
+        int held;
+        if (_options.Frames != null || _frameRateLimit == 0) held = 0;
+        else if (_frameRateLimit is > 0 and var limit) held = limit;
+        else
+        {
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            held = refresh > 0 ? refresh : 60;
+        }
+        HeldFrameRate = held;
+        Raylib.SetTargetFPS(held);
+    }
+
+    /// <summary>
+    /// A window destroyed from outside makes the display report errors on it; by default that ends the process with
+    /// the last progress unsaved. Here such an error quits the game through its normal way out, and a lost display
+    /// (nothing more can be drawn) saves the progress before the process ends.
+    /// </summary>
+    private static void ListenForDisplayErrors()
+    {
+        _errorHandler ??= OnDisplayError;
+        _lostHandler ??= OnDisplayLost;
+        XDisplay.Listen(_errorHandler, _lostHandler);
+    }
+
+    private static int OnDisplayError(IntPtr display, IntPtr error)
+    {
+        var window = _current;
+        if (window == null) return 0;
+        byte code = Marshal.ReadByte(error, 32);
+        // 3: the window is gone; 9: so is what was drawn into.
+        if (code is 3 or 9)
+        {
+            if (!window._quit) window.Log("the window was destroyed from outside; quitting");
+            window._quit = true;
+        }
+        else
+        {
+            window.Log($"the display reported error {code}; ignored");
+        }
+        return 0;
+    }
+
+    private static int OnDisplayLost(IntPtr display)
+    {
+        // The connection to the display is gone: nothing more can be drawn, and returning would end the process at once.
+        int exit = 1;
+        var runtime = _current?._runtime;
+        try
+        {
+            if (runtime != null)
+            {
+                runtime.Log.Warning("the connection to the display was lost; saving and quitting");
+                runtime.Store.Flush();
+                bool saved = runtime.Store.WaitForWrites();
+                runtime.Store.Dispose();
+                if (saved) exit = 0;
+                else Console.Error.WriteLine($"progress could not be saved at quit: {runtime.Store.SaveProblem}");
+            }
+        }
+        finally
+        {
+            Environment.Exit(exit);
+        }
+        return exit;
+    }
 
     public void PollInput(ScreenSize screen, InputState input)
     {
         if (Raylib.WindowShouldClose()) _quit = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } stored)
+            {
+                stored.Change(stored.Current with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) });
+                _settingsVersion = stored.Version;
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _readout.Shown = !_readout.Shown;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -84,18 +260,48 @@ public sealed class WindowPlatform : IPlatform
         screen.Width = _width;
         screen.Height = _height;
         _input.Poll(input, _log);
+        input.WindowFocused = Raylib.IsWindowFocused();
+        if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } settings && settings.Version != _settingsVersion) ApplySettings(settings);
+    }
+
+    /// <summary>Puts the window into the fullscreen and vsync the settings ask for.</summary>
+    private void ApplySettings(Engine.Storage.SettingsStore settings)
+    {
+        bool first = _settingsVersion < 0;
+        _settingsVersion = settings.Version;
+        var wanted = settings.Current;
+        // The command line's --fullscreen wins over the stored setting at start.
+        if (!(first && _options.Fullscreen) && wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
+        if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
     }
 
     public void Present(Runtime runtime)
     {
         _presented++;
         bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
-        if (drawable) _scene!.RenderOffscreen(runtime);
+        long start = Stopwatch.GetTimestamp(), built = start;
+        if (drawable)
+        {
+            _frame.Build(runtime, _width, _height, _scene!.ShadowsAvailable);
+            built = Stopwatch.GetTimestamp();
+            _scene.RenderOffscreen(_frame);
+        }
         Raylib.BeginDrawing();
         if (drawable)
         {
-            _scene!.RenderScreen(runtime, _width, _height);
-            _ui!.Render(runtime, _width, _height);
+            _scene!.RenderScreen(_frame, _width, _height);
+            _ui!.Render(_frame.Interface, _height);
+            if (_readout.Shown)
+            {
+                _readout.Refresh(runtime, _scene, Raylib.GetTime());
+                _readout.Draw(_width, _height);
+            }
+            Rlgl.DrawRenderBatchActive();
+            long sent = Stopwatch.GetTimestamp();
+            _readout.Stamp(Stopwatch.GetElapsedTime(start, built).TotalMilliseconds, Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds);
         }
         else
         {
@@ -103,6 +309,7 @@ public sealed class WindowPlatform : IPlatform
         }
         if (_options.ScreenshotPath != null && _options.Frames == _presented) CaptureScreen();
         Raylib.EndDrawing();
+        _sound?.Pump();
         if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);
@@ -150,12 +357,121 @@ public sealed class WindowPlatform : IPlatform
 
     public void Dispose()
     {
+        if (_current == this) _current = null;
         if (_screenshot is { } image) Raylib.UnloadImage(image);
         _screenshot = null;
+        _sound?.Dispose();
+        _sound = null;
         _ui?.Dispose();
         _scene?.Dispose();
         _ui = null;
         _scene = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
+}
+
+/// <summary>The few calls to the X display library the window needs beyond the graphics library: all of them optional.</summary>
+internal static class XDisplay
+{
+    private const string Library = "libX11.so.6";
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int LostHandler(IntPtr display);
+
+    /// <summary>Whether the display named by DISPLAY opens; null when the X library is not there to ask.</summary>
+    public static bool? CanOpen()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The desktop's work area (the screen less panels and docks) as the window manager states it; null without one.</summary>
+    public static (int X, int Y, int Width, int Height)? WorkArea()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                var atom = XInternAtom(display, "_NET_WORKAREA", true);
+                if (atom == IntPtr.Zero) return null;
+                // 6: the CARDINAL type; four values: x, y, width, height of the first desktop.
+                int status = XGetWindowProperty(display, XDefaultRootWindow(display), atom, IntPtr.Zero, new IntPtr(4), false, new IntPtr(6),
+                    out _, out int format, out var items, out _, out var data);
+                if (data == IntPtr.Zero) return null;
+                try
+                {
+                    if (status != 0 || format != 32 || items.ToInt64() < 4) return null;
+                    // Values of format 32 come as C longs.
+                    var values = new long[4];
+                    for (int i = 0; i < 4; i++) values[i] = Marshal.ReadIntPtr(data, i * IntPtr.Size).ToInt64();
+                    return ((int)values[0], (int)values[1], (int)values[2], (int)values[3]);
+                }
+                finally
+                {
+                    XFree(data);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Routes the display's errors to the handlers (nothing happens without the X library).</summary>
+    public static void Listen(ErrorHandler onError, LostHandler onLost)
+    {
+        try
+        {
+            XSetErrorHandler(onError);
+            XSetIOErrorHandler(onLost);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport(Library)]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport(Library)]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(Library)]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport(Library)]
+    private static extern IntPtr XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [DllImport(Library)]
+    private static extern int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr offset, IntPtr length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, IntPtr type, out IntPtr actualType, out int actualFormat, out IntPtr items,
+        out IntPtr bytesAfter, out IntPtr data);
+
+    [DllImport(Library)]
+    private static extern int XFree(IntPtr data);
+
+    [DllImport(Library)]
+    private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
+
+    [DllImport(Library)]
+    private static extern IntPtr XSetIOErrorHandler(LostHandler handler);
 }

@@ -14,7 +14,7 @@ public sealed class VirtualDisplay : IDisposable
         for (int display = 120; display < 140 && Name == null; display++)
         {
             if (InUse(display)) continue;
-            var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1920x1080x24 -nolisten tcp")
+            var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 2560x1600x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

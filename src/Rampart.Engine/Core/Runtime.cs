@@ -52,6 +52,9 @@ public sealed partial class Runtime
     public SequenceRunner Sequences { get; }
     public RepeatingCalls Repeats { get; }
 
+    /// <summary>What each phase of the last frames cost (input, first ticks, physics steps, updates, navigation, end of frame, drawing).</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>True while the game plays; false while a scene is being edited (only components marked to run while editing get hooks then).</summary>
     public bool IsPlaying { get; set; } = true;
 
@@ -88,8 +91,13 @@ public sealed partial class Runtime
     /// scene load. Drawing is the host's, after this.
     /// </summary>
     /// <param name="unscaledDelta">Real seconds since the last frame.</param>
-    public void Frame(float unscaledDelta)
+    public void Frame(float unscaledDelta) => RunFrame(unscaledDelta, closeTimings: true);
+
+    /// <summary>One frame; the host passes false and closes the frame's timings itself once it has drawn.</summary>
+    internal void RunFrame(float unscaledDelta, bool closeTimings)
     {
+        var timings = Timings;
+        long stamp = FrameTimings.Now();
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         var time = Time;
         time.FrameCount++;
@@ -100,8 +108,10 @@ public sealed partial class Runtime
         time.Time += scaled;
 
         for (int i = 0; i < _modules.Count; i++) Guard(_modules[i], static m => m.OnInput());
+        stamp = timings.Add(FramePhase.Input, stamp);
         RunStarts();
         MergePendingTicks();
+        stamp = timings.Add(FramePhase.Starts, stamp);
 
         float step = time.FixedDeltaTime > 0f ? time.FixedDeltaTime : 0.02f;
         _fixedAccumulator += scaled;
@@ -110,6 +120,7 @@ public sealed partial class Runtime
         {
             _fixedAccumulator -= step;
             steps++;
+            timings.CountStep();
             time.InPhysicsStep = true;
             time.DeltaTime = step;
             time.FixedTime += step;
@@ -119,14 +130,26 @@ public sealed partial class Runtime
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= step) _fixedAccumulator = 0;
         time.DeltaTime = scaled;
-        for (int i = 0; i < _modules.Count; i++) _modules[i].OnAfterFixedSteps();
+        stamp = timings.Add(FramePhase.Physics, stamp);
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            _modules[i].OnAfterFixedSteps();
+            stamp = timings.Add(_modules[i].TimingPhase, stamp);
+        }
 
         RunList(_updates, Hooks.Update);
         Sequences.Resume();
         Repeats.Run();
         RunList(_lateUpdates, Hooks.LateUpdate);
-        for (int i = 0; i < _modules.Count; i++) _modules[i].OnLateFrame();
+        stamp = timings.Add(FramePhase.Updates, stamp);
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            _modules[i].OnLateFrame();
+            stamp = timings.Add(_modules[i].TimingPhase, stamp);
+        }
         EndOfFrame();
+        timings.Add(FramePhase.EndOfFrame, stamp);
+        if (closeTimings) timings.EndFrame();
     }
 
     /// <summary>Fraction of a physics step that has passed since the last step (for interpolated drawing), 0..1.</summary>

@@ -8,6 +8,9 @@ public abstract class RuntimeModule
 {
     public Runtime Runtime { get; internal set; } = null!;
 
+    /// <summary>The phase of the frame timings that this module's after-steps and late hooks count to; default the updates.</summary>
+    public virtual FramePhase TimingPhase => FramePhase.Updates;
+
     /// <summary>Right after the platform filled the input state, before any first tick.</summary>
     public virtual void OnInput() { }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
 using Rampart.Engine.Storage;
@@ -10,7 +11,13 @@ namespace Rampart.Engine.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    /// <summary>The log file's name inside the save folder.</summary>
+    public const string LogFileName = "rampart.log";
+
     private bool _opened;
+    private volatile bool _quitAsked;
+    private ProgressStore? _ownStore;
+    private readonly List<PosixSignalRegistration> _signals = new();
 
     /// <param name="platform">Window, devices and drawing (headless in tests).</param>
     /// <param name="registerScenes">Adds the build's scenes, first scene first.</param>
@@ -23,8 +30,12 @@ public sealed class GameHost : IDisposable
         Runtime.AddModule(new Physics.PhysicsWorld());
         Runtime.AddModule(new Navigation.NavMesh());
         Runtime.AddModule(new UI.PointerRouter());
+        Runtime.AddModule(new Storage.SettingsStore());
+        Runtime.AddModule(new Audio.SoundModule());
         if (store == null) Runtime.Store = ProgressStore.InMemory(Runtime.Log);
         registerScenes(Runtime.Scenes);
+        // A scene change is a moment the player does not feel: the saves so far start their way to the disk.
+        Runtime.Scenes.SceneLoaded += (_, _) => Runtime.Store.SyncSoon();
     }
 
     /// <summary>A host on the headless platform with the given screen size.</summary>
@@ -44,6 +55,75 @@ public sealed class GameHost : IDisposable
     /// <summary>The headless platform, when the host runs on one (tests set the screen size and input through it).</summary>
     public HeadlessPlatform? HeadlessScreen => Platform as HeadlessPlatform;
 
+    /// <summary>Whether the frame loop is to stop: the player closed the window, or <see cref="RequestQuit"/> was called.</summary>
+    public bool QuitRequested => _quitAsked || Platform.QuitRequested;
+
+    /// <summary>Asks the frame loop to stop after the current frame (safe from any thread: a signal handler).</summary>
+    public void RequestQuit() => _quitAsked = true;
+
+    /// <summary>
+    /// Uses a folder for this copy's progress and log: takes the folder's lock (kept until <see cref="Dispose"/>), opens
+    /// the log file and the store in it. Returns null, or one line saying why the folder cannot be used (another copy
+    /// of the game has it), in which case nothing was opened. A folder that cannot be made or written is no refusal:
+    /// the game runs, and the store says that progress cannot be saved.
+    /// </summary>
+    public string? UseSaveFolder(string folder, SaveFolderLock? folderLock = null)
+    {
+        if (folderLock == null)
+        {
+            folderLock = TakeSaveFolder(folder, out var refusal);
+            if (refusal != null) return refusal;
+        }
+        Log.OpenFile(Path.Combine(folder, LogFileName));
+        _ownStore = ProgressStore.Open(folder, Log, folderLock);
+        Runtime.Store = _ownStore;
+        return null;
+    }
+
+    /// <summary>Makes the folder when missing and takes its lock; the lock (null when the folder cannot be locked), or a refusal when another copy holds it.</summary>
+    public static SaveFolderLock? TakeSaveFolder(string folder, out string? refusal)
+    {
+        refusal = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var folderLock = SaveFolderLock.TryTake(folder, out bool inUse);
+        if (inUse) refusal = $"the save folder {folder} is in use by another copy of the game; close that copy, or start this one with --save-dir naming another folder";
+        return folderLock;
+    }
+
+    /// <summary>
+    /// Turns SIGINT and SIGTERM into a clean quit: the frame loop stops after its frame and the caller saves. A second
+    /// signal while quitting ends the process at once (everything flushed so far is on disk already).
+    /// </summary>
+    public void QuitOnTerminationSignals()
+    {
+        if (OperatingSystem.IsWindows() || _signals.Count > 0) return;
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                if (_quitAsked) return;
+                context.Cancel = true;
+                _quitAsked = true;
+            }));
+        }
+    }
+
+    /// <summary>The last save when quitting: flushes the store and syncs it to the disk. Returns why it failed, or null.</summary>
+    public string? SaveForQuit()
+    {
+        Store.Flush();
+        bool saved = Store.WaitForWrites();
+        Store.MakeDurable();
+        return saved ? null : Store.SaveProblem ?? "the progress file could not be written";
+    }
+
     /// <summary>Loads a scene at once by name; false when the name is unknown or its build failed.</summary>
     public bool LoadScene(string name)
     {
@@ -62,10 +142,18 @@ public sealed class GameHost : IDisposable
     public void Frame(float? deltaSeconds = null)
     {
         EnsureOpen();
+        var timings = Runtime.Timings;
+        long stamp = FrameTimings.Now();
         Runtime.Input.BeginFrame();
         Platform.PollInput(Runtime.Screen, Runtime.Input);
-        Runtime.Frame(deltaSeconds ?? Platform.FrameSeconds());
+        timings.Add(FramePhase.Input, stamp);
+        Runtime.RunFrame(deltaSeconds ?? Platform.FrameSeconds(), closeTimings: false);
+        stamp = FrameTimings.Now();
         Platform.Present(Runtime);
+        timings.Add(FramePhase.Drawing, stamp);
+        timings.EndFrame();
+        // What the store's writer found since the last frame reaches the log on this thread.
+        Runtime.Store.ReportSaving();
     }
 
     /// <summary>Runs frames of a fixed length.</summary>
@@ -81,7 +169,7 @@ public sealed class GameHost : IDisposable
     public int Run(int? maxFrames = null, float? fixedDelta = null)
     {
         int frames = 0;
-        while (!Platform.QuitRequested && (maxFrames == null || frames < maxFrames))
+        while (!QuitRequested && (maxFrames == null || frames < maxFrames))
         {
             Frame(fixedDelta);
             frames++;
@@ -97,6 +185,10 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var signal in _signals) signal.Dispose();
+        _signals.Clear();
+        _ownStore?.Dispose();
+        _ownStore = null;
         Platform.Dispose();
         Runtime.GetModule<Physics.PhysicsWorld>()?.Dispose();
         Runtime.Log.CloseFile();

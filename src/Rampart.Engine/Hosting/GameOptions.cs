@@ -1,23 +1,14 @@
 using System.Globalization;
+using System.Text;
 
 namespace Rampart.Engine.Hosting;
 
-/// <summary>The executable's command line.</summary>
+/// <summary>
+/// The executable's command line. Each option is one entry of <see cref="Table"/>: its name, the name of its value
+/// (null for a switch), one line of help, and what it sets; the usage text is made from the same table.
+/// </summary>
 public sealed class GameOptions
 {
-    public const string Usage =
-        "usage: Rampart.Desktop [--scene NAME] [--size WxH] [--fullscreen] [--frames N] [--screenshot PATH]\n" +
-        "                       [--save-dir DIR] [--reset] [--headless] [--seed N]\n" +
-        "  --scene NAME       open this scene instead of the first one\n" +
-        "  --size WxH         window size in pixels (taller than wide is portrait); default 1280x720\n" +
-        "  --fullscreen       start in fullscreen\n" +
-        "  --frames N         quit after N frames\n" +
-        "  --screenshot PATH  write a PNG of the last frame (with --frames)\n" +
-        "  --save-dir DIR     keep progress and the log in DIR instead of the user's data folder\n" +
-        "  --reset            empty the progress store before starting\n" +
-        "  --headless         no window; with --frames, fixed 1/60 s frames as fast as possible\n" +
-        "  --seed N           seed the random numbers for a repeatable run";
-
     public string? Scene { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -28,83 +19,154 @@ public sealed class GameOptions
     public bool Reset { get; set; }
     public bool Headless { get; set; }
     public int? Seed { get; set; }
+    public string? AudioOut { get; set; }
 
-    /// <summary>Parses the arguments; returns null and an error text for an unknown option or a bad value.</summary>
+    /// <summary>--autoplay: the game plays itself (and, with --frames, prints a hash of its state at the end).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>-h or --help: print the usage and quit.</summary>
+    public bool ShowHelp { get; set; }
+
+    /// <summary>
+    /// Most frames per second the window draws: null follows the display's refresh rate (60 when the display does not
+    /// say), 0 draws as fast as it can. Runs with <see cref="Frames"/> are never held back.
+    /// </summary>
+    public int? FrameRateLimit { get; set; }
+
+    /// <summary>Whether frames are drawn as fast as the machine can (a run of a set number of frames, a benchmark).</summary>
+    public bool Uncapped => Frames != null || FrameRateLimit == 0;
+
+    /// <summary>One option of the command line.</summary>
+    /// <param name="Name">As typed, such as "--scene".</param>
+    /// <param name="Value">Name of its value in the usage, or null for a switch.</param>
+    /// <param name="Help">One line for the usage.</param>
+    /// <param name="Apply">Sets the option from its value (null for a switch); returns what is wrong with the value, or null.</param>
+    public sealed record Option(string Name, string? Value, string Help, Func<GameOptions, string?, string?> Apply);
+
+    /// <summary>Every option, in the order the usage lists them.</summary>
+    public static readonly IReadOnlyList<Option> Table = new Option[]
+    {
+        new("--scene", "NAME", "open this scene instead of the first one", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--scene needs a scene name";
+            o.Scene = v;
+            return null;
+        }),
+        new("--size", "WxH", "window size in pixels (taller than wide is portrait); default 1280x720", (o, v) =>
+        {
+            var parts = v?.Split('x', 'X');
+            if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                return $"--size needs WIDTHxHEIGHT in pixels, such as 1280x720 (got '{v}')";
+            o.Width = w;
+            o.Height = h;
+            return null;
+        }),
+        new("--fullscreen", null, "start in fullscreen", (o, _) =>
+        {
+            o.Fullscreen = true;
+            return null;
+        }),
+        new("--frames", "N", "quit after N frames (drawn as fast as possible)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                return $"--frames needs a whole number of at least 1 (got '{v}')";
+            o.Frames = n;
+            return null;
+        }),
+        new("--screenshot", "PATH", "write a PNG of the last frame (with --frames)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--screenshot needs a file path";
+            o.ScreenshotPath = v;
+            return null;
+        }),
+        new("--save-dir", "DIR", "keep progress and the log in DIR instead of the user's data folder", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--save-dir needs a folder";
+            o.SaveDir = v;
+            return null;
+        }),
+        new("--reset", null, "empty the progress store before starting", (o, _) =>
+        {
+            o.Reset = true;
+            return null;
+        }),
+        new("--headless", null, "no window; with --frames, fixed 1/60 s frames as fast as possible", (o, _) =>
+        {
+            o.Headless = true;
+            return null;
+        }),
+        new("--seed", "N", "seed the random numbers for a repeatable run", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                return $"--seed needs a whole number (got '{v}')";
+            o.Seed = seed;
+            return null;
+        }),
+        new("--autoplay", null, "the game plays itself; with --frames, prints a hash of the state at the end", (o, _) =>
+        {
+            o.Autoplay = true;
+            return null;
+        }),
+        new("--audio-out", "PATH.wav", "write the game's sound to a WAV file instead of the sound device", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                return "--audio-out needs a file path ending in .wav";
+            o.AudioOut = v;
+            return null;
+        }),
+        new("-h", null, "print this help and quit (also --help)", (o, _) =>
+        {
+            o.ShowHelp = true;
+            return null;
+        }),
+    };
+
+    /// <summary>The usage text, made from <see cref="Table"/>.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var text = new StringBuilder("usage: Rampart.Desktop [OPTION]...");
+            foreach (var option in Table)
+            {
+                var left = option.Value == null ? option.Name : $"{option.Name} {option.Value}";
+                text.Append('\n').Append("  ").Append(left.PadRight(19)).Append(option.Help);
+            }
+            return text.ToString();
+        }
+    }
+
+    /// <summary>Parses the arguments; returns null and an error text for an unknown option or a bad value. -h or --help stops the reading.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var options = new GameOptions();
         error = null;
         for (int i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
-            string? Value()
+            string arg = args[i] == "--help" ? "-h" : args[i];
+            Option? option = null;
+            foreach (var candidate in Table)
+                if (candidate.Name == arg) option = candidate;
+            if (option == null)
             {
-                if (i + 1 >= args.Count) return null;
-                return args[++i];
+                error = $"unknown option '{args[i]}'";
+                return null;
             }
-            switch (arg)
+            string? value = null;
+            if (option.Value != null)
             {
-                case "--scene":
-                    options.Scene = Value();
-                    if (string.IsNullOrWhiteSpace(options.Scene)) { error = "--scene needs a scene name"; return null; }
-                    break;
-                case "--size":
+                // The next word is the value, unless it is another option: "--scene --headless" names no scene.
+                if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value = args[++i];
+                else if (i + 1 < args.Count)
                 {
-                    var text = Value();
-                    var parts = text?.Split('x', 'X');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
-                    {
-                        error = $"--size needs WIDTHxHEIGHT in pixels, such as 1280x720 (got '{text}')";
-                        return null;
-                    }
-                    options.Width = w;
-                    options.Height = h;
-                    break;
-                }
-                case "--fullscreen":
-                    options.Fullscreen = true;
-                    break;
-                case "--frames":
-                {
-                    var text = Value();
-                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    {
-                        error = $"--frames needs a whole number of at least 1 (got '{text}')";
-                        return null;
-                    }
-                    options.Frames = n;
-                    break;
-                }
-                case "--screenshot":
-                    options.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(options.ScreenshotPath)) { error = "--screenshot needs a file path"; return null; }
-                    break;
-                case "--save-dir":
-                    options.SaveDir = Value();
-                    if (string.IsNullOrWhiteSpace(options.SaveDir)) { error = "--save-dir needs a folder"; return null; }
-                    break;
-                case "--reset":
-                    options.Reset = true;
-                    break;
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--seed":
-                {
-                    var text = Value();
-                    if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        error = $"--seed needs a whole number (got '{text}')";
-                        return null;
-                    }
-                    options.Seed = seed;
-                    break;
-                }
-                default:
-                    error = $"unknown option '{arg}'";
+                    error = $"{option.Name} needs {option.Value}, not the option '{args[i + 1]}'";
                     return null;
+                }
             }
+            error = option.Apply(options, value);
+            if (error != null) return null;
+            if (options.ShowHelp) return options;
         }
         if (options.ScreenshotPath != null && options.Frames == null)
         {
@@ -112,5 +174,62 @@ public sealed class GameOptions
             return null;
         }
         return options;
+    }
+
+    /// <summary>
+    /// What stands in the way of the paths given, checked before anything starts and without making any folder: a
+    /// --save-dir that is a file (or lies under one), a --screenshot that is no .png file or whose folder cannot be
+    /// written. Returns one line, or null when the paths can be used.
+    /// </summary>
+    public string? CheckPaths()
+    {
+        if (SaveDir != null)
+        {
+            var full = Path.GetFullPath(SaveDir);
+            if (File.Exists(full)) return $"--save-dir {SaveDir} is a file, not a folder";
+            var existing = NearestExisting(full);
+            if (existing != null && File.Exists(existing)) return $"--save-dir {SaveDir} lies under the file {existing}, not a folder";
+        }
+        if (ScreenshotPath != null)
+        {
+            if (!ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return $"--screenshot writes PNG files; '{ScreenshotPath}' does not end in .png";
+            var full = Path.GetFullPath(ScreenshotPath);
+            if (Directory.Exists(full)) return $"--screenshot {ScreenshotPath} is a folder, not a file";
+            var folder = Path.GetDirectoryName(full) ?? ".";
+            var existing = NearestExisting(folder);
+            if (existing == null || File.Exists(existing)) return $"--screenshot {ScreenshotPath}: its folder {folder} cannot be made (a file stands in its path)";
+            if (!CanWriteIn(existing, out var why)) return $"--screenshot {ScreenshotPath}: the folder {existing} cannot be written ({why})";
+        }
+        return null;
+    }
+
+    private static bool LooksLikeOption(string word) => word.StartsWith("--", StringComparison.Ordinal) || word == "-h";
+
+    /// <summary>The path itself or its nearest ancestor that exists (a file or a folder), or null.</summary>
+    private static string? NearestExisting(string path)
+    {
+        for (string? current = path; !string.IsNullOrEmpty(current); current = Path.GetDirectoryName(current))
+            if (Directory.Exists(current) || File.Exists(current)) return current;
+        return null;
+    }
+
+    /// <summary>Whether a file can be made in the folder: a probe file is created and removed at once.</summary>
+    private static bool CanWriteIn(string folder, out string? why)
+    {
+        why = null;
+        try
+        {
+            var probe = Path.Combine(folder, $".rampart-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 }

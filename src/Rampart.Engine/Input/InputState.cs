@@ -26,6 +26,12 @@ public enum GamepadButton
 public readonly record struct Touch(int Id, Vector2 Position);
 
 /// <summary>
+/// One press or release of the pointer as the windowing layer reported it (mouse button or finger), in the order it
+/// happened, at a position in pixels from the top-left corner.
+/// </summary>
+public readonly record struct PointerChange(bool Down, Vector2 Position);
+
+/// <summary>
 /// Everything the devices say this frame. The platform fills it at the start of each frame; tests set it by hand.
 /// Screen positions are pixels from the top-left corner, y downwards.
 /// </summary>
@@ -36,6 +42,8 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[Enum.GetValues<GamepadButton>().Length];
     private readonly bool[] _previousButtons = new bool[Enum.GetValues<GamepadButton>().Length];
     private bool _previousPointerDown;
+    private int _pressesThisFrame;
+    private bool _previousFocused = true;
 
     /// <summary>Whether a gamepad is connected.</summary>
     public bool GamepadConnected { get; set; }
@@ -49,17 +57,41 @@ public sealed class InputState
     /// <summary>The pointer (mouse, or the first touch) position in screen pixels.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>Whether the pointer hovers over the screen while it is up (a mouse), so the button under it can show it; false for touch.</summary>
+    public bool PointerHovers { get; set; }
+
     /// <summary>Whether the pointer is pressed (left mouse button, or a finger down).</summary>
     public bool PointerDown { get; set; }
 
-    /// <summary>Pressed this frame and not the frame before.</summary>
-    public bool PointerPressed => PointerDown && !_previousPointerDown;
+    /// <summary>Pressed this frame: a press reported among <see cref="PointerChanges"/>, or down now and not the frame before.</summary>
+    public bool PointerPressed => _pressesThisFrame > 0 || (PointerDown && !_previousPointerDown);
 
-    /// <summary>Released this frame.</summary>
-    public bool PointerReleased => !PointerDown && _previousPointerDown;
+    /// <summary>Released this frame and not down now.</summary>
+    public bool PointerReleased => !PointerDown && (_previousPointerDown || PointerChanges.Count > 0);
+
+    /// <summary>
+    /// The pointer's presses and releases since the last frame, in order, when the platform reports them one by one;
+    /// empty when it only gives the state. A press and its release can both fall between two frames: each counts once.
+    /// </summary>
+    public List<PointerChange> PointerChanges { get; } = new();
+
+    /// <summary>Adds a press or release the windowing layer reported, and makes <see cref="PointerDown"/> follow it.</summary>
+    public void AddPointerChange(bool down, Vector2 position)
+    {
+        PointerChanges.Add(new PointerChange(down, position));
+        if (down) _pressesThisFrame++;
+        PointerDown = down;
+        PointerPosition = position;
+    }
 
     /// <summary>Mouse wheel movement this frame.</summary>
     public float Scroll { get; set; }
+
+    /// <summary>Whether the game's window has the focus; default true (platforms without focus never lose it).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => !WindowFocused && _previousFocused;
 
     /// <summary>Touches on the screen this frame (empty on platforms without touch).</summary>
     public List<Touch> Touches { get; } = new();
@@ -84,6 +116,9 @@ public sealed class InputState
         Array.Copy(_keys, _previousKeys, _keys.Length);
         Array.Copy(_buttons, _previousButtons, _buttons.Length);
         _previousPointerDown = PointerDown;
+        PointerChanges.Clear();
+        _pressesThisFrame = 0;
+        _previousFocused = WindowFocused;
         Scroll = 0f;
     }
 
@@ -94,6 +129,8 @@ public sealed class InputState
         Array.Clear(_buttons);
         LeftStick = RightStick = Vector2.Zero;
         PointerDown = false;
+        PointerChanges.Clear();
+        _pressesThisFrame = 0;
         Touches.Clear();
     }
 }

@@ -36,6 +36,8 @@ public sealed class NavMesh : RuntimeModule
     /// <summary>Grid searches run so far (paths in the open need none).</summary>
     public int SearchCount => _finder.SearchCount;
 
+    public override FramePhase TimingPhase => FramePhase.Navigation;
+
     public override void OnSceneUnloading(Scene scene) => _deferBake = true;
 
     public override void OnSceneLoaded(Scene scene)

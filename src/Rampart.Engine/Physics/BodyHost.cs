@@ -74,7 +74,12 @@ internal sealed class BodyHost
             return;
         }
         var type = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (Body.MotionType != type) Body.MotionType = type;
+        if (Body.MotionType != type)
+        {
+            Body.MotionType = type;
+            // The broad phase chose this body's pairs by its old kind: filing its shapes again lets it choose anew.
+            ShapesDirty = true;
+        }
         Body.AffectedByGravity = Owner.UseGravity;
         Body.EnableCcd = Owner.ContinuousCollision;
         var allowed = AllowedMotion(Owner.Constraints);

@@ -24,14 +24,44 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(ref direction, maxDistance, layerMask, triggers)) return false;
+        Collider? best = null;
+        float bestDistance = maxDistance;
+        var bestNormal = Vector3.Zero;
+        bool grid = UseMovedGrid();
+        if (grid)
+        {
+            // The moved bodies first, cells nearest first: once a cell starts beyond the best hit, nothing further can
+            // be nearer. The tree is then asked only as far as that hit.
+            int bestIndex = -1;
+            var walk = _movedGrid.BeginRay(origin, direction, maxDistance);
+            while (walk.Next(out int x, out int z, out float enter) && enter <= bestDistance)
+            {
+                foreach (int index in _movedGrid.Cell(x, z))
+                {
+                    if (!_movedGrid.FirstSight(index)) continue;
+                    ref readonly var e = ref _movedGrid[index];
+                    if (!RayNearSphere(e.Centre, e.Radius, origin, direction) || !Accepts(e.Collider)) continue;
+                    if (!RayHitsShapeAt(e.Host, e.Collider, origin, direction, out float d, out var n)) continue;
+                    if (d > bestDistance || (d == bestDistance && index < bestIndex)) continue;
+                    best = e.Collider;
+                    bestDistance = d;
+                    bestNormal = n;
+                    bestIndex = index;
+                }
+            }
+        }
         var origin3 = Convert.ToJ(origin);
-        bool found = float.IsPositiveInfinity(maxDistance)
+        bool found = float.IsPositiveInfinity(bestDistance)
             ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), maxDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        Collider? best = found && proxy is IColliderShape part && lambda <= maxDistance ? part.Owner : null;
-        float bestDistance = best != null ? lambda : maxDistance;
-        var bestNormal = Convert.ToVector3(normal);
-        for (int i = 0; i < _displaced.Count; i++)
+            : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), bestDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        // A moved body's hit at the very same distance as the tree's is the one reported.
+        if (found && proxy is IColliderShape part && (best == null ? lambda <= maxDistance : lambda < bestDistance))
+        {
+            best = part.Owner;
+            bestDistance = lambda;
+            bestNormal = Convert.ToVector3(normal);
+        }
+        for (int i = 0; !grid && i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -74,7 +104,21 @@ public sealed partial class PhysicsWorld
             results.Add(new RayHit(((IColliderShape)shape).Owner, origin + direction * lambda, Convert.ToVector3(normal), lambda));
         }
         _candidates.Clear();
-        for (int i = 0; i < _displaced.Count; i++)
+        if (UseMovedGrid())
+        {
+            var walk = _movedGrid.BeginRay(origin, direction, maxDistance);
+            while (walk.Next(out int x, out int z, out _))
+            {
+                foreach (int index in _movedGrid.Cell(x, z))
+                {
+                    if (!_movedGrid.FirstSight(index)) continue;
+                    ref readonly var e = ref _movedGrid[index];
+                    if (Accepts(e.Collider) && RayHitsDisplaced(e.Host, e.Collider, origin, direction, out float d, out var n) && d <= maxDistance)
+                        results.Add(new RayHit(e.Collider, origin + direction * d, n, d));
+                }
+            }
+        }
+        else for (int i = 0; i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -112,10 +156,19 @@ public sealed partial class PhysicsWorld
         {
             if (!RayPreFilter(_candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
-            if (SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
+            if (BoxInsideSphere(shape, center, radius) || SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
         }
         _candidates.Clear();
-        for (int i = 0; i < _displaced.Count; i++)
+        if (UseMovedGrid())
+        {
+            // Found through the grid, reported in the moved bodies' order as a plain walk over them would.
+            _movedMatches.Clear();
+            MovedInSphere(center, radius, _movedMatches, firstOnly: false);
+            _movedMatches.Sort();
+            for (int i = 0; i < _movedMatches.Count; i++) results.Add(_movedGrid[_movedMatches[i]].Collider);
+            _movedMatches.Clear();
+        }
+        else for (int i = 0; i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -140,16 +193,68 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _candidates.Count && !found; i++)
         {
             if (!RayPreFilter(_candidates[i])) continue;
-            found = SphereTouches((RigidBodyShape)_candidates[i], center, radius);
+            var shape = (RigidBodyShape)_candidates[i];
+            found = BoxInsideSphere(shape, center, radius) || SphereTouches(shape, center, radius);
         }
         _candidates.Clear();
-        for (int i = 0; i < _displaced.Count && !found; i++)
+        if (found) return true;
+        if (UseMovedGrid())
+        {
+            _movedMatches.Clear();
+            MovedInSphere(center, radius, _movedMatches, firstOnly: true);
+            found = _movedMatches.Count > 0;
+            _movedMatches.Clear();
+        }
+        else for (int i = 0; i < _displaced.Count && !found; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count && !found; k++)
                 found = Accepts(host.Colliders[k]) && SphereTouchesDisplaced(host, host.Colliders[k], center, radius);
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether queries find the kinematic bodies moved since the last step through a grid over the ground (default true)
+    /// or by testing every one of them (false); both give the same results, the grid in a fraction of the time once
+    /// there are many.
+    /// </summary>
+    public bool IndexMovedBodies { get; set; } = true;
+
+    /// <summary>Fewest moved bodies for which the grid pays for its building.</summary>
+    private const int MovedGridThreshold = 8;
+
+    private readonly MovedBodyGrid _movedGrid = new();
+    private readonly List<int> _movedMatches = new();
+    private bool _movedGridStale = true;
+
+    private bool UseMovedGrid()
+    {
+        if (!IndexMovedBodies || _displaced.Count < MovedGridThreshold) return false;
+        if (_movedGridStale)
+        {
+            _movedGrid.Build(_displaced);
+            _movedGridStale = false;
+        }
+        return true;
+    }
+
+    private void MovedInSphere(Vector3 center, float radius, List<int> into, bool firstOnly)
+    {
+        if (!_movedGrid.BeginBox(center.X - radius, center.Z - radius, center.X + radius, center.Z + radius, out int x0, out int z0, out int x1, out int z1)) return;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                foreach (int index in _movedGrid.Cell(x, z))
+                {
+                    if (!_movedGrid.FirstSight(index)) continue;
+                    ref readonly var e = ref _movedGrid[index];
+                    float apart = Vector3.Distance(e.Centre, center);
+                    if (apart > radius + e.Radius || !Accepts(e.Collider)) continue;
+                    // Wholly inside the sphere needs no closer look.
+                    if (apart + e.Radius > radius && !SphereTouchesDisplaced(e.Host, e.Collider, center, radius)) continue;
+                    into.Add(index);
+                    if (firstOnly) return;
+                }
     }
 
     /// <summary>Carries transforms moved since the last step into the world, so that a query sees them.</summary>
@@ -213,8 +318,15 @@ public sealed partial class PhysicsWorld
     {
         distance = 0f;
         normal = Vector3.Zero;
+        return MayReach(host, c.Shape!, origin, direction) && RayHitsShapeAt(host, c, origin, direction, out distance, out normal);
+    }
+
+    /// <summary>A ray against a shape of a displaced body, placed where its transform is now, with no cheap test first.</summary>
+    private static bool RayHitsShapeAt(BodyHost host, Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.Zero;
         var shape = c.Shape!;
-        if (!MayReach(host, shape, origin, direction)) return false;
         var orientation = Convert.ToJ(host.QueryRotation);
         var position = Convert.ToJ(host.QueryPosition);
         var from = Convert.ToJ(origin);
@@ -223,6 +335,25 @@ public sealed partial class PhysicsWorld
         distance = lambda;
         normal = Convert.ToVector3(n);
         return true;
+    }
+
+    /// <summary>Whether the ray (direction of length 1) passes within the sphere; a cheap test before the exact one.</summary>
+    private static bool RayNearSphere(Vector3 centre, float radius, Vector3 origin, Vector3 direction)
+    {
+        var toCentre = centre - origin;
+        float along = Vector3.Dot(toCentre, direction);
+        float d2 = toCentre.LengthSquared() - (along > 0f ? along * along : 0f);
+        return d2 <= radius * radius;
+    }
+
+    /// <summary>Whether the shape's bounding box lies wholly inside the sphere (then the shape certainly touches it).</summary>
+    private static bool BoxInsideSphere(RigidBodyShape shape, Vector3 center, float radius)
+    {
+        var box = shape.WorldBoundingBox;
+        float dx = MathF.Max(MathF.Abs(box.Min.X - center.X), MathF.Abs(box.Max.X - center.X));
+        float dy = MathF.Max(MathF.Abs(box.Min.Y - center.Y), MathF.Abs(box.Max.Y - center.Y));
+        float dz = MathF.Max(MathF.Abs(box.Min.Z - center.Z), MathF.Abs(box.Max.Z - center.Z));
+        return dx * dx + dy * dy + dz * dz <= radius * radius;
     }
 
     /// <summary>Whether the ray passes within the displaced shape's bounding sphere (a cheap test before the exact one).</summary>
@@ -241,6 +372,7 @@ public sealed partial class PhysicsWorld
     private static bool SphereTouchesDisplaced(BodyHost host, Collider c, Vector3 center, float radius)
     {
         var shape = c.Shape!;
+        if (RoundShapeTouches(shape, host.QueryPosition, host.QueryRotation, center, radius) is bool touches) return touches;
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var identity = JQuaternion.Identity;
         var orientation = Convert.ToJ(host.QueryRotation);
@@ -257,12 +389,54 @@ public sealed partial class PhysicsWorld
 
     private static bool SphereTouches(RigidBodyShape shape, Vector3 center, float radius)
     {
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var body = shape.RigidBody;
+        if (RoundShapeTouches(shape, Convert.ToVector3(body.Position), Convert.ToQuaternion(body.Orientation), center, radius) is bool touches) return touches;
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var identity = JQuaternion.Identity;
         JQuaternion orientation = body.Orientation;
         JVector position = body.Position;
         var centre = Convert.ToJ(center);
         return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in centre, in position);
+    }
+
+    /// <summary>
+    /// A sphere against a sphere or capsule shape (on its own or placed off its body's origin) by their distance alone;
+    /// null for other shapes, which take the general test.
+    /// </summary>
+    private static bool? RoundShapeTouches(RigidBodyShape shape, Vector3 bodyPosition, Quaternion bodyRotation, Vector3 center, float radius)
+    {
+        var inner = shape;
+        var offset = Vector3.Zero;
+        var turn = Quaternion.Identity;
+        if (shape is OffsetPart placed)
+        {
+            inner = placed.OriginalShape;
+            offset = placed.Offset;
+            turn = placed.Turn;
+        }
+        float reach = MathF.Max(radius, 1e-4f);
+        switch (inner)
+        {
+            case SphereShape sphere:
+            {
+                var at = bodyPosition + Vector3.Transform(offset, bodyRotation);
+                reach += sphere.Radius;
+                return Vector3.DistanceSquared(at, center) <= reach * reach;
+            }
+            case CapsuleShape capsule:
+            {
+                var rotation = bodyRotation * turn;
+                var at = bodyPosition + Vector3.Transform(offset, bodyRotation);
+                var half = Vector3.Transform(new Vector3(0f, capsule.Length * 0.5f, 0f), rotation);
+                var a = at - half;
+                var ab = half * 2f;
+                float length2 = ab.LengthSquared();
+                float t = length2 > 1e-12f ? Math.Clamp(Vector3.Dot(center - a, ab) / length2, 0f, 1f) : 0f;
+                reach += capsule.Radius;
+                return Vector3.DistanceSquared(a + ab * t, center) <= reach * reach;
+            }
+            default:
+                return null;
+        }
     }
 }

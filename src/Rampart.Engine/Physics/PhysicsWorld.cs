@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             AllowDeactivation = false,
             BroadPhaseFilter = new TriggerPairFilter(),
         };
+        _world.DynamicTree.Filter = PairFilter;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
@@ -57,8 +58,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// <summary>Colliders in the world.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Pairs of shapes whose bounds overlap that the broad phase keeps for contact tests, as of the last step.</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Steps run since the world was made.</summary>
     public long StepCount { get; private set; }
+
+    public override FramePhase TimingPhase => FramePhase.Physics;
 
     public override void OnFixedStep(float stepSeconds)
     {
@@ -240,6 +246,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _rehome.Clear();
         for (int i = 0; i < _displaced.Count; i++) _displaced[i].Displaced = false;
         _displaced.Clear();
+        _movedGridStale = true;
         for (int i = 0; i < _hosts.Count; i++)
         {
             var host = _hosts[i];
@@ -387,6 +394,18 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.WrittenRotation = transform.Rotation;
     }
 
+    /// <summary>Radius about the body's origin of the farthest corner of the shape's box in the body's frame.</summary>
+    private static float BoundRadius(RigidBodyShape shape)
+    {
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        shape.CalculateBoundingBox(in identity, in origin, out var box);
+        float x = MathF.Max(MathF.Abs(box.Min.X), MathF.Abs(box.Max.X));
+        float y = MathF.Max(MathF.Abs(box.Min.Y), MathF.Abs(box.Max.Y));
+        float z = MathF.Max(MathF.Abs(box.Min.Z), MathF.Abs(box.Max.Z));
+        return MathF.Sqrt(x * x + y * y + z * z);
+    }
+
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float step)
     {
         var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
@@ -463,7 +482,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 var centre = offset + Vector3.Transform(c.Center * scale, rotation);
                 var shape = c.CreateShape(scale);
                 bool plain = centre.LengthSquared() < 1e-12f && MathF.Abs(shapeRotation.W) > 0.9999999f;
-                c.Shape = plain ? shape : new OffsetPart(c, shape, Convert.ToJ(centre), Convert.ToMatrix(shapeRotation));
+                c.Shape = plain ? shape : new OffsetPart(c, shape, centre, shapeRotation);
+                c.BoundRadius = BoundRadius(c.Shape);
                 body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 if (!triggers)
                 {
@@ -480,6 +500,40 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             body.Restitution = bounce / solid;
         }
         host.ApplySettings();
+    }
+
+    /// <summary>
+    /// Whether bodies that cannot push each other (kinematic or static on both sides) still pair in the broad phase; default
+    /// false. Triggers see every body either way: they look for what overlaps them themselves. True only to weigh the
+    /// cost of those pairs against their absence.
+    /// </summary>
+    public bool PairUnpushableBodies
+    {
+        get => _pairUnpushable;
+        set
+        {
+            if (_pairUnpushable == value) return;
+            _pairUnpushable = value;
+            // Setting the filter again makes the tree draw up its pairs anew under the new rule.
+            _world.DynamicTree.Filter = PairFilter;
+        }
+    }
+
+    private bool _pairUnpushable;
+
+    /// <summary>
+    /// Which shapes the broad phase pairs for contacts: never two of one body, never a trigger (triggers only report
+    /// overlaps, found by their own search), and, unless asked, never two bodies that neither of them moves by contact.
+    /// A body whose kinematic flag changes has its shapes filed again, so its pairs follow the new rule.
+    /// </summary>
+    private bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA == bodyB) return false;
+        if ((a is IColliderShape partA && partA.Owner.IsTrigger) || (b is IColliderShape partB && partB.Owner.IsTrigger)) return false;
+        return _pairUnpushable || bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
     }
 
     /// <summary>Keeps trigger shapes out of contact solving: they only report overlaps.</summary>

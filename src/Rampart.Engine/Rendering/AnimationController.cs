@@ -214,22 +214,29 @@ public sealed class AnimationController : Component
 
     private void Advance(float dt)
     {
+        // Parameters set since the last frame act at its end, so the new state plays this whole frame: the pose after
+        // a given time is the same at any frame rate.
+        TakeTransition();
         var state = _states[_current];
-        _time = Wrap(state, _time + dt * state.Speed);
+        _time += dt * state.Speed;
         if (_previous >= 0)
         {
             _previousTime = Wrap(_states[_previous], _previousTime + dt * _states[_previous].Speed);
             _blend = _blendSeconds > 0f ? MathF.Min(1f, _blend + dt / _blendSeconds) : 1f;
             if (_blend >= 1f) _previous = -1;
         }
-
-        // A clip played once hands over at its end, unless a parameter moves the controller on first.
-        if (TakeTransition()) return;
-        if (!state.Clip.Looping && _time >= state.Clip.Length)
+        if (state.Clip.Looping)
         {
-            int next = state.NextIndex >= 0 ? state.NextIndex : _enteredFrom;
-            if (next >= 0 && next != _current) Switch(next, 0.1f);
+            _time = Wrap(state, _time);
+            return;
         }
+        // A clip played once hands over at its end, and the state after it plays on from there.
+        if (_time < state.Clip.Length) return;
+        int next = state.NextIndex >= 0 ? state.NextIndex : _enteredFrom;
+        if (next < 0 || next == _current) return;
+        float over = (_time - state.Clip.Length) / MathF.Max(1e-6f, state.Speed);
+        Switch(next, 0.1f);
+        _time = Wrap(_states[_current], over * _states[_current].Speed);
     }
 
     private bool TakeTransition()

@@ -7,8 +7,8 @@ namespace Rampart.Engine.UI;
 /// <summary>
 /// Keyboard and gamepad control of a menu: the arrow keys, the d-pad or the left stick move the focus between the
 /// active, interactable buttons by their place on the screen; Enter or the gamepad's south button presses the focused
-/// button; Escape or the east button calls <see cref="Back"/>. While one of <see cref="ModalRoots"/> is active, the
-/// focus stays among that root's buttons. The focused button shows it through <see cref="Button.Focused"/>, from the
+/// button; Escape or the east button calls <see cref="Back"/>. While one of <see cref="ModalRoots"/> is active, or a
+/// <see cref="Dialog"/> is shown, the focus stays among that root's buttons. The focused button shows it through <see cref="Button.Focused"/>, from the
 /// first key or gamepad press until the pointer is pressed; the pointer keeps working beside it.
 /// </summary>
 public sealed class FocusNavigator : Component
@@ -20,6 +20,7 @@ public sealed class FocusNavigator : Component
     private const float ConeSlope = 1.73f;
 
     private readonly List<Button> _candidates = new();
+    private readonly List<Dialog> _dialogs = new();
     private Button? _current;
     private Button? _drawn;
     private Vector2 _stickStep;
@@ -158,7 +159,14 @@ public sealed class FocusNavigator : Component
     {
         for (int i = 0; i < ModalRoots.Count; i++)
             if (ModalRoots[i].Exists() && ModalRoots[i].ActiveInHierarchy) return ModalRoots[i];
-        return null;
+        // A shown dialog holds the focus as a modal root would; the last one found is the one in front.
+        _dialogs.Clear();
+        Runtime.FindAll(_dialogs);
+        SceneObject? front = null;
+        for (int i = 0; i < _dialogs.Count; i++)
+            if (_dialogs[i].IsActiveAndEnabled) front = _dialogs[i].SceneObject;
+        _dialogs.Clear();
+        return front;
     }
 
     private static bool CanTakeFocus(Button button, SceneObject? modal)

@@ -7,8 +7,10 @@ namespace Rampart.Engine.UI;
 /// <summary>
 /// Routes the pointer to the interface: a press goes to the topmost element hit (or the nearest parent that handles
 /// the pointer), drag and release go to that same element wherever the pointer is, and releasing over the element
-/// where the press began clicks its button. Reads <see cref="Input.InputState.PointerPosition"/> (top-left origin)
-/// and <see cref="Input.InputState.PointerDown"/>; costs nothing while the pointer is idle.
+/// where the press began clicks its button. Takes the presses and releases the platform reports one by one
+/// (<see cref="Input.InputState.PointerChanges"/>) in their order; without them it reads
+/// <see cref="Input.InputState.PointerPosition"/> (top-left origin) and <see cref="Input.InputState.PointerDown"/>
+/// each frame. Costs nothing while the pointer is idle.
 /// </summary>
 public sealed class PointerRouter : RuntimeModule
 {
@@ -19,6 +21,13 @@ public sealed class PointerRouter : RuntimeModule
     private SceneObject? _pressed;
     private Button? _pressedButton;
     private Vector2 _last;
+    private Button? _hovered;
+    private Vector2 _hoverPosition = new(float.NaN, float.NaN);
+
+    /// <summary>Called for every button click, by the pointer, the keyboard or code (a click sound listens here).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void NotifyClicked(Button button) => ButtonClicked?.Invoke(button);
 
     /// <summary>The element the current press began on, while the pointer is held.</summary>
     public SceneObject? PressTarget => _pressed.Exists() ? _pressed : null;
@@ -36,38 +45,89 @@ public sealed class PointerRouter : RuntimeModule
     public override void OnInput()
     {
         var input = Runtime.Input;
-        if (!input.PointerPressed && _pressed == null) return;
-        var position = UiLayout.FromInputPosition(input.PointerPosition, Runtime.Screen);
+        var changes = input.PointerChanges;
+        Hover(input);
+        if (changes.Count == 0 && !input.PointerPressed && _pressed == null) return;
         if (_pressed != null && !_pressed.IsAlive) Forget();
 
+        if (changes.Count > 0)
+        {
+            // The windowing layer's own presses and releases, in order: a tap that began and ended between two frames
+            // still clicks, and two quick clicks click twice.
+            for (int i = 0; i < changes.Count; i++)
+            {
+                var at = UiLayout.FromInputPosition(changes[i].Position, Runtime.Screen);
+                if (changes[i].Down) Press(at);
+                else if (_pressed != null) Release(at);
+            }
+            if (_pressed != null && input.PointerDown) Drag(UiLayout.FromInputPosition(input.PointerPosition, Runtime.Screen));
+            return;
+        }
+
+        var position = UiLayout.FromInputPosition(input.PointerPosition, Runtime.Screen);
         if (input.PointerPressed)
         {
-            if (_pressed != null) Release(position);
-            _pressed = TargetAt(position);
-            if (_pressed == null) return;
-            _pressedButton = _pressed.GetComponent<Button>();
-            if (_pressedButton != null) _pressedButton.IsPressed = _pressedButton.IsInteractable;
-            Prepare(position, position, Vector2.Zero);
-            Deliver(_pressed, static (c, e) => c.OnPointerDown(e));
-            _last = position;
+            Press(position);
             return;
         }
         if (_pressed == null) return;
         if (input.PointerDown)
         {
-            if (position == _last) return;
-            Prepare(position, _event.PressPosition, position - _last);
-            _last = position;
-            Deliver(_pressed, static (c, e) => c.OnPointerDrag(e));
-            if (_pressedButton != null && _pressed.IsAlive) _pressedButton.IsPressed = _pressedButton.IsInteractable && TargetAt(position) == _pressed;
+            Drag(position);
             return;
         }
         Release(position);
     }
 
+    private void Press(Vector2 position)
+    {
+        if (_pressed != null) Release(position);
+        _pressed = TargetAt(position);
+        if (_pressed == null) return;
+        _pressedButton = _pressed.GetComponent<Button>();
+        if (_pressedButton != null) _pressedButton.IsPressed = _pressedButton.IsInteractable;
+        Prepare(position, position, Vector2.Zero);
+        Deliver(_pressed, static (c, e) => c.OnPointerDown(e));
+        _last = position;
+    }
+
+    private void Drag(Vector2 position)
+    {
+        if (position == _last || _pressed == null) return;
+        Prepare(position, _event.PressPosition, position - _last);
+        _last = position;
+        Deliver(_pressed, static (c, e) => c.OnPointerDrag(e));
+        if (_pressedButton != null && _pressed != null && _pressed.IsAlive) _pressedButton.IsPressed = _pressedButton.IsInteractable && TargetAt(position) == _pressed;
+    }
+
     public override void OnSceneUnloading(Scene scene)
     {
         if (_pressed != null && _pressed.Scene == scene) Forget();
+        if (_hovered != null && _hovered.SceneObject.Scene == scene) SetHovered(null);
+    }
+
+    /// <summary>The button under a resting mouse pointer shows it; looked up again only when the pointer moves or is pressed.</summary>
+    private void Hover(Input.InputState input)
+    {
+        if (!input.PointerHovers || input.PointerDown)
+        {
+            if (_hovered != null) SetHovered(null);
+            _hoverPosition = new Vector2(float.NaN, float.NaN);
+            return;
+        }
+        if (input.PointerPosition == _hoverPosition && input.PointerChanges.Count == 0 && (_hovered == null || _hovered.IsInteractable)) return;
+        _hoverPosition = input.PointerPosition;
+        var target = TargetAt(UiLayout.FromInputPosition(input.PointerPosition, Runtime.Screen));
+        var button = target?.GetComponent<Button>();
+        SetHovered(button != null && button.IsInteractable ? button : null);
+    }
+
+    private void SetHovered(Button? button)
+    {
+        if (_hovered == button) return;
+        if (_hovered != null) _hovered.IsHovered = false;
+        _hovered = button;
+        if (button != null) button.IsHovered = true;
     }
 
     private void Release(Vector2 position)

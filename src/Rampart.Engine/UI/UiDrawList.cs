@@ -63,15 +63,25 @@ public sealed class UiDrawList
     /// <summary>Tint of a button that is not interactable: greyed and see-through.</summary>
     public static readonly Color DisabledTint = new(0.62f, 0.62f, 0.62f, 0.55f);
 
+    /// <summary>How far a hovered button's graphic is lightened towards white, 0..1.</summary>
+    public const float HoverLighten = 0.2f;
+
     /// <summary>Colour of the frame around a focused button.</summary>
     public static readonly Color FocusColor = Color.FromBytes(255, 214, 64);
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _roots = new();
+    private Dialog? _frontDialog;
+    private int _dialogHitsStart;
+    private int _dialogHitsEnd;
+    private Rect _screen;
 
     public List<UiDrawItem> Items { get; } = new();
 
     public List<UiHit> Hits { get; } = new();
+
+    /// <summary>The dialog in front this frame (the last one drawn), or null when none is shown.</summary>
+    public Dialog? FrontDialog => _frontDialog.Exists() ? _frontDialog : null;
 
     /// <summary>The topmost hit containing the screen point (bottom-left origin), or null.</summary>
     public Component? HitAt(Vector2 screenPoint)
@@ -87,8 +97,10 @@ public sealed class UiDrawList
         Hits.Clear();
         _canvases.Clear();
         _roots.Clear();
+        _frontDialog = null;
         runtime.FindAll(_canvases);
         var screen = new Vector2(Math.Max(runtime.Screen.Width, 0), Math.Max(runtime.Screen.Height, 0));
+        _screen = new Rect(0f, 0f, screen.X, screen.Y);
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -107,6 +119,19 @@ public sealed class UiDrawList
         }
         _canvases.Clear();
         _roots.Clear();
+        if (_frontDialog != null) KeepOnlyDialogHits();
+    }
+
+    /// <summary>
+    /// With a dialog shown only its own elements can be hit; a screen-wide hit on the dialog itself, below them,
+    /// swallows every press beside it.
+    /// </summary>
+    private void KeepOnlyDialogHits()
+    {
+        int count = _dialogHitsEnd - _dialogHitsStart;
+        for (int i = 0; i < count; i++) Hits[i] = Hits[_dialogHitsStart + i];
+        Hits.RemoveRange(count, Hits.Count - count);
+        Hits.Insert(0, new UiHit(_screen, _frontDialog!));
     }
 
     private void Walk(RectTransform rect, in UiPlacement placement, float alpha, bool interactable, bool blocks)
@@ -122,6 +147,16 @@ public sealed class UiDrawList
         bool takesPointer = blocks && alpha > 0f;
         var screenRect = placement.Screen;
         float unit = MathF.Abs(placement.Scale.Y);
+        var dialog = o.GetComponent<Dialog>();
+        if (dialog != null && !dialog.IsActiveAndEnabled) dialog = null;
+        if (dialog != null)
+        {
+            var dim = dialog.DimColor;
+            if (dim.A * alpha > 0f)
+                Items.Add(new UiDrawItem { Kind = UiDrawKind.Sprite, Rect = _screen, Color = dim.WithAlpha(dim.A * alpha), Sprite = Sprite.Rect, Fill = 1f, UnitPixels = unit });
+            _frontDialog = dialog;
+            _dialogHitsStart = Hits.Count;
+        }
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -186,6 +221,7 @@ public sealed class UiDrawList
             var childPlacement = UiLayout.PlaceChild(placement, childRect, grid, gridIndex++, gridCount);
             Walk(childRect, childPlacement, alpha, interactable, blocks);
         }
+        if (dialog != null && _frontDialog == dialog) _dialogHitsEnd = Hits.Count;
     }
 
     private static Color Tinted(Graphic graphic, SceneObject o, bool groupInteractable, out bool focused)
@@ -197,6 +233,7 @@ public sealed class UiDrawList
         focused = button.Focused;
         if (!button.Interactable || !groupInteractable) return Multiply(color, DisabledTint);
         if (button.IsPressed) return Multiply(color, PressedTint);
+        if (button.IsHovered) return new Color(color.R + (1f - color.R) * HoverLighten, color.G + (1f - color.G) * HoverLighten, color.B + (1f - color.B) * HoverLighten, color.A);
         return color;
     }
 

@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Audio;
 
 namespace Rampart.Game.Content;
 
@@ -9,10 +10,14 @@ public static class RunScene
     {
         var content = new SceneContent();
         Arena.Build(content);
+        ArenaHazards.Build(content);
         var car = content.Add(CarModel.Build());
         CarTowerFitting.Fit(car);
         CarDressing.Fit(car);
         CarDriving.Fit(car);
+        car.AddComponent<CarEngineSound>();
+        content.Add(new SceneObject("Audio")).AddComponent(new SceneAudio { music = Sounds.RunMusic });
+        content.Add(new SceneObject("RunRecord")).AddComponent<Scripts.Run.RunStats>();
         var camera = RunCamera.Build(content, car);
         var hud = RunHud.Build(content, car, camera);
         CarDriving.ConnectJoystick(car, hud);

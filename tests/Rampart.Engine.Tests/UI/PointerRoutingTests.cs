@@ -109,4 +109,106 @@ public class PointerRoutingTests
         Assert.True(sprites[1].Color.A < 1f && sprites[1].Color.R < 1f, "the disabled button is drawn dimmed");
         Assert.Contains(list.Items, i => i.Kind == UiDrawKind.Outline);
     }
+
+    public static TheoryData<string, (Vector2, bool)[][], int> ReportedChanges => new()
+    {
+        { "a press and its release between two frames click once", new[] { new[] { (new Vector2(150f, 150f), true), (new Vector2(150f, 150f), false) } }, 1 },
+        { "two quick clicks in one frame click twice", new[] { new[] { (new Vector2(150f, 150f), true), (new Vector2(150f, 150f), false), (new Vector2(150f, 150f), true), (new Vector2(150f, 150f), false) } }, 2 },
+        { "press in one frame, release in the next: one click", new[] { new[] { (new Vector2(150f, 150f), true) }, new[] { (new Vector2(152f, 150f), false) } }, 1 },
+        { "a tap that moves off the button before its release: no click", new[] { new[] { (new Vector2(150f, 150f), true), (new Vector2(900f, 700f), false) } }, 0 },
+        { "a release without its press: nothing", new[] { new[] { (new Vector2(150f, 150f), false) } }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportedChanges))]
+    public void PressesReportedOneByOneEachCountOnceInOrder(string name, (Vector2, bool)[][] frames, int expected)
+    {
+        using var ui = TwoButtons(out var clicks);
+        foreach (var frame in frames) ui.PointerChanges(frame);
+        ui.Host.Frame();
+        Assert.True(clicks[0] == expected && clicks[1] == 0, $"{name}: clicks {clicks[0]}, {clicks[1]}");
+    }
+
+    /// <summary>Two buttons, a dialog over the first holding a third button, and a banner drawn after the dialog.</summary>
+    private static UiFixture ButtonsUnderADialog(out int[] clicks, bool dialogShown)
+    {
+        var counts = new int[3];
+        clicks = counts;
+        return new UiFixture(1920, 1080, canvas =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                int index = i;
+                var rect = UiFixture.Element(canvas, $"button{i}", Vector2.Zero, Vector2.Zero, new(100f + 300f * i, 100f), new(200f, 100f), Vector2.Zero);
+                rect.SceneObject.AddComponent(new Image { Sprite = Sprite.RoundedPanel() });
+                rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => counts[index]++);
+            }
+            var dialog = UiFixture.Element(canvas, "dialog", Vector2.Zero, Vector2.Zero, new(800f, 400f), new(600f, 400f), Vector2.Zero);
+            dialog.SceneObject.AddComponent<Image>();
+            dialog.SceneObject.AddComponent<Dialog>();
+            var inside = UiFixture.Element(dialog.SceneObject, "inside", Vector2.Zero, Vector2.Zero, new(50f, 50f), new(200f, 100f), Vector2.Zero);
+            inside.SceneObject.AddComponent<Image>();
+            inside.SceneObject.AddComponent<Button>().OnClick.AddListener(() => counts[2]++);
+            dialog.SceneObject.SetActive(dialogShown);
+            var banner = UiFixture.Element(canvas, "banner", Vector2.Zero, Vector2.Zero, new(100f, 900f), new(800f, 100f), Vector2.Zero);
+            banner.SceneObject.AddComponent(new Image { RaycastTarget = false });
+        });
+    }
+
+    [Theory]
+    [InlineData(false, 1, 1, 0)]
+    [InlineData(true, 0, 0, 1)]
+    public void AShownDialogTakesEveryPress(bool dialogShown, int first, int second, int inside)
+    {
+        using var ui = ButtonsUnderADialog(out var clicks, dialogShown);
+        foreach (var point in new[] { new Vector2(150f, 150f), new Vector2(450f, 150f), new Vector2(900f, 500f), new Vector2(1700f, 1000f) })
+        {
+            ui.Pointer(point, true);
+            ui.Pointer(point, false);
+            ui.PointerChanges((point, true), (point, false));
+        }
+        Assert.Equal(new[] { first * 2, second * 2, inside * 2 }, clicks);
+    }
+
+    [Fact]
+    public void AShownDialogDimsWhatIsDrawnBeforeItAndNotWhatComesAfter()
+    {
+        using var ui = ButtonsUnderADialog(out _, dialogShown: true);
+        var list = new UiDrawList();
+        UiLayout.Build(ui.Host.Runtime, list);
+        var items = list.Items;
+        int dim = items.FindIndex(i => i.Kind == UiDrawKind.Sprite && i.Rect == new Rect(0f, 0f, 1920f, 1080f));
+        int dialog = items.FindIndex(i => i.Rect.X == 800f && i.Rect.Y == 400f);
+        int banner = items.FindIndex(i => i.Rect.Y == 900f);
+        int button = items.FindIndex(i => i.Rect.X == 100f && i.Rect.Y == 100f);
+        Assert.True(button < dim && dim < dialog && dialog < banner, $"order: button {button}, dim {dim}, dialog {dialog}, banner {banner}");
+        Assert.True(items[dim].Color.A > 0.3f, "the dim darkens what lies behind");
+        Assert.NotNull(list.FrontDialog);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void ARestingMousePointerLightensTheButtonUnderIt(bool mouse, bool hovered)
+    {
+        using var ui = TwoButtons(out _);
+        var button = ui.Host.Find("button0")!.GetComponent<Button>()!;
+        button.SceneObject.GetComponent<Image>()!.Color = new Rampart.Engine.Rendering.Color(0.3f, 0.4f, 0.5f);
+        var list = new UiDrawList();
+        UiLayout.Build(ui.Host.Runtime, list);
+        var plain = list.Items.Find(i => i.Kind == UiDrawKind.Sprite).Color;
+
+        var over = UiLayout.ToInputPosition(new Vector2(150f, 150f), ui.Host.Runtime.Screen);
+        ui.Host.HeadlessScreen!.InputFeed = input => { input.PointerHovers = mouse; input.PointerPosition = over; };
+        ui.Host.Frame();
+        Assert.Equal(hovered, button.IsHovered);
+        UiLayout.Build(ui.Host.Runtime, list);
+        var shown = list.Items.Find(i => i.Kind == UiDrawKind.Sprite).Color;
+        Assert.Equal(hovered, shown.R > plain.R || shown.G > plain.G);
+
+        var away = UiLayout.ToInputPosition(new Vector2(1500f, 900f), ui.Host.Runtime.Screen);
+        ui.Host.HeadlessScreen!.InputFeed = input => { input.PointerHovers = mouse; input.PointerPosition = away; };
+        ui.Host.Frame();
+        Assert.False(button.IsHovered);
+    }
 }

@@ -39,6 +39,21 @@ internal sealed class UiFixture : IDisposable
         Host.Frame();
     }
 
+    /// <summary>
+    /// Runs one frame in which the windowing layer reports presses and releases one by one, at interface screen points
+    /// (bottom-left origin): true a press, false a release.
+    /// </summary>
+    public void PointerChanges(params (Vector2 ScreenPoint, bool Down)[] changes)
+    {
+        var screen = Host.Runtime.Screen;
+        Host.HeadlessScreen!.InputFeed = input =>
+        {
+            foreach (var (point, down) in changes) input.AddPointerChange(down, UiLayout.ToInputPosition(point, screen));
+        };
+        Host.Frame();
+        Host.HeadlessScreen!.InputFeed = null;
+    }
+
     public static RectTransform Element(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, Vector2? pivot = null)
     {
         var o = new SceneObject(name, parent);

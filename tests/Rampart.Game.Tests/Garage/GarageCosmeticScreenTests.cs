@@ -1,5 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
+using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 
@@ -8,13 +9,99 @@ namespace Rampart.Game.Tests.Garage;
 /// <summary>The real garage's cosmetic panel: what its captions tell the player about the body gun.</summary>
 public class GarageCosmeticScreenTests
 {
-    public static TheoryData<int, int, bool> ScreensAndModes() => new()
+    /// <summary>Phones and monitors from the squarest to the longest the garage is laid out for, in both modes.</summary>
+    public static TheoryData<int, int, bool> ScreensAndModes()
     {
-        { 1280, 720, true }, { 1280, 720, false },
-        { 1920, 1080, true }, { 1920, 1080, false },
-        { 720, 1280, true }, { 720, 1280, false },
-        { 1080, 1920, true }, { 1080, 1920, false },
-    };
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (720, 1080), (720, 1280), (1080, 1920), (1080, 2400) })
+        {
+            data.Add(width, height, true);
+            data.Add(width, height, false);
+        }
+        return data;
+    }
+
+    private static GameHost FullGarage(int width, int height, bool towerMode)
+    {
+        var host = GameHost.Headless(GameScenes.Register, width, height);
+        host.Store.Write("PlayerMoney", 5000);
+        host.Store.Write("OwnedBlockCount", 4);
+        for (int slot = 0; slot < 4; slot++) host.Store.Write($"Block_{slot}_Type", slot % 3);
+        host.Store.Write("Part_Wheel", Catalogue.OffroadWheel);
+        host.Store.Write("Part_Front", Catalogue.PloughBlade);
+        host.Store.Write("Part_Roof", Catalogue.Antenna);
+        host.Store.Write("Part_Body", Catalogue.SpikeSkirt);
+        host.Store.Write("Part_Saw", Catalogue.BodySawPartIndex);
+        Assert.True(host.LoadScene(GameScenes.MainMenu));
+        host.RunFrames(2);
+        if (!towerMode)
+        {
+            host.Find("CarButton")!.GetComponent<Button>()!.Click();
+            host.Frame();
+        }
+        return host;
+    }
+
+    /// <summary>
+    /// With a full tower and every part fitted, everything the car draws (its parts and the top of its tower among
+    /// them) is on the screen and under none of the shown panels and buttons, as the turntable turns it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreensAndModes))]
+    public void The_car_and_its_whole_tower_stay_in_view_beside_the_panels(int width, int height, bool towerMode)
+    {
+        using var host = FullGarage(width, height, towerMode);
+        var camera = host.Find("Main Camera")!;
+        var car = host.Find("PlayerCar")!;
+        var images = new List<Image>();
+        host.Runtime.FindAll(images);
+        images.RemoveAll(i => !i.SceneObject.ActiveInHierarchy || !i.RaycastTarget);
+        Assert.NotEmpty(images);
+        for (int turn = 0; turn < 4; turn++)
+        {
+            host.RunFrames(40);
+            var seen = ProjectedBounds(camera, car, width, height);
+            Assert.True(seen.X >= 0f && seen.Y >= 0f && seen.XMax <= width && seen.YMax <= height, $"the car at {seen} leaves the {width}x{height} screen");
+            foreach (var image in images)
+            {
+                var rect = UiLayout.ScreenRect(image.SceneObject.GetComponent<RectTransform>()!);
+                bool overlap = seen.X < rect.XMax && rect.X < seen.XMax && seen.Y < rect.YMax && rect.Y < seen.YMax;
+                Assert.False(overlap, $"the car at {seen} is under {image.SceneObject.Name} at {rect} ({width}x{height})");
+            }
+        }
+        // Not a speck either: the car and its tower take a fair share of the free part of the screen.
+        var view = UiLayout.ScreenRect(host.Find("CarView")!.GetComponent<RectTransform>()!);
+        var shown = ProjectedBounds(camera, car, width, height);
+        Assert.True(shown.Height > 0.6f * view.Height || shown.Width > 0.6f * view.Width, $"the car at {shown} is small in {view}");
+    }
+
+    /// <summary>The screen rectangle (pixels, bottom-left origin) that every mesh drawn under the car covers.</summary>
+    private static Rect ProjectedBounds(SceneObject cameraObject, SceneObject car, int width, int height)
+    {
+        var camera = cameraObject.GetComponent<Camera>()!;
+        var inverse = System.Numerics.Quaternion.Inverse(cameraObject.Transform.Rotation);
+        float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f), aspect = (float)width / height;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var renderer in car.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh == null) continue;
+            var world = renderer.Transform.WorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var min = renderer.Mesh.BoundsMin;
+                var max = renderer.Mesh.BoundsMax;
+                var corner = new System.Numerics.Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                var p = System.Numerics.Vector3.Transform(System.Numerics.Vector3.Transform(corner, world) - cameraObject.Transform.Position, inverse);
+                Assert.True(p.Z > 0f, "part of the car is behind the camera");
+                float x = (p.X / (p.Z * tan * aspect) + 1f) / 2f * width, y = (p.Y / (p.Z * tan) + 1f) / 2f * height;
+                minX = MathF.Min(minX, x);
+                maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y);
+                maxY = MathF.Max(maxY, y);
+            }
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
 
     /// <summary>
     /// With a full tower and every car control on show, each shown button and label lies on the screen, and no two
@@ -24,19 +111,7 @@ public class GarageCosmeticScreenTests
     [MemberData(nameof(ScreensAndModes))]
     public void Every_shown_control_is_on_the_screen_and_clear_of_the_others(int width, int height, bool towerMode)
     {
-        using var host = GameHost.Headless(GameScenes.Register, width, height);
-        host.Store.Write("PlayerMoney", 5000);
-        host.Store.Write("OwnedBlockCount", 4);
-        host.Store.Write("Block_0_Type", 0);
-        host.Store.Write("Part_Saw", Catalogue.BodySawPartIndex);
-        Assert.True(host.LoadScene(GameScenes.MainMenu));
-        host.RunFrames(2);
-        if (!towerMode)
-        {
-            host.Find("CarButton")!.GetComponent<Button>()!.Click();
-            host.Frame();
-        }
-
+        using var host = FullGarage(width, height, towerMode);
         var screen = new Rect(0f, 0f, host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         var buttons = new List<Button>();
         host.Runtime.FindAll(buttons);

@@ -1,0 +1,194 @@
+using System.Globalization;
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Menu;
+using static Rampart.Game.Content.GarageWidgets;
+
+namespace Rampart.Game.Content;
+
+/// <summary>
+/// The quick garage's screen: the balance, the title and the way back to the main garage along the top; the tower
+/// panel (one row per block slot: the block's weapon button and its level-up button with the price) or the car's
+/// parts panel (parts by category, each passing its part index, and the body gun upgrade); the car, add block and
+/// play buttons along the bottom; and the weapon choice. Fills the garage's references.
+/// </summary>
+public static class MenuSceneScreen
+{
+    /// <summary>What the scene needs of the screen beyond the garage's own references.</summary>
+    /// <param name="MainGarageLink">The way back to the main garage.</param>
+    /// <param name="CarView">The part of the screen the panels leave free for the car (an invisible element).</param>
+    public sealed record Parts(SceneLoadButton MainGarageLink, RectTransform CarView);
+
+    /// <summary>Height of one block row in the tower panel, canvas units.</summary>
+    public const float RowSpacing = 150f;
+
+    private static readonly (CarPartType Type, string Caption)[] Categories =
+    {
+        (CarPartType.Wheel, "WHEELS"),
+        (CarPartType.FrontTool, "FRONT"),
+        (CarPartType.RoofDeco, "ROOF"),
+        (CarPartType.BodyPrimary, "BODY"),
+    };
+
+    // The panels' place: the right of the screen in landscape, the lower half in portrait (both panels share it).
+    private static readonly Spot PanelLandscape = Spot.At(1f, 0.5f, -400f, 40f, 740f, 760f);
+    private static readonly Spot PanelPortrait = Spot.At(0.5f, 0f, 0f, 1110f, 740f, 760f, 2.1f);
+
+    public static Parts Build(SceneObject canvas, GarageManager garage)
+    {
+        // Left of the panels in landscape; between the title and the panels in portrait.
+        var carView = Element("CarView", canvas, Inset(30f, 800f, 30f, 130f), Inset(40f, 40f, 1950f, 480f)).GetComponent<RectTransform>()!;
+        var link = BuildTopBar(canvas, garage);
+        BuildTowerPanel(canvas, garage);
+        BuildCosmeticPanel(canvas, garage);
+        BuildBottomBar(canvas, garage);
+        BuildWeaponSelection(canvas, garage);
+        return new Parts(link, carView);
+    }
+
+    /// <summary>A spot over the whole parent less a margin on each side (left, right, bottom, top).</summary>
+    private static Spot Inset(float left, float right, float bottom, float top) =>
+        new(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new((left - right) / 2f, (bottom - top) / 2f), new(-(left + right), -(bottom + top)));
+
+    private static SceneLoadButton BuildTopBar(SceneObject canvas, GarageManager garage)
+    {
+        var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 400f, -140f, 400f, 110f, 1.8f));
+        Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
+        garage.moneyText = Label("ShopBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
+
+        Label("Title", canvas, Spot.At(0.5f, 1f, -120f, -75f, 700f, 100f), "QUICK GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -340f, 800f, 90f, 2.2f));
+
+        var back = CaptionButton("MainGarageButton", canvas, Spot.At(1f, 1f, -190f, -65f, 340f, 90f), GarageTowerScreen.CarColor, "< MAIN GARAGE", 32f,
+            Spot.At(1f, 1f, -330f, -140f, 340f, 90f, 1.8f));
+        var link = back.SceneObject.AddComponent<SceneLoadButton>();
+        link.sceneName = GameScenes.MainMenu;
+        return link;
+    }
+
+    private static void BuildTowerPanel(SceneObject canvas, GarageManager garage)
+    {
+        var panel = Panel("TowerPanel", canvas, PanelLandscape, PanelPortrait);
+        garage.towerPanel = panel;
+        Label("Heading", panel, Spot.Centred(-150f, 335f, 400f, 70f), "YOUR TOWER", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
+        Label("BlockCaption", panel, Spot.Centred(-150f, 270f, 260f, 50f), "WEAPON", 28f, CaptionColor);
+        Label("LevelCaption", panel, Spot.Centred(170f, 270f, 260f, 50f), "LEVEL UP", 28f, CaptionColor);
+
+        garage.towerSlotButtons = new List<Button?>();
+        garage.levelUpButtons = new List<Button?>();
+        garage.levelUpCostTexts = new List<TextLabel?>();
+        for (int slot = 0; slot < garage.maxBlockCount; slot++)
+        {
+            // Slot 0 is the bottom block, so its row is the lowest.
+            float y = -290f + RowSpacing * slot;
+            string number = (slot + 1).ToString(CultureInfo.InvariantCulture);
+
+            var slotButton = Button($"SlotButton{slot}", panel, Spot.Centred(-150f, y, 280f, 120f), GarageTowerScreen.SlotColor);
+            Label("Name", slotButton.SceneObject, Spot.Centred(0f, 18f, 270f, 60f), "BLOCK " + number, 38f, bold: true);
+            Label("Hint", slotButton.SceneObject, Spot.Centred(0f, -30f, 270f, 40f), "CHOOSE WEAPON", 24f, CaptionColor);
+            garage.towerSlotButtons.Add(slotButton);
+
+            var levelUp = Button($"LevelUpButton{slot}", panel, Spot.Centred(170f, y, 280f, 120f), GarageTowerScreen.LevelColor);
+            Label("Caption", levelUp.SceneObject, Spot.Centred(0f, 30f, 270f, 40f), "LEVEL UP", 24f);
+            garage.levelUpButtons.Add(levelUp);
+            garage.levelUpCostTexts.Add(Label("Cost", levelUp.SceneObject, Spot.Centred(0f, -16f, 270f, 60f), "ADD", 42f, PriceColor, bold: true));
+        }
+    }
+
+    private static void BuildCosmeticPanel(SceneObject canvas, GarageManager garage)
+    {
+        var panel = Panel("CosmeticPanel", canvas, PanelLandscape, PanelPortrait);
+        garage.cosmeticPanel = panel;
+        Label("Heading", panel, Spot.Centred(-130f, 335f, 440f, 70f), "CAR PARTS", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
+        garage.exitCosmeticButton = CaptionButton("BackButton", panel, Spot.Centred(260f, 335f, 180f, 80f), GarageCosmeticScreen.BackColor, "BACK", 36f);
+
+        float y = 235f;
+        foreach (var (type, caption) in Categories)
+        {
+            if (BuildCategory(panel, garage, type, caption, y)) y -= 118f;
+        }
+
+        Label("BodyGunCaption", panel, Spot.Centred(-270f, -262f, 180f, 50f), "BODY GUN", 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
+        Label("BodyGunHint", panel, Spot.Centred(-270f, -298f, 180f, 36f), "replaces body", 20f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        var upgrade = Button("BodyWeaponUpgrade", panel, Spot.Centred(-20f, -280f, 260f, 100f), GarageCosmeticScreen.UpgradeColor);
+        Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 24f, 250f, 36f), "UPGRADE", 22f);
+        garage.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 250f, 50f), "$0", 36f, PriceColor, bold: true);
+        garage.bodyWeaponUpgradeBtn = upgrade;
+    }
+
+    /// <summary>One row of part controls for a category; false when the catalogue has no part of it.</summary>
+    private static bool BuildCategory(SceneObject panel, GarageManager garage, CarPartType type, string caption, float y)
+    {
+        int count = 0;
+        for (int i = 0; i < garage.carParts.Count; i++) if (garage.carParts[i].type == type) count++;
+        if (count == 0) return false;
+        Label(caption + "Caption", panel, Spot.Centred(-300f, y, 120f, 100f), caption, 24f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
+        float width = Math.Min(190f, 560f / count - 10f);
+        float x = -220f + width / 2f;
+        for (int index = 0; index < garage.carParts.Count; index++)
+        {
+            var part = garage.carParts[index];
+            if (part.type != type) continue;
+            var button = Button($"Part{index}", panel, Spot.Centred(x, y, width, 104f), GarageCosmeticScreen.PartColor);
+            Label("Name", button.SceneObject, Spot.Centred(0f, 28f, width - 8f, 40f), part.partName, 21f, bold: true);
+            Label("Price", button.SceneObject, Spot.Centred(0f, -8f, width - 8f, 36f), "$" + part.cost.ToString(CultureInfo.InvariantCulture), 26f, PriceColor, bold: true);
+            // A strip along the bottom edge, clear of the name, which may take two lines.
+            var mark = Panel("Fitted", button.SceneObject, Spot.At(0.5f, 0f, 0f, 15f, width - 16f, 22f), color: GarageCosmeticScreen.FittedColor, radius: 8f);
+            mark.GetComponent<Image>()!.RaycastTarget = false;
+            Label("Text", mark, Spot.Fill(), "FITTED", 18f, bold: true);
+            mark.SetActive(false);
+
+            // Shows which part is on the car; the price stays bright, since fitting it again costs the same here.
+            var tag = button.SceneObject.AddComponent<GaragePartButton>();
+            tag.partIndex = index;
+            tag.category = type;
+            tag.fittedMark = mark;
+            int partIndex = index;
+            button.OnClick.AddListener(() => garage.BuyAndEquipPart(partIndex));
+            x += width + 10f;
+        }
+        return true;
+    }
+
+    private static void BuildBottomBar(SceneObject canvas, GarageManager garage)
+    {
+        var bar = Element("BottomBar", canvas, Spot.At(1f, 0f, -520f, 95f, 1000f, 150f), Spot.At(0.5f, 0f, 0f, 175f, 1000f, 150f, 1.8f));
+        garage.carClickButton = CaptionButton("CarButton", bar, Spot.Centred(-350f, 0f, 270f, 130f), GarageTowerScreen.CarColor, "CAR", 46f);
+
+        var add = Button("AddBlockButton", bar, Spot.Centred(-40f, 0f, 310f, 130f), GarageTowerScreen.AddColor);
+        Label("Caption", add.SceneObject, Spot.Centred(0f, 24f, 300f, 56f), "+ BLOCK", 40f, bold: true);
+        Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), garage.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
+        garage.addBlockButton = add;
+
+        garage.playButton = CaptionButton("PlayButton", bar, Spot.Centred(310f, 0f, 350f, 130f), GarageTowerScreen.PlayColor, "PLAY", 58f);
+    }
+
+    private static void BuildWeaponSelection(SceneObject canvas, GarageManager garage)
+    {
+        var panel = Panel("WeaponSelectionPanel", canvas, Spot.Centred(-60f, 20f, 1120f, 640f), Spot.At(0.5f, 0.5f, 0f, -300f, 1120f, 640f, 1.65f),
+            new Color(0.1f, 0.12f, 0.2f, 0.97f));
+        garage.weaponSelectionPanel = panel;
+        Label("Heading", panel, Spot.Centred(-160f, 260f, 700f, 80f), "CHOOSE A WEAPON", 48f, bold: true, alignment: TextAlignment.MiddleLeft);
+        var close = CaptionButton("CloseButton", panel, Spot.Centred(490f, 260f, 90f, 90f), GarageTowerScreen.CloseColor, "X", 48f);
+        close.OnClick.AddListener(garage.CloseSelectionPanel);
+
+        var weapons = garage.availableWeapons;
+        int offered = 0;
+        for (int i = 0; i < weapons.Count; i++) if (i != garage.bodyWeaponIndexInList) offered++;
+        float cardWidth = offered > 3 ? 960f / offered - 20f : 300f;
+        float step = cardWidth + 40f;
+        float x = -step * (offered - 1) / 2f;
+        for (int id = 0; id < weapons.Count; id++)
+        {
+            if (id == garage.bodyWeaponIndexInList) continue;
+            var weapon = weapons[id];
+            var card = Button($"Weapon{id}", panel, Spot.Centred(x, -50f, cardWidth, 420f), new Color(0.2f, 0.26f, 0.4f));
+            Icon("Icon", card.SceneObject, Spot.Centred(0f, 90f, 170f, 170f), weapon.uiIcon, Color.White);
+            Label("Name", card.SceneObject, Spot.Centred(0f, -40f, cardWidth - 10f, 60f), weapon.weaponName, 34f, bold: true);
+            Label("Price", card.SceneObject, Spot.Centred(0f, -130f, cardWidth - 10f, 60f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 44f, PriceColor, bold: true);
+            int weaponTypeID = id;
+            card.OnClick.AddListener(() => garage.EquipWeapon(weaponTypeID));
+            x += step;
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Settings;
+using static Rampart.Game.Content.GarageWidgets;
+
+namespace Rampart.Game.Content;
+
+/// <summary>
+/// The settings panel over the middle of the screen: a title, a row for each volume (name, − button, bar, + button,
+/// per cent) and a row for each switch (name and an ON/OFF button), and BACK at the bottom. Hidden until opened.
+/// </summary>
+public static class SettingsPanel
+{
+    private static readonly Color RowButtonColor = new(0.3f, 0.36f, 0.5f);
+    private static readonly Color BackColor = new(0.45f, 0.47f, 0.55f);
+    private const float RowHeight = 96f;
+
+    public static SettingsMenu Build(SceneObject canvas)
+    {
+        // The menu lives on a holder that stays active, so its buttons are wired before the panel first opens.
+        var holder = Element("Settings", canvas, Spot.Fill());
+        // A dimmed backdrop over the whole screen keeps the pointer off whatever lies under the panel.
+        var panel = Element("SettingsPanel", holder, Spot.Fill());
+        panel.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.45f) });
+        var box = Panel("SettingsBox", panel, Spot.Centred(0f, 0f, 1100f, 900f), Spot.At(0.5f, 0.5f, 0f, 0f, 1100f, 900f, 1.7f),
+            new Color(0.06f, 0.08f, 0.13f, 0.97f));
+        var menu = holder.AddComponent(new SettingsMenu { panel = panel });
+        Label("Title", box, Spot.Centred(0f, 375f, 900f, 80f), "SETTINGS", 58f, bold: true);
+
+        float y = 260f;
+        (menu.masterSlider, menu.masterText, menu.lowerButtons[0], menu.raiseButtons[0]) = VolumeRow(box, "Master", "MASTER", y);
+        y -= RowHeight;
+        (menu.musicSlider, menu.musicText, menu.lowerButtons[1], menu.raiseButtons[1]) = VolumeRow(box, "Music", "MUSIC", y);
+        y -= RowHeight;
+        (menu.effectsSlider, menu.effectsText, menu.lowerButtons[2], menu.raiseButtons[2]) = VolumeRow(box, "Effects", "EFFECTS", y);
+        y -= RowHeight + 10f;
+        (menu.fullscreenButton, menu.fullscreenText) = SwitchRow(box, "Fullscreen", "FULLSCREEN", y);
+        y -= RowHeight;
+        (menu.vsyncButton, menu.vsyncText) = SwitchRow(box, "VSync", "VSYNC", y);
+        y -= RowHeight;
+        (menu.frameTimeButton, menu.frameTimeText) = SwitchRow(box, "FrameTime", "FRAME TIME", y);
+
+        menu.backButton = CaptionButton("SettingsBackButton", box, Spot.Centred(0f, -370f, 360f, 100f), BackColor, "BACK", 44f);
+        panel.SetActive(false);
+        return menu;
+    }
+
+    private static (Slider, TextLabel, Button, Button) VolumeRow(SceneObject panel, string name, string caption, float y)
+    {
+        Label(name + "Label", panel, Spot.Centred(-370f, y, 300f, 80f), caption, 40f, bold: true, alignment: TextAlignment.MiddleLeft);
+        var lower = CaptionButton(name + "Lower", panel, Spot.Centred(-150f, y, 80f, 80f), RowButtonColor, "-", 52f);
+        var bar = Element(name + "Bar", panel, Spot.Centred(80f, y, 340f, 34f));
+        var slider = bar.AddComponent<Slider>();
+        slider.FillColor = new Color(0.35f, 0.75f, 0.95f);
+        slider.BackgroundColor = new Color(0.16f, 0.18f, 0.26f, 0.95f);
+        slider.Interactable = true;
+        var raise = CaptionButton(name + "Raise", panel, Spot.Centred(310f, y, 80f, 80f), RowButtonColor, "+", 52f);
+        var text = Label(name + "Value", panel, Spot.Centred(440f, y, 140f, 80f), "100%", 38f, CaptionColor);
+        return (slider, text, lower, raise);
+    }
+
+    private static (Button, TextLabel) SwitchRow(SceneObject panel, string name, string caption, float y)
+    {
+        Label(name + "Label", panel, Spot.Centred(-200f, y, 640f, 80f), caption, 40f, bold: true, alignment: TextAlignment.MiddleLeft);
+        var button = Button(name + "Switch", panel, Spot.Centred(330f, y, 220f, 80f), RowButtonColor);
+        var text = Label("Caption", button.SceneObject, Spot.Fill(6f), "OFF", 40f, bold: true);
+        return (button, text);
+    }
+}

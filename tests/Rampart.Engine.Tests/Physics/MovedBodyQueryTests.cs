@@ -1,0 +1,131 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Engine.Tests.Physics;
+
+/// <summary>Queries among many kinematic bodies moved since the last step: the grid they are found through gives what testing each one gives.</summary>
+public class MovedBodyQueryTests
+{
+    /// <summary>A floor, a few crates, and kinematic bodies of every shape (some with an offset child collider, some triggers, two layers) spread over a field.</summary>
+    private static (PhysicsFixture, List<SceneObject>) Crowd(int count, float spread, int seed, bool farStraggler = false)
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(spread * 2 + 10, 1, spread * 2 + 10));
+        for (int i = 0; i < 6; i++) f.Box("crate" + i, new Vector3(i * 7 - 20, 1, 3), new Vector3(2, 2, 2));
+        var random = new Random(seed);
+        var bodies = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("body" + i) { Layer = i % 5 == 0 ? 8 : 0 };
+            o.Transform.Position = new Vector3(Next(random, spread), (float)random.NextDouble() * 3f, Next(random, spread));
+            if (farStraggler && i == 0) o.Transform.Position = new Vector3(5000, 0, -3000);
+            o.AddComponent(new RigidBody { IsKinematic = true });
+            switch (i % 4)
+            {
+                case 0: o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.6f, Center = new Vector3(0, 0.8f, 0) }); break;
+                case 1: o.AddComponent(new SphereCollider { Radius = 0.3f + (float)random.NextDouble() }); break;
+                case 2: o.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 0.6f, 0.8f) }); break;
+                default:
+                    var arm = new SceneObject("arm" + i, o) { Layer = o.Layer };
+                    arm.Transform.LocalPosition = new Vector3(0, 0.5f, 1.5f);
+                    arm.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.4f, 0.4f) });
+                    break;
+            }
+            if (i % 9 == 0) o.AddComponent(new SphereCollider { Radius = 2.5f, IsTrigger = true });
+            bodies.Add(f.Runtime.Spawn(o));
+        }
+        f.Steps(2);
+        return (f, bodies);
+    }
+
+    private static float Next(Random random, float spread) => (float)(random.NextDouble() * 2 - 1) * spread;
+
+    /// <summary>Moves and turns every body after the step, so that queries see them where their transforms are now.</summary>
+    private static void Shuffle(List<SceneObject> bodies, Random random)
+    {
+        foreach (var o in bodies)
+        {
+            var t = o.Transform;
+            t.Position += new Vector3(Next(random, 1.5f), 0, Next(random, 1.5f));
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * MathF.Tau);
+        }
+    }
+
+    /// <summary>What every kind of query finds, written out so that two ways of answering can be compared.</summary>
+    private static List<string> Ask(PhysicsWorld world, int seed, float spread)
+    {
+        var random = new Random(seed);
+        var answers = new List<string>();
+        var hits = new List<RayHit>();
+        var found = new List<Collider>();
+        for (int q = 0; q < 150; q++)
+        {
+            var origin = new Vector3(Next(random, spread), (float)random.NextDouble() * 4f, Next(random, spread));
+            var direction = new Vector3(Next(random, 1), Next(random, 0.3f), Next(random, 1));
+            if (q % 25 == 0) direction = -Vector3.UnitY;
+            int mask = q % 7 == 0 ? 1 << 8 : Layers.AllLayers;
+            var triggers = q % 3 == 0 ? QueryTriggers.Ignore : (QueryTriggers?)null;
+            float length = q % 10 == 0 ? float.PositiveInfinity : 5f + (float)random.NextDouble() * 40f;
+            answers.Add(world.Raycast(origin, direction, out var hit, length, mask, triggers)
+                ? $"ray {q}: {hit.Collider.Name} at {hit.Distance:F4}" : $"ray {q}: nothing");
+            world.RaycastAll(origin, direction, hits, length, mask, triggers);
+            answers.Add($"all {q}: " + string.Join(", ", hits.Select(h => $"{h.Collider.Name} {h.Distance:F4}").Order()));
+            float radius = (float)random.NextDouble() * 8f;
+            world.OverlapSphere(origin, radius, found, mask, triggers);
+            answers.Add($"overlap {q}: " + string.Join(", ", found.Select(c => c.Name)));
+            answers.Add($"check {q}: {world.CheckSphere(origin, radius * 0.3f, mask, triggers)}");
+        }
+        return answers;
+    }
+
+    public static TheoryData<string, int, float, bool> Crowds => new()
+    {
+        { "a packed crowd", 400, 20f, false },
+        { "a loose crowd", 300, 60f, false },
+        { "one body far from the rest stretches the grid", 200, 25f, true },
+        { "too few moved bodies for the grid", 5, 10f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void TheGridFindsWhatTestingEveryBodyFinds(string name, int count, float spread, bool farStraggler)
+    {
+        _ = name;
+        var (f, bodies) = Crowd(count, spread, seed: count, farStraggler);
+        using (f)
+        {
+            var random = new Random(11);
+            for (int round = 0; round < 3; round++)
+            {
+                Shuffle(bodies, random);
+                f.World.IndexMovedBodies = false;
+                var plain = Ask(f.World, round, spread);
+                f.World.IndexMovedBodies = true;
+                var indexed = Ask(f.World, round, spread);
+                Assert.Equal(plain, indexed);
+                Assert.Contains(indexed, a => a.StartsWith("ray", StringComparison.Ordinal) && a.Contains("body", StringComparison.Ordinal));
+                f.Steps(1);
+            }
+        }
+    }
+
+    [Fact]
+    public void BodiesMovedOrRemovedBetweenTwoQueriesAreSeenAnew()
+    {
+        var (f, bodies) = Crowd(60, 15f, seed: 3);
+        using (f)
+        {
+            Shuffle(bodies, new Random(1));
+            var target = bodies[1];
+            target.Transform.Position = new Vector3(100, 1, 0);
+            Assert.True(f.World.Raycast(new Vector3(90, 1, 0), Vector3.UnitX, out var hit, 20f));
+            Assert.Equal(target.Name, hit.Collider.Name);
+            target.Transform.Position = new Vector3(-100, 1, 0);
+            Assert.False(f.World.Raycast(new Vector3(90, 1, 0), Vector3.UnitX, 20f));
+            Assert.True(f.World.CheckSphere(new Vector3(-100, 1, 0), 0.2f));
+            f.Runtime.DestroyNow(target);
+            Assert.False(f.World.CheckSphere(new Vector3(-100, 1, 0), 0.2f));
+        }
+    }
+}
