@@ -223,7 +223,8 @@ public sealed class WindowPlatform : IPlatform
             if (runtime != null)
             {
                 runtime.Log.Warning("the connection to the display was lost; saving and quitting");
-                bool saved = runtime.Store.Flush();
+                runtime.Store.Flush();
+                bool saved = runtime.Store.WaitForWrites();
                 runtime.Store.Dispose();
                 if (saved) exit = 0;
                 else Console.Error.WriteLine($"progress could not be saved at quit: {runtime.Store.SaveProblem}");
@@ -273,6 +274,8 @@ public sealed class WindowPlatform : IPlatform
         if (!(first && _options.Fullscreen) && wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
+        if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
     }
 
     public void Present(Runtime runtime)

@@ -97,7 +97,7 @@ internal sealed class UiRenderer : IDisposable
                 break;
             }
             case SpriteShape.Icon:
-                Icons.Draw(sprite.Icon, rect, color);
+                Icons.Draw(sprite.Drawing, rect, color);
                 break;
         }
         if (partial) Raylib.EndScissorMode();
