@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Player.Base;
@@ -51,6 +52,8 @@ public sealed class AutoPlayer : Component
 
     private readonly List<SceneObject> _enemies = new();
     private readonly List<CoinController> _coins = new();
+    private readonly List<SpikeTrap> _traps = new();
+    private readonly List<PopUpLauncher> _launchers = new();
     private Component? _sceneMark;
     private int _sceneFrames;
     private int _gameOverFrames;
@@ -242,10 +245,34 @@ public sealed class AutoPlayer : Component
             want += towards * 1.6f;
         }
 
+        // Round the spike traps and the launchers, as a careful driver would.
+        want += AwayFromHazards(position);
+
         // Clear of the walls.
         if (MathF.Abs(position.X) > keepInside) want.X -= MathF.Sign(position.X) * 2f;
         if (MathF.Abs(position.Y) > keepInside) want.Y -= MathF.Sign(position.Y) * 2f;
         Steer(position, Unit(want, new Vector2(-outward.Y, outward.X)));
+    }
+
+    /// <summary>A push away from the hazards within a few units of the car, the nearer the harder.</summary>
+    private Vector2 AwayFromHazards(Vector2 position)
+    {
+        const float Reach = 4.5f;
+        var push = Vector2.Zero;
+        _traps.Clear();
+        Runtime.FindAll(_traps);
+        for (int i = 0; i < _traps.Count; i++) push += Away(position, _traps[i].Transform.Position, Reach);
+        _launchers.Clear();
+        Runtime.FindAll(_launchers);
+        for (int i = 0; i < _launchers.Count; i++) push += Away(position, _launchers[i].Transform.Position, Reach);
+        return push;
+
+        static Vector2 Away(Vector2 position, Vector3 hazard, float reach)
+        {
+            var away = position - new Vector2(hazard.X, hazard.Z);
+            float d2 = away.LengthSquared();
+            return d2 > reach * reach || d2 < 1e-6f ? Vector2.Zero : away / d2 * 8f;
+        }
     }
 
     /// <summary>No enemy near the pad: the five seconds of the countdown can be sat out there.</summary>
