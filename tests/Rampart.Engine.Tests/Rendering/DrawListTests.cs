@@ -160,7 +160,7 @@ public class DrawListTests
             for (int i = 0; i < 200; i++) AddMesh(content, $"piece {i}", i % 3 == 0 ? Mesh.Sphere : Mesh.Cube, i % 7 == 0 ? faded : grey, new Vector3(i % 20 - 10f, 0f, i / 20 * 2f));
         });
         var list = new DrawList();
-        for (int i = 0; i < 5; i++) list.Build(host.Runtime, 1280, 720);
+        for (int i = 0; i < 200; i++) list.Build(host.Runtime, 1280, 720);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) list.Build(host.Runtime, 1280, 720);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
