@@ -45,6 +45,17 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             return Host;
         }
 
+        /// <summary>Another game drawing into the window, with its progress store filled by <paramref name="store"/> before <paramref name="scene"/> loads.</summary>
+        public static GameHost OpenGame(string scene, Action<Engine.Storage.ProgressStore> store)
+        {
+            Open();
+            var game = new GameHost(Platform!, GameScenes.Register, seed: 1);
+            store(game.Runtime.Store);
+            if (!game.LoadScene(scene)) throw new InvalidOperationException($"scene '{scene}' did not load");
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Dispose();
+            return game;
+        }
+
         /// <summary>The 3D draw calls of the last frame drawn, shadow pass and views.</summary>
         public static IEnumerable<(string, double)> DrawCalls()
         {
