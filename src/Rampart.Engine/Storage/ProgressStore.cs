@@ -54,8 +54,9 @@ public sealed class ProgressStore : IDisposable
 
     private static int _storesMade;
 
-    // Every store with a file, so that opening a file waits for the saves this process still has in flight to it.
-    private static readonly List<WeakReference<ProgressStore>> OpenStores = new();
+    // The writer of every store with a file (kept alive by its thread while it writes), so that opening a file waits for
+    // the saves this process still has in flight to it.
+    private static readonly List<(string Path, WeakReference<StoreWriter> Writer)> Writers = new();
 
     // How long a caller that must see the file written (opening it again, quitting) waits for the writer.
     private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(30);
@@ -111,12 +112,12 @@ public sealed class ProgressStore : IDisposable
     {
         var store = new ProgressStore(Path.Combine(folder, FileName), log, folderLock);
         var full = Path.GetFullPath(store.FilePath!);
-        lock (OpenStores)
+        lock (Writers)
         {
-            OpenStores.RemoveAll(entry => !entry.TryGetTarget(out _));
-            foreach (var entry in OpenStores)
-                if (entry.TryGetTarget(out var other) && Path.GetFullPath(other.FilePath!) == full) other._writer?.WaitUntilWritten(WriteWait);
-            OpenStores.Add(new WeakReference<ProgressStore>(store));
+            Writers.RemoveAll(entry => !entry.Writer.TryGetTarget(out _));
+            foreach (var (path, writer) in Writers)
+                if (path == full && writer.TryGetTarget(out var other)) other.WaitUntilWritten(WriteWait);
+            Writers.Add((full, new WeakReference<StoreWriter>(store._writer!)));
         }
         store.Load();
         store.CheckCanSave();
@@ -177,7 +178,7 @@ public sealed class ProgressStore : IDisposable
         return SaveProblem == null;
     }
 
-    /// <summary>Waits until every flush so far is written to the file (not yet synced); false when saving failed.</summary>
+    /// <summary>Waits until every flush so far is in the file (the folder's sync may still follow); false when saving failed.</summary>
     public bool WaitForWrites()
     {
         if (_writer == null) return _savingHeldBecause == null;
