@@ -121,7 +121,7 @@ public sealed class RunFixture : IDisposable
             screen.InputFeed = null;
             return;
         }
-        var focus = Host.FindFirst<FocusNavigator>()!;
+        var focus = Host.Find("GameOverFocus")!.GetComponent<FocusNavigator>()!;
         for (int step = 0; step < 4 && focus.Current != button; step++)
         {
             bool right = UiLayout.ScreenRect(button.GetComponent<RectTransform>()!).Center.X >
