@@ -74,8 +74,8 @@ public sealed class FightScenarios : IBenchScenarioSet
 
         public void Frame()
         {
-            // Endless health, so the strikes land all through the measurement.
-            if (_health!.currentHealth < 1_000_000) _health.currentHealth = 100_000_000;
+            // Endless health, so the strikes land all through the measurement (kept to the numbers a run shows).
+            if (_health!.currentHealth < 200) _health.currentHealth = 1000;
             _host!.Frame(1f / 60f);
         }
 
