@@ -7,13 +7,15 @@ using Rampart.Engine.Audio;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Input;
+using Rampart.Engine.Rendering;
 
 namespace Rampart.Desktop;
 
 /// <summary>
 /// The desktop window: a resizable window titled "Rampart Rover" with vsync, the devices read into the input state,
-/// the world and the interface drawn each frame. F11 switches between a window and fullscreen. A minimised or
-/// zero-sized window keeps the last real size for the game and draws nothing. The first window fits the monitor's
+/// the world and the interface drawn each frame. F11 switches between a window and fullscreen; F3 shows or hides the
+/// frame readout (frame and phase times, draw calls). A minimised or zero-sized window keeps the last real size for
+/// the game and draws nothing. The first window fits the monitor's
 /// work area (keeping its shape); frames are held to the display's refresh rate where vsync is not honoured; a
 /// window destroyed from outside, or a display that goes away, quits with the progress saved.
 /// </summary>
@@ -25,6 +27,8 @@ public sealed class WindowPlatform : IPlatform
     private readonly RaylibInput _input = new();
     // Made once: a fresh delegate for every frame's device poll would be garbage each frame.
     private readonly Action<string> _log;
+    private readonly DrawList _frame = new();
+    private readonly FrameReadout _readout = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -99,6 +103,9 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>The world renderer (the benchmark draws beside it).</summary>
     internal SceneRenderer Scene => _scene!;
 
+    /// <summary>The last frame's draw list.</summary>
+    internal DrawList Frame => _frame;
+
     public bool QuitRequested => _quit;
 
     private void OpenWindow()
@@ -117,7 +124,8 @@ public sealed class WindowPlatform : IPlatform
         // Escape belongs to the game's menus; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _scene = new SceneRenderer();
+        // RAMPART_SINGLE_DRAWS=1 draws every copy on its own, as on a card that cannot draw copies together.
+        _scene = new SceneRenderer(copiesTogether: Environment.GetEnvironmentVariable("RAMPART_SINGLE_DRAWS") != "1");
         _ui = new UiRenderer(_scene, _log);
     }
 
@@ -215,7 +223,8 @@ public sealed class WindowPlatform : IPlatform
             if (runtime != null)
             {
                 runtime.Log.Warning("the connection to the display was lost; saving and quitting");
-                bool saved = runtime.Store.Flush();
+                runtime.Store.Flush();
+                bool saved = runtime.Store.WaitForWrites();
                 runtime.Store.Dispose();
                 if (saved) exit = 0;
                 else Console.Error.WriteLine($"progress could not be saved at quit: {runtime.Store.SaveProblem}");
@@ -240,6 +249,7 @@ public sealed class WindowPlatform : IPlatform
                 _settingsVersion = stored.Version;
             }
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _readout.Shown = !_readout.Shown;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -264,18 +274,34 @@ public sealed class WindowPlatform : IPlatform
         if (!(first && _options.Fullscreen) && wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
+        if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
     }
 
     public void Present(Runtime runtime)
     {
         _presented++;
         bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
-        if (drawable) _scene!.RenderOffscreen(runtime);
+        long start = Stopwatch.GetTimestamp(), built = start;
+        if (drawable)
+        {
+            _frame.Build(runtime, _width, _height, _scene!.ShadowsAvailable);
+            built = Stopwatch.GetTimestamp();
+            _scene.RenderOffscreen(_frame);
+        }
         Raylib.BeginDrawing();
         if (drawable)
         {
-            _scene!.RenderScreen(runtime, _width, _height);
-            _ui!.Render(runtime, _width, _height);
+            _scene!.RenderScreen(_frame, _width, _height);
+            _ui!.Render(_frame.Interface, _height);
+            if (_readout.Shown)
+            {
+                _readout.Refresh(runtime, _scene, Raylib.GetTime());
+                _readout.Draw(_width, _height);
+            }
+            Rlgl.DrawRenderBatchActive();
+            long sent = Stopwatch.GetTimestamp();
+            _readout.Stamp(Stopwatch.GetElapsedTime(start, built).TotalMilliseconds, Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds);
         }
         else
         {

@@ -71,9 +71,11 @@ public sealed class DrawingScenarios : IBenchScenarioSet
                 return;
             }
             var scene = Window.Platform!.Scene;
-            scene.RenderOffscreen(runtime);
+            var frame = Window.Platform.Frame;
+            frame.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, scene.ShadowsAvailable);
+            scene.RenderOffscreen(frame);
             Raylib.BeginDrawing();
-            scene.RenderScreen(runtime, runtime.Screen.Width, runtime.Screen.Height);
+            scene.RenderScreen(frame, runtime.Screen.Width, runtime.Screen.Height);
             Raylib.EndDrawing();
         }
 

@@ -30,9 +30,15 @@ internal sealed class UiRenderer : IDisposable
 
     public void Render(Runtime runtime, int width, int height)
     {
-        _height = height;
         UiLayout.Build(runtime, _list);
-        var items = _list.Items;
+        Render(_list, height);
+    }
+
+    /// <summary>Draws an interface list built for a screen <paramref name="height"/> pixels tall, and empties it.</summary>
+    public void Render(UiDrawList list, int height)
+    {
+        _height = height;
+        var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -47,7 +53,7 @@ internal sealed class UiRenderer : IDisposable
         }
         DrawnLastFrame = items.Count;
         items.Clear();
-        _list.Hits.Clear();
+        list.Hits.Clear();
     }
 
     private Rectangle ToScreen(Rect r) => new(r.X, _height - r.YMax, r.Width, r.Height);
@@ -91,7 +97,7 @@ internal sealed class UiRenderer : IDisposable
                 break;
             }
             case SpriteShape.Icon:
-                Icons.Draw(sprite.Icon, rect, color);
+                Icons.Draw(sprite.Drawing, rect, color);
                 break;
         }
         if (partial) Raylib.EndScissorMode();

@@ -63,6 +63,9 @@ public sealed class UiDrawList
     /// <summary>Tint of a button that is not interactable: greyed and see-through.</summary>
     public static readonly Color DisabledTint = new(0.62f, 0.62f, 0.62f, 0.55f);
 
+    /// <summary>How far a hovered button's graphic is lightened towards white, 0..1.</summary>
+    public const float HoverLighten = 0.2f;
+
     /// <summary>Colour of the frame around a focused button.</summary>
     public static readonly Color FocusColor = Color.FromBytes(255, 214, 64);
 
@@ -230,6 +233,7 @@ public sealed class UiDrawList
         focused = button.Focused;
         if (!button.Interactable || !groupInteractable) return Multiply(color, DisabledTint);
         if (button.IsPressed) return Multiply(color, PressedTint);
+        if (button.IsHovered) return new Color(color.R + (1f - color.R) * HoverLighten, color.G + (1f - color.G) * HoverLighten, color.B + (1f - color.B) * HoverLighten, color.A);
         return color;
     }
 

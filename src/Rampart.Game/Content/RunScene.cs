@@ -17,6 +17,7 @@ public static class RunScene
         CarDriving.Fit(car);
         car.AddComponent<CarEngineSound>();
         content.Add(new SceneObject("Audio")).AddComponent(new SceneAudio { music = Sounds.RunMusic });
+        content.Add(new SceneObject("RunRecord")).AddComponent<Scripts.Run.RunStats>();
         var camera = RunCamera.Build(content, car);
         var hud = RunHud.Build(content, car, camera);
         CarDriving.ConnectJoystick(car, hud);

@@ -185,4 +185,30 @@ public class PointerRoutingTests
         Assert.True(items[dim].Color.A > 0.3f, "the dim darkens what lies behind");
         Assert.NotNull(list.FrontDialog);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void ARestingMousePointerLightensTheButtonUnderIt(bool mouse, bool hovered)
+    {
+        using var ui = TwoButtons(out _);
+        var button = ui.Host.Find("button0")!.GetComponent<Button>()!;
+        button.SceneObject.GetComponent<Image>()!.Color = new Rampart.Engine.Rendering.Color(0.3f, 0.4f, 0.5f);
+        var list = new UiDrawList();
+        UiLayout.Build(ui.Host.Runtime, list);
+        var plain = list.Items.Find(i => i.Kind == UiDrawKind.Sprite).Color;
+
+        var over = UiLayout.ToInputPosition(new Vector2(150f, 150f), ui.Host.Runtime.Screen);
+        ui.Host.HeadlessScreen!.InputFeed = input => { input.PointerHovers = mouse; input.PointerPosition = over; };
+        ui.Host.Frame();
+        Assert.Equal(hovered, button.IsHovered);
+        UiLayout.Build(ui.Host.Runtime, list);
+        var shown = list.Items.Find(i => i.Kind == UiDrawKind.Sprite).Color;
+        Assert.Equal(hovered, shown.R > plain.R || shown.G > plain.G);
+
+        var away = UiLayout.ToInputPosition(new Vector2(1500f, 900f), ui.Host.Runtime.Screen);
+        ui.Host.HeadlessScreen!.InputFeed = input => { input.PointerHovers = mouse; input.PointerPosition = away; };
+        ui.Host.Frame();
+        Assert.False(button.IsHovered);
+    }
 }

@@ -121,7 +121,11 @@ public sealed class RunFixture : IDisposable
             screen.InputFeed = null;
             return;
         }
-        var focus = Host.Find("GameOverFocus")!.GetComponent<FocusNavigator>()!;
+        // The navigator of the panel that holds the button (the run has others, such as the pause panel's).
+        FocusNavigator? focus = null;
+        for (var holder = button.Transform.Parent; holder != null && focus == null; holder = holder.Parent)
+            focus = holder.SceneObject.GetComponentInChildren<FocusNavigator>();
+        Assert.NotNull(focus);
         for (int step = 0; step < 4 && focus.Current != button; step++)
         {
             bool right = UiLayout.ScreenRect(button.GetComponent<RectTransform>()!).Center.X >

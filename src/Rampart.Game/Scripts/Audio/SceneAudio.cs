@@ -63,14 +63,16 @@ public sealed class SceneAudio : Component
     /// <summary>The scene's music voice, or 0.</summary>
     public int MusicVoice => _musicVoice;
 
-    /// <summary>Plays a coin: each one within <see cref="coinSeriesGap"/> of the last sounds a step higher (game time).</summary>
-    public void PlayCoin()
+    /// <summary>Plays a coin: each one within <see cref="coinSeriesGap"/> of the last sounds a step higher (game time). Returns the pitch.</summary>
+    public float PlayCoin()
     {
         float now = Time.Time;
         _coinSeries = now - _lastCoinTime <= coinSeriesGap ? _coinSeries + 1 : 0;
         _lastCoinTime = now;
         float semitones = MathF.Min(_coinSeries * coinStepSemitones, coinMaxSemitones);
-        this.PlaySound(Sounds.Coin, 1f, MathF.Pow(2f, semitones / 12f));
+        float pitch = MathF.Pow(2f, semitones / 12f);
+        this.PlaySound(Sounds.Coin, 1f, pitch);
+        return pitch;
     }
 
     /// <summary>The coin sound of the scene's audio, wherever a coin is picked up.</summary>

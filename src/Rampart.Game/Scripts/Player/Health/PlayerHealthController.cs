@@ -4,6 +4,9 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Health;
 
@@ -81,10 +84,13 @@ public sealed class PlayerHealthController : Component
                 activeBlocks.RemoveAt(activeBlocks.Count - 1);
                 continue;
             }
-            if (top.TakeBlockDamage(damageAmount)) activeBlocks.RemoveAt(activeBlocks.Count - 1);
+            bool broke = top.TakeBlockDamage(damageAmount);
+            this.PlaySound(broke ? Sounds.BlockBroken : Sounds.PlayerHit);
+            if (broke) activeBlocks.RemoveAt(activeBlocks.Count - 1);
             return;
         }
         currentHealth = Math.Max(0, currentHealth - damageAmount);
+        this.PlaySound(Sounds.PlayerHit);
         UpdateHealthUI();
         if (currentHealth <= 0) Die();
     }
@@ -131,6 +137,8 @@ public sealed class PlayerHealthController : Component
     {
         if (_isDead) return;
         _isDead = true;
+        this.PlaySound(Sounds.CarExplosion);
+        RunStats.Of(this)?.PlayerDied();
         if (explosionEffect != null) Instantiate(explosionEffect, Transform.Position, System.Numerics.Quaternion.Identity);
         var body = GetComponent<RigidBody>();
         if (body != null)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 
@@ -102,6 +104,7 @@ public sealed class TurretController : Component
     internal void Shoot()
     {
         if (bulletPrefab == null) return;
+        if (target != null) this.PlaySound(Sounds.TurretShot);
         for (int i = 0; i < firePoints.Length; i++)
         {
             var point = firePoints[i];

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
 
@@ -50,5 +52,6 @@ public sealed class PlayerCoolGun : Component
         float distance = toTarget.Length();
         var rotation = distance > 0.00001f ? Rotations.LookRotation(toTarget / distance, Vector3.UnitY) : Quaternion.Identity;
         Instantiate(bulletPrefab, from, rotation);
+        this.PlaySound(Sounds.BodyGun);
     }
 }

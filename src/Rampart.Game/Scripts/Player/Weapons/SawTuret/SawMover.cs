@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
@@ -65,6 +67,7 @@ public sealed class SawMover : Component
             rb.Velocity = direction * speed;
         }
         Launched = true;
+        this.PlaySound(Sounds.SawLaunch);
         Destroy(SceneObject, lifeTime);
     }
 }
