@@ -154,6 +154,8 @@ public sealed class FightScenarios : IBenchScenarioSet
 
         public void BeforeFrame()
         {
+            // The scenario and its anchor run side by side in one process: the wallet coins pay into is this scene's.
+            CoinManager.instance = withWallet ? _wallet : null;
             var runtime = _host!.Runtime;
             var aim = _car!.Position + Vector3.UnitY;
             for (int i = 0; i < Coins; i++) runtime.Instantiate(CoinTemplate.Coin, aim, Quaternion.Identity);
