@@ -29,8 +29,11 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     public IEnumerable<IBenchScenario> Scenarios()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
-        yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
-            anchor: () => new Run("drawing: empty arena, full tower", fight: false), goal: new BenchGoal(MaxRatio: 1.3));
+        Run? empty = null;
+        var full = new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
+            anchor: () => empty = new Run("drawing: empty arena, full tower", fight: false), goal: new BenchGoal(MaxRatio: 1.3));
+        full.Compared = () => empty;
+        yield return full;
         var together = new Run("drawing: fight, copies drawn together", fight: true);
         together.SetAnchor(() => new OneByOne(together));
         yield return together;
@@ -75,6 +78,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public void SetAnchor(Func<IBenchScenario> make) => _anchor = make;
 
+        /// <summary>The anchor, when its own drawing figures are worth showing beside these.</summary>
+        public Func<Run?>? Compared { get; set; }
+
         public void Setup()
         {
             Host = DrawingScenarios.Window.OpenGame(GameScenes.GameScene, FullTower);
@@ -106,7 +112,12 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             var scene = DrawingScenarios.Window.Platform!.Scene;
             var list = DrawingScenarios.Window.Platform.Frame;
             _drawn = (scene.DrawCallsLastFrame, scene.ShadowCallsLastFrame, scene.ViewCallsLastFrame,
-                list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles() - list.Triangles(DrawViewKind.Shadow));
+                list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles(DrawViewKind.Screen), list.Triangles(DrawViewKind.Picture));
+            if (Environment.GetEnvironmentVariable("RAMPART_BENCH_BATCHES") == "1" && ++_shown % 60 == 0)
+                foreach (var view in list.Views)
+                    for (int b = view.FirstBatch; b < view.FirstBatch + view.BatchCount; b++)
+                        if (list.Batches[b] is { Kind: DrawBatchKind.Meshes, Mesh: { } mesh } batch)
+                            Console.Error.WriteLine($"{view.Kind} {mesh.Name} x{batch.Count} = {batch.Count * mesh.TriangleCount} triangles");
         }
 
         private readonly List<double> _listMs = new(), _sendMs = new();
@@ -119,7 +130,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             return sorted[sorted.Count / 2];
         }
 
-        private (int Calls, int Shadow, int Views, int OneByOne, int Meshes, int Sprites, long ShadowTriangles, long ViewTriangles) _drawn;
+        private (int Calls, int Shadow, int Views, int OneByOne, int Meshes, int Sprites, long ShadowTriangles, long ScreenTriangles, long PictureTriangles) _drawn;
+        private int _shown;
 
         /// <summary>Brings the enemies back to 35 and the bobbing coins back to 100.</summary>
         private void TopUp()
@@ -155,13 +167,21 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         {
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
+            if (Compared?.Invoke() is { } other)
+            {
+                yield return ("  the same for the anchor: building", Median(other._listMs));
+                yield return ("  the same for the anchor: handing", Median(other._sendMs));
+                yield return ("  the anchor's triangles", other._drawn.ShadowTriangles + other._drawn.ScreenTriangles + other._drawn.PictureTriangles);
+                yield return ("  the anchor's draw calls", other._drawn.Calls);
+            }
             yield return ($"3D draw calls (goal at most {DrawCallGoal})", _drawn.Calls);
             yield return ("  of the shadow pass", _drawn.Shadow);
             yield return ("  of the views", _drawn.Views);
             yield return ("  drawn one per copy, they would be", _drawn.OneByOne);
             yield return ("meshes drawn", _drawn.Meshes);
             yield return ("triangles of the shadow pass", _drawn.ShadowTriangles);
-            yield return ("triangles of the views", _drawn.ViewTriangles);
+            yield return ("triangles of the screen's views", _drawn.ScreenTriangles);
+            yield return ("triangles of the pictures (the minimap)", _drawn.PictureTriangles);
             yield return ("particle sprites drawn", _drawn.Sprites);
             int enemies = 0, coins = 0;
             foreach (var e in Host!.Runtime.FindAll<EnemyAI>()) if (e.Exists()) enemies++;

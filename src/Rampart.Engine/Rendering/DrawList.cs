@@ -451,13 +451,15 @@ public sealed class DrawList
         }
     }
 
-    /// <summary>The coarsest level of the item's mesh that strays from the full one by no more than the view's tolerance.</summary>
+    /// <summary>The coarsest level of the item's mesh whose round parts stray from the full ones by no more than the view's tolerance.</summary>
     private Mesh Detailed(in RenderItem item)
     {
         var mesh = item.Mesh;
         if (!UseDetailLevels || !mesh.HasDetailLevels) return mesh;
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(item.World);
-        float pixels = radius * _pixelsPerUnit;
+        float scale = MaxScale(item.World);
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        // The error of a level is measured on the mesh's largest round part, at the nearest point of its bounds.
+        float pixels = mesh.CurveRadius * scale * _pixelsPerUnit;
         if (_detailByDistance) pixels /= MathF.Max(MathF.Sqrt(item.DistanceSquared) - radius, 0.05f);
         for (int level = Mesh.DetailLevels - 1; level > 0; level--)
             if (Mesh.DetailError(level) * pixels <= _detailTolerance) return mesh.AtDetail(level);
