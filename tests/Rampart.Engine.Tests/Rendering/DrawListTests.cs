@@ -92,6 +92,8 @@ public class DrawListTests
             AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, -1f, 8f));
             AddMesh(content, "flat box", Mesh.Cube, flat, new Vector3(1f, 1f, 7f));
             AddMesh(content, "no shadow", Mesh.Sphere, grey, new Vector3(-1f, 1f, 9f)).CastShadows = false;
+            // The ground is nearer than most, but drawn last: what stands on it hides it before it is shaded.
+            AddMesh(content, "ground", Mesh.Cube, grey, new Vector3(0f, -2f, 5f)).Transform.LocalScale = new Vector3(70f, 1f, 70f);
         });
         // The enemy's hit flash: its own material copy, brighter and glowing.
         flashing!.Material!.Color = Color.Red;
@@ -101,7 +103,7 @@ public class DrawListTests
         list.Build(host.Runtime, 1280, 720);
         var screen = list.Views[1];
         var batches = BatchesOf(list, screen);
-        Assert.Equal(new[] { ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
+        Assert.Equal(new[] { ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2), ("Cube", true, 1) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
         // Inside a batch the copies stay nearest first; each keeps its own colour.
         var cubes = batches[0];
         var copies = list.Instances.AsSpan(cubes.First, cubes.Count).ToArray();
@@ -109,16 +111,16 @@ public class DrawListTests
         Assert.Equal(Color.Red, copies[0].Color);
         Assert.Equal(80f / 255f, copies[0].Emission.X, 5);
         Assert.All(copies[1..], c => Assert.Equal(Color.Gray, c.Color));
-        Assert.Equal(9, screen.Meshes);
+        Assert.Equal(10, screen.Meshes);
 
         // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow; its soft edges
         // take the ball to the coarsest level.
         var sun = BatchesOf(list, list.Views[0]);
-        Assert.Equal(new[] { ("Cube", 7), ("Sphere~2", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
+        Assert.Equal(new[] { ("Cube", 8), ("Sphere~2", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
 
-        Assert.Equal(2 + 3, list.DrawCalls(copiesTogether: true));
-        Assert.Equal(8 + 9, list.DrawCalls(copiesTogether: false));
-        Assert.Equal(3, list.DrawCalls(copiesTogether: true, DrawViewKind.Screen));
+        Assert.Equal(2 + 4, list.DrawCalls(copiesTogether: true));
+        Assert.Equal(9 + 10, list.DrawCalls(copiesTogether: false));
+        Assert.Equal(4, list.DrawCalls(copiesTogether: true, DrawViewKind.Screen));
     }
 
     [Fact]
