@@ -254,7 +254,16 @@ public sealed class WindowPlatform : IPlatform
                 _settingsVersion = stored.Version;
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _readout.Shown = !_readout.Shown;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _readout.Shown = !_readout.Shown;
+            // Kept with the settings, where the settings panel shows and switches it too.
+            if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } stored)
+            {
+                stored.Change(stored.Current with { ShowFrameTime = _readout.Shown });
+                _settingsVersion = stored.Version;
+            }
+        }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -269,7 +278,7 @@ public sealed class WindowPlatform : IPlatform
         if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } settings && settings.Version != _settingsVersion) ApplySettings(settings);
     }
 
-    /// <summary>Puts the window into the fullscreen and vsync the settings ask for.</summary>
+    /// <summary>Puts the window into the fullscreen, vsync and frame readout the settings ask for.</summary>
     private void ApplySettings(Engine.Storage.SettingsStore settings)
     {
         bool first = _settingsVersion < 0;
@@ -281,6 +290,7 @@ public sealed class WindowPlatform : IPlatform
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
         if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
+        _readout.Shown = wanted.ShowFrameTime;
     }
 
     public void Present(Runtime runtime)

@@ -7,9 +7,13 @@ using Rampart.Game.Content;
 namespace Rampart.Bench.Scenarios;
 
 /// <summary>
-/// The first scene drawn in a real window (needs DISPLAY, for example a virtual X server): the game's renderer, which
-/// builds the frame's draw list and draws it, against the same list built once and drawn again with the same code. The
-/// renderer's extra cost is its bookkeeping: finding, culling, sorting and batching renderers each frame.
+/// The first scene drawn in a real window (needs DISPLAY, for example a virtual X server):
+/// - the world's frame as the window makes it: the draw list built from the scene (finding, culling, sorting and
+///   batching the renderers) and drawn; its anchor is a bare loop that draws a list built once, before the
+///   measurement, with the very same drawing code: the same sky, shaders, blending, sun placement, shadow pass and
+///   views, so the two differ by the building of the list and nothing else;
+/// - the whole frame the window shows, world and interface.
+/// Both report the 3D draw calls of their frame (shadow pass and views).
 /// </summary>
 public sealed class DrawingScenarios : IBenchScenarioSet
 {
@@ -20,31 +24,25 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             Console.Error.WriteLine("drawing scenarios skipped: no DISPLAY (run under a virtual X server: Xvfb :99 & DISPLAY=:99)");
             yield break;
         }
-        yield return new RendererScenario(withInterface: false);
-        yield return new RendererScenario(withInterface: true);
+        yield return new WorldFrame(build: true);
+        yield return new WholeFrame();
     }
 
-    /// <summary>
-    /// One window shared by the drawing scenarios, with the first scene in its own game; closed when the benchmark ends
-    /// (the window library does not reopen well). Frames are not held to the display's rate: each one is measured as
-    /// fast as it can be drawn. Other games can draw into the same window (<see cref="OpenGame"/>), each with its own
-    /// runtime and scene, so a scenario and its anchor can be measured frame for frame in turn.
-    /// </summary>
+    /// <summary>One window and the first scene, shared by the drawing scenarios; closed when the benchmark ends (the window library does not reopen well).</summary>
     internal static class Window
     {
         public static GameHost? Host;
         public static WindowPlatform? Platform;
-        private static readonly List<GameHost> Games = new();
 
         public static GameHost Open()
         {
             if (Host != null) return Host;
             Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720 });
+            // Frames are measured as fast as they can be drawn, not held to the display's rate.
             Platform.FrameRateLimit = 0;
             Host = new GameHost(Platform, GameScenes.Register, seed: 1);
             Host.LoadScene(0);
             Host.RunFrames(30);
-            // The other games share the window, which the first one's host closes.
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Host?.Dispose();
             return Host;
         }
@@ -56,90 +54,79 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             var game = new GameHost(Platform!, GameScenes.Register, seed: 1);
             store(game.Runtime.Store);
             if (!game.LoadScene(scene)) throw new InvalidOperationException($"scene '{scene}' did not load");
-            Games.Add(game);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Dispose();
             return game;
         }
 
-        public static void Close()
+        /// <summary>The 3D draw calls of the last frame drawn, shadow pass and views.</summary>
+        public static IEnumerable<(string, double)> DrawCalls()
         {
+            if (Platform == null) yield break;
+            yield return ("3D draw calls (shadow pass)", Platform.Scene.ShadowCallsLastFrame);
+            yield return ("3D draw calls (views)", Platform.Scene.ViewCallsLastFrame);
         }
     }
 
-    private sealed class RendererScenario(bool withInterface) : IBenchScenario
+    /// <summary>The world's part of a frame: the draw list built anew each frame (or once, for the anchor) and drawn.</summary>
+    private sealed class WorldFrame(bool build) : IBenchScenario
     {
+        private readonly DrawList _frozen = new();
         private GameHost? _host;
 
-        public string Name => withInterface ? "drawing: renderer, world + interface" : "drawing: renderer, first scene's world";
+        public string Name => build ? "drawing: first scene's world, list built and drawn" : "drawing: the same list, built once, drawn";
 
         public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
 
         public int MeasuredFrames => 300;
 
-        public IBenchScenario? Anchor => withInterface ? null : new SameListScenario(Name);
-
-        public Engine.Core.Runtime? Runtime => withInterface ? _host?.Runtime : null;
-
-        public void Setup() => _host = Window.Open();
-
-        public void Frame()
-        {
-            var runtime = _host!.Runtime;
-            if (withInterface)
-            {
-                Window.Platform!.Present(runtime);
-                return;
-            }
-            var scene = Window.Platform!.Scene;
-            var frame = Window.Platform.Frame;
-            frame.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, scene.ShadowsAvailable);
-            scene.RenderOffscreen(frame);
-            Raylib.BeginDrawing();
-            scene.RenderScreen(frame, runtime.Screen.Width, runtime.Screen.Height);
-            Raylib.EndDrawing();
-        }
-
-        public IEnumerable<(string Name, double Value)> Figures()
-        {
-            var scene = Window.Platform!.Scene;
-            yield return ("3D draw calls", scene.DrawCallsLastFrame);
-            yield return ("meshes drawn", scene.DrawnLastFrame);
-        }
-
-        public void Dispose() => Window.Close();
-    }
-
-    /// <summary>
-    /// The draw list of the first scene built once and drawn again every frame by the same drawing code: the same sky,
-    /// shaders, blending, sun placement, culling and batches as the renderer's, without its bookkeeping (finding,
-    /// culling, sorting and batching the renderers each frame).
-    /// </summary>
-    /// <param name="anchoring">The scenario it anchors (it has a parameter so that the runner does not find it on its own).</param>
-    private sealed class SameListScenario(string anchoring) : IBenchScenario
-    {
-        private readonly DrawList _list = new();
-        private GameHost? _host;
-
-        public string Name => $"drawing: the same draw list drawn again (for {anchoring})";
-
-        public int Objects => _list.InstanceCount;
-
-        public int MeasuredFrames => 300;
+        public IBenchScenario? Anchor => build ? new WorldFrame(build: false) : null;
 
         public void Setup()
         {
             _host = Window.Open();
             var runtime = _host.Runtime;
-            _list.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, Window.Platform!.Scene.ShadowsAvailable);
+            if (!build) _frozen.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, Window.Platform!.Scene.ShadowsAvailable);
         }
 
         public void Frame()
         {
+            var runtime = _host!.Runtime;
             var scene = Window.Platform!.Scene;
-            scene.RenderOffscreen(_list);
+            var list = _frozen;
+            if (build)
+            {
+                list = Window.Platform.Frame;
+                list.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, scene.ShadowsAvailable);
+            }
+            scene.RenderOffscreen(list);
             Raylib.BeginDrawing();
-            scene.RenderScreen(_list, _list.ScreenWidth, _list.ScreenHeight);
+            scene.RenderScreen(list, runtime.Screen.Width, runtime.Screen.Height);
             Raylib.EndDrawing();
         }
+
+        public IEnumerable<(string Name, double Value)> Figures() => Window.DrawCalls();
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>The whole frame the window shows: world, interface, the works.</summary>
+    private sealed class WholeFrame : IBenchScenario
+    {
+        private GameHost? _host;
+
+        public string Name => "drawing: first scene, world + interface";
+
+        public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
+
+        public int MeasuredFrames => 300;
+
+        public void Setup() => _host = Window.Open();
+
+        public void Frame() => Window.Platform!.Present(_host!.Runtime);
+
+        public IEnumerable<(string Name, double Value)> Figures() => Window.DrawCalls();
 
         public void Dispose()
         {
