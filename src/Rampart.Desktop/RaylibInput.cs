@@ -88,6 +88,7 @@ internal sealed unsafe class RaylibInput
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++) input.Touches.Add(new Touch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
 
+        input.PointerHovers = input.Touches.Count == 0;
         if (_tapInstalled && Reported.Count > 0)
         {
             for (int i = 0; i < Reported.Count; i++) input.AddPointerChange(Reported[i].Down, Reported[i].Position);

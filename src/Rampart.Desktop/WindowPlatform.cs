@@ -103,6 +103,11 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>The world renderer (the benchmark draws beside it).</summary>
     internal SceneRenderer Scene => _scene!;
 
+    /// <summary>Milliseconds the last frame took to build its draw list, and to hand it to the card (up to the wait for the display).</summary>
+    internal double ListMs { get; private set; }
+
+    internal double SendMs { get; private set; }
+
     /// <summary>The last frame's draw list.</summary>
     internal DrawList Frame => _frame;
 
@@ -223,7 +228,8 @@ public sealed class WindowPlatform : IPlatform
             if (runtime != null)
             {
                 runtime.Log.Warning("the connection to the display was lost; saving and quitting");
-                bool saved = runtime.Store.Flush();
+                runtime.Store.Flush();
+                bool saved = runtime.Store.WaitForWrites();
                 runtime.Store.Dispose();
                 if (saved) exit = 0;
                 else Console.Error.WriteLine($"progress could not be saved at quit: {runtime.Store.SaveProblem}");
@@ -310,7 +316,9 @@ public sealed class WindowPlatform : IPlatform
             }
             Rlgl.DrawRenderBatchActive();
             long sent = Stopwatch.GetTimestamp();
-            _readout.Stamp(Stopwatch.GetElapsedTime(start, built).TotalMilliseconds, Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds);
+            ListMs = Stopwatch.GetElapsedTime(start, built).TotalMilliseconds;
+            SendMs = Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds;
+            _readout.Stamp(ListMs, SendMs);
         }
         else
         {

@@ -18,6 +18,10 @@ public class WindowSmokeTests(VirtualDisplay display)
     [WindowFact]
     public void TheRunOpensAndShowsAPicture() => PlayAndLook("1280x720", "GameScene", 1280, 720);
 
+    // The virtual screen is 2560x1600: a window asked taller than it opens inside it, with the same shape.
+    [WindowFact]
+    public void AWindowTallerThanTheScreenOpensInsideIt() => PlayAndLook("720x2000", null, 576, 1600);
+
     private void PlayAndLook(string size, string? scene, int width, int height)
     {
         Assert.True(display.Name != null, "the virtual X server did not start");

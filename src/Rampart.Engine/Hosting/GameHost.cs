@@ -118,7 +118,8 @@ public sealed class GameHost : IDisposable
     /// <summary>The last save when quitting: flushes the store and syncs it to the disk. Returns why it failed, or null.</summary>
     public string? SaveForQuit()
     {
-        bool saved = Store.Flush();
+        Store.Flush();
+        bool saved = Store.WaitForWrites();
         Store.MakeDurable();
         return saved ? null : Store.SaveProblem ?? "the progress file could not be written";
     }
@@ -151,6 +152,8 @@ public sealed class GameHost : IDisposable
         Platform.Present(Runtime);
         timings.Add(FramePhase.Drawing, stamp);
         timings.EndFrame();
+        // What the store's writer found since the last frame reaches the log on this thread.
+        Runtime.Store.ReportSaving();
     }
 
     /// <summary>Runs frames of a fixed length.</summary>

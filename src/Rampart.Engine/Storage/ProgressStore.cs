@@ -8,11 +8,11 @@ namespace Rampart.Engine.Storage;
 
 /// <summary>
 /// The player's progress: 32-bit integers under text keys. Writes are seen by every later read at once; <see cref="Flush"/>
-/// commits them to a JSON file atomically (a temporary file beside it, then a rename), so a killed process leaves the
-/// old file or the new one, never a mix. Syncing to the disk against a power cut happens off the frame (see
-/// <see cref="DurableDelay"/>). A file that cannot be read is kept aside, never silently destroyed; a file with some
-/// bad values keeps its good ones. A save that fails keeps everything in memory, says why in
-/// <see cref="SaveProblem"/> and is tried again by the next flush.
+/// commits them to a JSON file atomically (a temporary file beside it, then a rename, done by a writer thread so the
+/// frame never waits for the disk), so a killed process leaves one whole saved state, never a mix. Syncing to the
+/// disk against a power cut follows shortly after (see <see cref="DurableDelay"/>). A file that cannot be read is kept
+/// aside, never silently destroyed; a file with some bad values keeps its good ones. A save that fails keeps
+/// everything in memory, says why in <see cref="SaveProblem"/> and is tried again by the next flush.
 /// </summary>
 public sealed class ProgressStore : IDisposable
 {
@@ -23,8 +23,9 @@ public sealed class ProgressStore : IDisposable
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>
-    /// How long after the latest save its sync to the disk starts (0.5 s): a power cut loses at most the saves of this
-    /// last half second and the time one sync takes. A scene change and quitting sync at once.
+    /// How long after the latest save its sync to the disk starts (0.5 s). A killed process loses at most the save being
+    /// written at that moment (under a millisecond of coins); a power cut at most the saves of this last half second and
+    /// the time one sync takes. A scene change starts the sync at once, and quitting waits for it.
     /// </summary>
     public static readonly TimeSpan DurableDelay = TimeSpan.FromSeconds(0.5);
 
@@ -32,19 +33,30 @@ public sealed class ProgressStore : IDisposable
     private const int QuotedKeys = 12;
     private const int QuotedKeyLength = 48;
 
-    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // The keys in file order, rebuilt only when a key comes or goes, so that a save allocates nothing.
+    private readonly List<string> _order = new();
+    private bool _orderStale;
     private readonly Log? _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
     private readonly Utf8JsonWriter _json;
     private readonly string? _temporary;
     private readonly string? _folder;
-    private readonly DurableSaves? _durable;
+    private readonly StoreWriter? _writer;
     private SaveFolderLock? _folderLock;
     private readonly List<string> _droppedKeys = new();
 
     // Set when an unreadable file could be neither read nor kept aside: saving over it would destroy it, so saves are held.
     private string? _savingHeldBecause;
     private string? _loggedProblem;
+
+    private static int _storesMade;
+
+    // Every store with a file, so that opening a file waits for the saves this process still has in flight to it.
+    private static readonly List<WeakReference<ProgressStore>> OpenStores = new();
+
+    // How long a caller that must see the file written (opening it again, quitting) waits for the writer.
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(30);
 
     private ProgressStore(string? path, Log? log, SaveFolderLock? folderLock)
     {
@@ -54,9 +66,10 @@ public sealed class ProgressStore : IDisposable
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         if (path != null)
         {
-            _temporary = $"{path}.tmp-{Environment.ProcessId}";
+            // Each store of this process has its own temporary file, so two stores on one file never write into each other's.
+            _temporary = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _storesMade)}";
             _folder = Path.GetDirectoryName(path);
-            _durable = new DurableSaves(path, DurableDelay);
+            _writer = new StoreWriter(path, _temporary, DurableDelay);
         }
     }
 
@@ -73,15 +86,16 @@ public sealed class ProgressStore : IDisposable
     public string? OpeningNotice { get; private set; }
 
     /// <summary>Why progress cannot be saved, in the player's words, while the latest save failed; null once a save works.</summary>
-    public string? SaveProblem { get; private set; }
+    public string? SaveProblem => _savingHeldBecause ?? _writer?.Problem;
 
-    /// <summary>Whether every successful save has also been synced to the disk.</summary>
-    public bool Durable => _durable?.AllSynced ?? true;
+    /// <summary>Whether every save has been written and synced to the disk.</summary>
+    public bool Durable => _writer?.AllSynced ?? true;
 
     /// <summary>How many keys the store holds.</summary>
     public int Count => _values.Count;
 
-    public IEnumerable<string> Keys => _values.Keys;
+    /// <summary>The keys, in ordinal order (the order of the file).</summary>
+    public IEnumerable<string> Keys => Ordered();
 
     /// <summary>A store that is never written to disk (tests, benchmarks).</summary>
     public static ProgressStore InMemory(Log? log = null) => new(null, log, null);
@@ -94,7 +108,16 @@ public sealed class ProgressStore : IDisposable
     public static ProgressStore Open(string folder, Log? log = null, SaveFolderLock? folderLock = null)
     {
         var store = new ProgressStore(Path.Combine(folder, FileName), log, folderLock);
+        var full = Path.GetFullPath(store.FilePath!);
+        lock (OpenStores)
+        {
+            OpenStores.RemoveAll(entry => !entry.TryGetTarget(out _));
+            foreach (var entry in OpenStores)
+                if (entry.TryGetTarget(out var other) && Path.GetFullPath(other.FilePath!) == full) other._writer?.WaitUntilWritten(WriteWait);
+            OpenStores.Add(new WeakReference<ProgressStore>(store));
+        }
         store.Load();
+        store.CheckCanSave();
         return store;
     }
 
@@ -105,72 +128,120 @@ public sealed class ProgressStore : IDisposable
     public void Write(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _values[key] = value;
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool existed);
+        slot = value;
+        if (!existed) _orderStale = true;
+    }
+
+    private List<string> Ordered()
+    {
+        if (_orderStale)
+        {
+            _order.Clear();
+            _order.AddRange(_values.Keys);
+            _order.Sort(StringComparer.Ordinal);
+            _orderStale = false;
+        }
+        return _order;
     }
 
     /// <summary>Removes every key (the file keeps its old content until the next flush).</summary>
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        _values.Clear();
+        _orderStale = true;
+    }
 
     /// <summary>Whether the key is present (for tests and tools; the game itself reads with defaults).</summary>
     public bool Contains(string key) => _values.ContainsKey(key);
 
     /// <summary>
-    /// Commits the whole store to its file: cheap enough for every coin (no wait for the disk; the sync follows off the
-    /// frame). On failure the values stay in memory, <see cref="SaveProblem"/> says why and the next flush tries again;
-    /// returns whether the file was written.
+    /// Commits the whole store to its file: cheap enough for every coin (the bytes go to the writer thread, which
+    /// renames them into place at once and syncs them to the disk shortly after). Returns false while saving fails
+    /// (<see cref="SaveProblem"/> says why; the values stay in memory and every flush tries again). A failure of this
+    /// very save shows from the next flush, or at once through <see cref="WaitForWrites"/>.
     /// </summary>
     public bool Flush()
     {
         if (FilePath == null) return true;
-        if (_savingHeldBecause != null) return Failed(_savingHeldBecause, _savingHeldBecause);
+        if (_savingHeldBecause != null)
+        {
+            ReportSaving();
+            return false;
+        }
         Serialise();
-        try
+        _writer!.Save(_buffer.WrittenSpan);
+        ReportSaving();
+        return SaveProblem == null;
+    }
+
+    /// <summary>Waits until every flush so far is written to the file (not yet synced); false when saving failed.</summary>
+    public bool WaitForWrites()
+    {
+        if (_writer == null) return _savingHeldBecause == null;
+        bool written = _writer.WaitUntilWritten(WriteWait);
+        ReportSaving();
+        return written && _savingHeldBecause == null;
+    }
+
+    /// <summary>Writes the log lines of what the writer thread found (a save failed, saving works again); call on the main thread, once a frame.</summary>
+    public void ReportSaving()
+    {
+        var problem = SaveProblem;
+        if (problem == _loggedProblem) return;
+        if (problem != null)
         {
-            WriteTemporary();
-            File.Move(_temporary!, FilePath, overwrite: true);
+            // A full disk fails every coin of a burst: the log says it once per reason, and again once it is mended.
+            var detail = _writer?.ProblemDetail;
+            _log?.Error($"progress could not be saved to {FilePath}: {problem}{(detail != null ? $" ({detail})" : "")}; it stays in memory and every save tries again");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            try { File.Delete(_temporary!); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            return Failed(Reason(e), $"{e.Message} ({FilePath})");
+            _log?.Info($"progress saved again to {FilePath}");
         }
-        if (SaveProblem != null) _log?.Info($"progress saved again to {FilePath}");
-        SaveProblem = null;
-        _loggedProblem = null;
-        _durable!.Saved();
-        return true;
+        _loggedProblem = problem;
     }
 
     /// <summary>Starts syncing the saves to the disk now, without waiting for it (a scene change).</summary>
-    public void SyncSoon() => _durable?.SyncSoon();
+    public void SyncSoon() => _writer?.SyncSoon();
 
-    /// <summary>Syncs every save to the disk on the calling thread (quitting); false, and logged, when the disk refused.</summary>
+    /// <summary>Writes and syncs every save to the disk on the calling thread (quitting); false, and logged, when that failed.</summary>
     public bool MakeDurable()
     {
-        if (_durable == null || _durable.SyncNow()) return true;
-        _log?.Warning($"progress saved to {FilePath} but not synced to the disk: {_durable.Problem}");
+        if (_writer == null) return true;
+        if (!WaitForWrites()) return false;
+        if (_writer.SyncNow()) return true;
+        _log?.Warning($"progress saved to {FilePath} but not synced to the disk: {_writer.SyncProblem}");
         return false;
     }
 
-    /// <summary>Stops the background sync, syncs what is left and releases the folder's lock. Does not flush.</summary>
+    /// <summary>Writes what is pending, stops the writer thread, syncs to the disk and releases the folder's lock. Does not flush.</summary>
     public void Dispose()
     {
-        _durable?.Dispose();
+        WaitForWrites();
+        _writer?.Dispose();
         MakeDurable();
         _folderLock?.Dispose();
         _folderLock = null;
     }
 
-    private bool Failed(string reason, string detail)
+    /// <summary>Tries the folder with an empty temporary file, so that the player learns before the first purchase that it will not be saved.</summary>
+    private void CheckCanSave()
     {
-        SaveProblem = reason;
-        // A full disk fails every coin of a burst: the log says it once per reason, and again once it is mended.
-        if (_loggedProblem != reason)
+        if (_temporary == null || _savingHeldBecause != null || !Directory.Exists(_folder)) return;
+        try
         {
-            _loggedProblem = reason;
-            _log?.Error($"progress could not be saved: {detail}; it stays in memory and the next save tries again");
+            using (File.OpenHandle(_temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+            }
+            File.Delete(_temporary);
         }
-        return false;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer!.Problem = Reason(e);
+            _loggedProblem = _writer.Problem;
+            _log?.Warning($"progress cannot be saved in {_folder}: {e.Message}; it stays in memory and every save tries again");
+        }
     }
 
     private void Serialise()
@@ -178,31 +249,14 @@ public sealed class ProgressStore : IDisposable
         _buffer.ResetWrittenCount();
         _json.Reset(_buffer);
         _json.WriteStartObject();
-        foreach (var (key, value) in _values) _json.WriteNumber(key, value);
+        var order = Ordered();
+        for (int i = 0; i < order.Count; i++) _json.WriteNumber(order[i], _values[order[i]]);
         _json.WriteEndObject();
         _json.Flush();
     }
 
-    private void WriteTemporary()
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                using var handle = File.OpenHandle(_temporary!, FileMode.Create, FileAccess.Write, FileShare.None);
-                RandomAccess.Write(handle, _buffer.WrittenSpan, 0);
-                return;
-            }
-            catch (DirectoryNotFoundException) when (attempt == 0 && !string.IsNullOrEmpty(_folder))
-            {
-                // The folder was removed (or never made): make it and try once more.
-                Directory.CreateDirectory(_folder!);
-            }
-        }
-    }
-
     /// <summary>Why a save failed, in words a player understands.</summary>
-    private static string Reason(Exception e)
+    internal static string Reason(Exception e)
     {
         if (e is UnauthorizedAccessException) return "the save folder may not be written";
         return (e.HResult & 0xFFFF) switch
@@ -225,6 +279,7 @@ public sealed class ProgressStore : IDisposable
         if (problem == null)
         {
             problem = Parse(bytes!, _values, _droppedKeys);
+            _orderStale = true;
             if (problem == null && _droppedKeys.Count == 0) return;
         }
         if (problem == null)
@@ -275,10 +330,17 @@ public sealed class ProgressStore : IDisposable
     /// <summary>Reads up to the size limit; a file that turns out longer (it grew, or lied about its size) is refused.</summary>
     private static (byte[]? Bytes, FileKind Kind, string? Problem) ReadAtMost(SafeFileHandle handle, FileKind kind)
     {
-        var buffer = new byte[(int)MaxFileBytes + 1];
+        // Sized by what the file says it holds, and grown up to one byte past the limit should it hold more.
+        long stated = RandomAccess.GetLength(handle);
+        var buffer = new byte[(int)Math.Clamp(stated + 1, 4096, MaxFileBytes + 1)];
         int length = 0;
-        while (length < buffer.Length)
+        while (true)
         {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > MaxFileBytes) break;
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxFileBytes + 1));
+            }
             int read = RandomAccess.Read(handle, buffer.AsSpan(length), length);
             if (read <= 0) break;
             length += read;
@@ -329,7 +391,7 @@ public sealed class ProgressStore : IDisposable
         else
         {
             _savingHeldBecause = "the unreadable progress file could not be kept aside, and saving would overwrite it";
-            SaveProblem = _savingHeldBecause;
+            _loggedProblem = _savingHeldBecause;
             _log?.Error($"progress file {FilePath} unreadable ({problem}) and could not be kept aside ({failure}); starting empty, and progress will not be saved over it this session");
         }
     }
@@ -363,7 +425,7 @@ public sealed class ProgressStore : IDisposable
         {
             // Without a copy aside, saving the good values would lose the original: hold saves, as for a file not kept aside.
             _savingHeldBecause = "the progress file with unreadable values could not be kept aside, and saving would overwrite it";
-            SaveProblem = _savingHeldBecause;
+            _loggedProblem = _savingHeldBecause;
             _log?.Error($"progress file {FilePath}: dropped the values of {quoted} (not 32-bit integers) and could not keep the original aside ({failure}); progress will not be saved over it this session");
             return;
         }
@@ -401,18 +463,19 @@ public sealed class ProgressStore : IDisposable
         {
             var folder = Path.GetDirectoryName(path);
             if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return;
-            // A copy of the game that holds the folder's lock may be saving right now: its temporary file is alive.
-            // Without a lock of this store's own, one is taken for the moment of the clean-up; when another copy holds
-            // it, only this process's own leftovers are certain to be dead.
+            // A copy of the game that holds the folder's lock may be saving right now: its temporary file is alive, and
+            // nothing is removed. Without a lock of this store's own, one is taken for the moment of the clean-up. The
+            // temporary files of this process belong to its other stores, which remove their own.
             bool alone = _folderLock != null;
             if (!alone)
             {
                 using var probe = SaveFolderLock.TryTake(folder, out bool inUse);
                 alone = !inUse;
             }
-            var pattern = Path.GetFileName(path) + (alone ? ".tmp-*" : $".tmp-{Environment.ProcessId}");
-            foreach (var leftover in Directory.EnumerateFiles(folder, pattern))
-                File.Delete(leftover);
+            if (!alone) return;
+            var own = $"{Path.GetFileName(path)}.tmp-{Environment.ProcessId}-";
+            foreach (var leftover in Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".tmp-*"))
+                if (!Path.GetFileName(leftover).StartsWith(own, StringComparison.Ordinal)) File.Delete(leftover);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -424,7 +487,7 @@ public sealed class ProgressStore : IDisposable
     /// Reads a JSON object of key to 32-bit integer (a leading byte-order mark is allowed). Values that are not 32-bit
     /// integers are dropped and named in <paramref name="dropped"/>; returns what is wrong when nothing can be used.
     /// </summary>
-    private static string? Parse(byte[] bytes, SortedDictionary<string, int> into, List<string> dropped)
+    private static string? Parse(byte[] bytes, Dictionary<string, int> into, List<string> dropped)
     {
         ReadOnlyMemory<byte> content = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) content = content[3..];

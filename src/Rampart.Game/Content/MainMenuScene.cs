@@ -75,6 +75,7 @@ public static class MainMenuScene
             else if (tower.cosmeticPanel!.ActiveSelf) tower.SwitchMode(true);
         });
 
+        SaveProblemPanels.Build(canvas, withOpeningNotice: true);
         var layout = content.Add(new SceneObject("OrientationManager"));
         var manager = layout.AddComponent<OrientationManager>();
         manager.mainCanvasScaler = scaler;

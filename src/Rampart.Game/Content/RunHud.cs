@@ -38,6 +38,7 @@ public static class RunHud
         var joystick = BuildJoystick(canvas);
         RunHealthPanel.Build(canvas, car);
         PausePanel.Build(canvas);
+        SaveProblemPanels.Build(canvas, withOpeningNotice: false);
 
         // The screen-layout manager lives from the first scene that holds one; later copies remove themselves.
         var manager = content.Add(new SceneObject("OrientationManager"));

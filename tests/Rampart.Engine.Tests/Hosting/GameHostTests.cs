@@ -46,6 +46,14 @@ public class GameHostTests
         { "bad size", new[] { "--size", "big" }, "--size" },
         { "screenshot without frames", new[] { "--screenshot", "a.png" }, "--screenshot goes with --frames N" },
         { "seed", new[] { "--seed", "-4" }, null },
+        { "an option as the value of another", new[] { "--scene", "--headless" }, "--scene needs NAME, not the option '--headless'" },
+        { "help as a value", new[] { "--save-dir", "-h" }, "--save-dir needs DIR, not the option '-h'" },
+        { "help after a bad option still refuses it", new[] { "--fly", "--help" }, "unknown option '--fly'" },
+        { "help", new[] { "--help" }, null },
+        { "a frame rate limit", new[] { "--max-fps", "30" }, null },
+        { "no frame rate limit", new[] { "--max-fps", "0" }, null },
+        { "a frame rate limit too high", new[] { "--max-fps", "5000" }, "--max-fps needs a whole number from 0 to 1000" },
+        { "short help", new[] { "-h" }, null },
     };
 
     [Theory]
@@ -65,6 +73,15 @@ public class GameHostTests
     }
 
     [Fact]
+    public void HelpStopsTheReadingAndTheUsageNamesEveryOption()
+    {
+        var options = GameOptions.Parse(new[] { "--headless", "--help", "--frames", "zero" }, out var error)!;
+        Assert.Null(error);
+        Assert.True(options.ShowHelp);
+        foreach (var option in GameOptions.Table) Assert.Contains(option.Name, GameOptions.Usage);
+    }
+
+    [Fact]
     public void AHeadlessRunReadsItsOptions()
     {
         var options = GameOptions.Parse(new[] { "--headless", "--frames", "300", "--scene", "GameScene", "--size", "720x1280", "--seed", "-4" }, out _)!;
@@ -73,5 +90,70 @@ public class GameHostTests
         Assert.Equal("GameScene", options.Scene);
         Assert.Equal((720, 1280), (options.Width, options.Height));
         Assert.Equal(-4, options.Seed);
+    }
+}
+
+public class SaveFolderTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "rampart-folder-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static GameHost Host() => GameHost.Headless(scenes => scenes.Register("Only", () => new SceneContent()));
+
+    [Fact]
+    public void ASecondHostOnTheSameFolderIsTurnedAwayWithoutTouchingItsFiles()
+    {
+        using (var first = Host())
+        {
+            Assert.Null(first.UseSaveFolder(_folder));
+            first.Store.Write("PlayerMoney", 10);
+            Assert.True(first.Store.Flush());
+            // The first copy's save in flight: the second copy must not remove it.
+            var live = Path.Combine(_folder, Rampart.Engine.Storage.ProgressStore.FileName + ".tmp-999999");
+            File.WriteAllText(live, "{");
+
+            using var second = Host();
+            var refusal = second.UseSaveFolder(_folder);
+            Assert.NotNull(refusal);
+            Assert.Contains("is in use by another copy of the game", refusal);
+            Assert.True(File.Exists(live));
+            Assert.Null(second.Store.FilePath);
+            File.Delete(live);
+        }
+
+        // Once the first copy is gone the folder is free again, with its progress.
+        using var third = Host();
+        Assert.Null(third.UseSaveFolder(_folder));
+        Assert.Equal(10, third.Store.Read("PlayerMoney"));
+    }
+
+    public static TheoryData<string, string[], string?> Paths => new()
+    {
+        { "a save folder that is a file", new[] { "--save-dir", "FILE" }, "is a file, not a folder" },
+        { "a save folder under a file", new[] { "--save-dir", "FILE/inside" }, "lies under the file" },
+        { "a screenshot under a file", new[] { "--frames", "1", "--screenshot", "FILE/shots/a.png" }, "a file stands in its path" },
+        { "a screenshot that is no PNG", new[] { "--frames", "1", "--screenshot", "FOLDER/a.jpg" }, "does not end in .png" },
+        { "a screenshot in a new folder", new[] { "--frames", "1", "--screenshot", "FOLDER/new/a.png" }, null },
+        { "a new save folder", new[] { "--save-dir", "FOLDER/new/save" }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void PathsThatCannotWorkAreRefusedBeforeAnythingIsMade(string name, string[] args, string? refusal)
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "a-file");
+        File.WriteAllText(file, "x");
+        var options = GameOptions.Parse(args.Select(a => a.Replace("FILE", file).Replace("FOLDER", _folder)).ToArray(), out var error)!;
+        Assert.True(options != null, error);
+        var found = options.CheckPaths();
+        if (refusal == null) Assert.True(found == null, $"{name}: {found}");
+        else Assert.Contains(refusal, found);
+        // Checking makes nothing.
+        Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(_folder));
     }
 }

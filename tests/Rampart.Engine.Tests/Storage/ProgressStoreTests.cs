@@ -224,6 +224,101 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFullDiskKeepsProgressInMemorySaysWhyAndTheNextSaveAfterSpaceIsFreedWritesIt()
+    {
+        using var disk = SmallDisk.TryMount(64);
+        string folder = disk?.Folder ?? _folder;
+        var log = new Log();
+        using var store = ProgressStore.Open(folder, log);
+        store.Write("PlayerMoney", 900);
+        Assert.True(store.Flush());
+
+        string expected;
+        if (disk != null)
+        {
+            disk.Fill();
+            expected = "the disk is full";
+        }
+        else
+        {
+            // No small disk can be made here: the same failure is made by a folder where the file goes.
+            File.Delete(Path.Combine(folder, ProgressStore.FileName));
+            Directory.CreateDirectory(Path.Combine(folder, ProgressStore.FileName));
+            expected = "a folder stands where the progress file goes";
+        }
+        for (int coin = 1; coin <= 25; coin++)
+        {
+            store.Write("PlayerMoney", 900 + coin);
+            store.Flush();
+        }
+        Assert.False(store.WaitForWrites());
+        Assert.False(store.Flush());
+        Assert.False(store.WaitForWrites());
+        Assert.Equal(expected, store.SaveProblem);
+        Assert.Equal(925, store.Read("PlayerMoney"));
+        // Said once, not once per coin.
+        Assert.Single(log.Lines, line => line.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp-*"));
+
+        if (disk != null) disk.Free();
+        else Directory.Delete(Path.Combine(folder, ProgressStore.FileName));
+        store.Write("Block_0_Type", 2);
+        store.Flush();
+        Assert.True(store.WaitForWrites());
+        Assert.Null(store.SaveProblem);
+        Assert.True(store.Flush());
+        Assert.Contains(log.Lines, line => line.Message == $"progress saved again to {store.FilePath}");
+        using var reopened = ProgressStore.Open(folder);
+        Assert.Equal(925, reopened.Read("PlayerMoney"));
+        Assert.Equal(2, reopened.Read("Block_0_Type"));
+    }
+
+    [Fact]
+    public void AReadOnlyFolderKeepsProgressInMemoryAndTheSaveAfterItIsWritableAgainWritesIt()
+    {
+        using var disk = SmallDisk.TryMount(256);
+        if (disk == null)
+        {
+            // chmod does not stop root, and without root no read-only disk can be made: nothing more to show here.
+            Assert.True(true, "no small disk here; the failure and the retry are shown by the full-disk test's fallback");
+            return;
+        }
+        File.WriteAllText(Path.Combine(disk.Folder, ProgressStore.FileName), "{\"PlayerMoney\": 50}");
+        using var store = ProgressStore.Open(disk.Folder);
+        disk.MakeReadOnly(true);
+        store.Write("PlayerMoney", 40);
+        store.Flush();
+        Assert.False(store.WaitForWrites());
+        Assert.Equal("the save folder is read-only", store.SaveProblem);
+        Assert.Equal(40, store.Read("PlayerMoney"));
+
+        disk.MakeReadOnly(false);
+        store.Flush();
+        Assert.True(store.WaitForWrites());
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(40, ProgressStore.Open(disk.Folder).Read("PlayerMoney"));
+    }
+
+    [Fact]
+    public void ASaveReachesTheDiskInTheBackgroundAndAtOnceWhenAsked()
+    {
+        using var store = ProgressStore.Open(_folder);
+        Assert.True(store.Durable);
+        store.Write("PlayerMoney", 5);
+        Assert.True(store.Flush());
+        Assert.False(store.Durable);
+        var waited = Stopwatch.StartNew();
+        while (!store.Durable && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+        Assert.True(store.Durable, "the background sync never ran");
+        Assert.True(waited.Elapsed >= ProgressStore.DurableDelay * 0.8, "a burst of saves should be synced once, after the delay");
+
+        store.Write("PlayerMoney", 6);
+        store.Flush();
+        Assert.True(store.MakeDurable());
+        Assert.True(store.Durable);
+    }
+
+    [Fact]
     public void LeftoversOfAnInterruptedSaveAreRemovedAndTheSavedFileIsKept()
     {
         File.WriteAllText(FilePath, "{\"PlayerMoney\": 40}");

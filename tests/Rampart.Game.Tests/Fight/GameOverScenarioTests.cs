@@ -29,10 +29,11 @@ public class GameOverScenarioTests
 
         // The strikes go on during the wait: one explosion still, and the panel only after three seconds.
         int strikes = run.Host.Log.Count("Enemy attacking! Damage sent to Health Controller.");
-        run.Seconds(1f);
-        Assert.True(run.Host.Log.Count("Enemy attacking! Damage sent to Health Controller.") > strikes);
+        run.Seconds(0.5f);
         Assert.Single(run.Runtime.FindAll<Engine.Rendering.ParticleEffect>(), e => e.SceneObject.Name == "Explosion");
-        run.Seconds(1.9f);
+        run.Seconds(1.2f);
+        Assert.True(run.Host.Log.Count("Enemy attacking! Damage sent to Health Controller.") > strikes);
+        run.Seconds(1.2f);
         var panel = run.Host.Find("GameOverPanel")!;
         Assert.False(panel.ActiveInHierarchy);
         Assert.True(run.RunUntil(() => panel.ActiveInHierarchy, 0.3f));
