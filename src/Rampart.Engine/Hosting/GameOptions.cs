@@ -106,7 +106,7 @@ public sealed class GameOptions
             o.Autoplay = true;
             return null;
         }),
-        new("--audio-out", "PATH.wav", "write the game's sound to a WAV file instead of the sound device", (o, v) =>
+        new("--audio-out", "PATH", "write the game's sound to a WAV file (PATH ends in .wav) instead of the sound device", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
                 return "--audio-out needs a file path ending in .wav";
