@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Player.Base;
@@ -37,6 +38,9 @@ public sealed class AutoPlayer : Component
     /// <summary>It heads for the pad only while no enemy is this close to it, so the crowd has no time to catch it there.</summary>
     public float padClearance = 14f;
 
+    /// <summary>Spike traps and launchers closer than this push it aside.</summary>
+    public float hazardRange = 4.5f;
+
     /// <summary>Half the side of the square it keeps inside (the arena's walls lie beyond).</summary>
     public float keepInside = 30f;
 
@@ -51,6 +55,8 @@ public sealed class AutoPlayer : Component
 
     private readonly List<SceneObject> _enemies = new();
     private readonly List<CoinController> _coins = new();
+    private readonly List<SpikeTrap> _traps = new();
+    private readonly List<PopUpLauncher> _launchers = new();
     private Component? _sceneMark;
     private int _sceneFrames;
     private int _gameOverFrames;
@@ -206,7 +212,7 @@ public sealed class AutoPlayer : Component
                 Steer(position, Unit(toPad, Vector2.UnitX));
                 return;
             }
-            Steer(position, Unit(Unit(toPad, Vector2.Zero) * 2f + flee * 0.5f, Vector2.UnitX));
+            Steer(position, Unit(Unit(toPad, Vector2.Zero) * 2f + flee * 0.5f + AwayFromHazards(position), Vector2.UnitX));
             return;
         }
 
@@ -242,10 +248,33 @@ public sealed class AutoPlayer : Component
             want += towards * 1.6f;
         }
 
+        // Around the spike traps and the launchers, as a player steers round them.
+        want += AwayFromHazards(position);
+
         // Clear of the walls.
         if (MathF.Abs(position.X) > keepInside) want.X -= MathF.Sign(position.X) * 2f;
         if (MathF.Abs(position.Y) > keepInside) want.Y -= MathF.Sign(position.Y) * 2f;
         Steer(position, Unit(want, new Vector2(-outward.Y, outward.X)));
+    }
+
+    /// <summary>A push away from every hazard within reach of the car.</summary>
+    private Vector2 AwayFromHazards(Vector2 position)
+    {
+        _traps.Clear();
+        _launchers.Clear();
+        Runtime.FindAll(_traps);
+        Runtime.FindAll(_launchers);
+        var push = Vector2.Zero;
+        foreach (var trap in _traps) push += AwayFrom(trap.Transform.Position, position);
+        foreach (var launcher in _launchers) push += AwayFrom(launcher.Transform.Position, position);
+        return push;
+    }
+
+    private Vector2 AwayFrom(Vector3 hazard, Vector2 position)
+    {
+        var away = position - new Vector2(hazard.X, hazard.Z);
+        float d2 = away.LengthSquared();
+        return d2 < hazardRange * hazardRange && d2 > 1e-6f ? away / d2 * 8f : Vector2.Zero;
     }
 
     /// <summary>No enemy near the pad: the five seconds of the countdown can be sat out there.</summary>
