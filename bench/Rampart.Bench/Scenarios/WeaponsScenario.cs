@@ -33,11 +33,10 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
     {
         private GameHost? _host;
         private PlayerHealthController? _health;
-        private int _lastGen0;
-        private double _lastPauseMs;
+        private bool _collectedInFrame;
         private double _worstPauseMs;
         private int _collections;
-        private int _frames;
+        private long _frames;
         private long _shots;
 
         public string Name => armed ? $"weapons: full tower + body gun into {enemies} enemies" : $"weapons: {enemies} enemies, plain blocks";
@@ -91,27 +90,28 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
                 placed++;
             }
             _host.RunFrames(2);
-            _lastGen0 = GC.CollectionCount(0);
         }
 
         public void BeforeFrame()
         {
             // Endless health, so the strikes land all through the measurement.
             if (_health!.currentHealth < 1_000_000) _health.currentHealth = 100_000_000;
-            int gen0 = GC.CollectionCount(0);
-            if (gen0 != _lastGen0)
+            // A collection that ran inside the last frame (not the runner's own between phases): how long it held the frame.
+            if (_collectedInFrame)
             {
-                _collections += gen0 - _lastGen0;
-                _lastGen0 = gen0;
-                var info = GC.GetGCMemoryInfo(GCKind.Any);
-                foreach (var pause in info.PauseDurations) _lastPauseMs = Math.Max(_lastPauseMs, pause.TotalMilliseconds);
-                _worstPauseMs = Math.Max(_worstPauseMs, _lastPauseMs);
-                _lastPauseMs = 0;
+                _collectedInFrame = false;
+                _collections++;
+                foreach (var pause in GC.GetGCMemoryInfo(GCKind.Any).PauseDurations) _worstPauseMs = Math.Max(_worstPauseMs, pause.TotalMilliseconds);
             }
-            _frames++;
         }
 
-        public void Frame() => _host!.Frame(1f / 60f);
+        public void Frame()
+        {
+            int before = GC.CollectionCount(0);
+            _host!.Frame(1f / 60f);
+            _collectedInFrame |= GC.CollectionCount(0) != before;
+            _frames++;
+        }
 
         public IEnumerable<(string Name, double Value)> Figures()
         {
@@ -121,8 +121,9 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
             _shots = runtime.FindAll<Bullet>().Count + runtime.FindAll<GunBullet>().Count;
             return
             [
-                ("GCs in the run (all generations' gen-0 count)", _collections),
-                ("longest GC pause, ms", _worstPauseMs),
+                ("frames run (warm-up and measurement)", _frames),
+                ("collections during those frames", _collections),
+                ("longest pause of those, ms", _worstPauseMs),
                 ("bullets in flight at the end", _shots),
                 ("saws out at the end", runtime.FindAll<SawMover>().Count),
                 ("live particles at the end", particles),
