@@ -56,6 +56,8 @@ public static class BenchRunner
         foreach (var type in assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsInterface || type.GetConstructor(Type.EmptyTypes) == null) continue;
+            // A set's own private scenarios (an anchor, one size of a workload) come through the set, not on their own.
+            if (type.IsNested && !type.IsNestedPublic) continue;
             if (typeof(IBenchScenario).IsAssignableFrom(type)) found.Add((IBenchScenario)Activator.CreateInstance(type)!);
             else if (typeof(IBenchScenarioSet).IsAssignableFrom(type)) found.AddRange(((IBenchScenarioSet)Activator.CreateInstance(type)!).Scenarios());
         }

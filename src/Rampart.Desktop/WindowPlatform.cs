@@ -103,6 +103,11 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>The world renderer (the benchmark draws beside it).</summary>
     internal SceneRenderer Scene => _scene!;
 
+    /// <summary>Milliseconds the last frame took to build its draw list, and to hand it to the card (up to the wait for the display).</summary>
+    internal double ListMs { get; private set; }
+
+    internal double SendMs { get; private set; }
+
     /// <summary>The last frame's draw list.</summary>
     internal DrawList Frame => _frame;
 
@@ -249,7 +254,16 @@ public sealed class WindowPlatform : IPlatform
                 _settingsVersion = stored.Version;
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _readout.Shown = !_readout.Shown;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _readout.Shown = !_readout.Shown;
+            // Kept with the settings, where the settings panel shows and switches it too.
+            if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } stored)
+            {
+                stored.Change(stored.Current with { ShowFrameTime = _readout.Shown });
+                _settingsVersion = stored.Version;
+            }
+        }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -264,7 +278,7 @@ public sealed class WindowPlatform : IPlatform
         if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } settings && settings.Version != _settingsVersion) ApplySettings(settings);
     }
 
-    /// <summary>Puts the window into the fullscreen and vsync the settings ask for.</summary>
+    /// <summary>Puts the window into the fullscreen, vsync and frame readout the settings ask for.</summary>
     private void ApplySettings(Engine.Storage.SettingsStore settings)
     {
         bool first = _settingsVersion < 0;
@@ -276,6 +290,7 @@ public sealed class WindowPlatform : IPlatform
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
         if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
+        _readout.Shown = wanted.ShowFrameTime;
     }
 
     public void Present(Runtime runtime)
@@ -301,7 +316,9 @@ public sealed class WindowPlatform : IPlatform
             }
             Rlgl.DrawRenderBatchActive();
             long sent = Stopwatch.GetTimestamp();
-            _readout.Stamp(Stopwatch.GetElapsedTime(start, built).TotalMilliseconds, Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds);
+            ListMs = Stopwatch.GetElapsedTime(start, built).TotalMilliseconds;
+            SendMs = Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds;
+            _readout.Stamp(ListMs, SendMs);
         }
         else
         {

@@ -23,6 +23,9 @@ public sealed class SoundMixingScenario : IBenchScenario
     /// <summary>The same voices summed by a plain loop with no glide, no voice bookkeeping and a hard clip instead of the limiter.</summary>
     public IBenchScenario? Anchor => new PlainMixing("sound: mixing 32 voices, plain sum");
 
+    /// <summary>A frame's sound within 0.3 ms, with nothing allocated.</summary>
+    public BenchGoal? Goal => new(MaxMs: 0.3, MaxBytes: 0);
+
     internal static SoundClip[] Clips()
     {
         var clips = new SoundClip[8];

@@ -18,7 +18,7 @@ namespace Rampart.Desktop.Drawing;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Side of the square shadow map in texels.</summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = DrawList.ShadowMapSize;
 
     /// <summary>Half the side of the square of ground the shadow map covers, in world units.</summary>
     public const float ShadowExtent = DrawList.ShadowExtent;
@@ -66,7 +66,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly Look _lit, _unlit, _depth;
-    private readonly bool _together;
+    private readonly bool _canTogether;
+    private bool _together;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
     private readonly bool _shadowsReady;
@@ -86,7 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depth = MakeLook(GlslShaders.UnlitVertex, GlslShaders.UnlitInstancedVertex, GlslShaders.DepthFragment, lit: false);
         var version = Rlgl.GetVersion();
         bool glHasCopies = version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
-        _together = copiesTogether && glHasCopies && Builds(_lit) && Builds(_unlit) && Builds(_depth);
+        _canTogether = glHasCopies && Builds(_lit) && Builds(_unlit) && Builds(_depth);
+        _together = copiesTogether && _canTogether;
 
         _shadowFbo = Rlgl.LoadFramebuffer();
         if (_shadowFbo != 0)
@@ -100,8 +102,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprite = ParticleSprites.CreateTexture();
     }
 
-    /// <summary>Whether the copies of a batch are drawn in one call (false: one call per copy).</summary>
-    public bool CopiesTogether => _together;
+    /// <summary>Whether the copies of a batch are drawn in one call (false: one call per copy); stays false where the card cannot.</summary>
+    public bool CopiesTogether
+    {
+        get => _together;
+        set => _together = value && _canTogether;
+    }
 
     /// <summary>Whether a shadow map could be made (the draw list's shadow view is drawn only then).</summary>
     public bool ShadowsAvailable => _shadowsReady;

@@ -28,13 +28,11 @@ public sealed class GameOptions
     public bool ShowHelp { get; set; }
 
     /// <summary>
-    /// Most frames per second the window draws: null follows the display's refresh rate (60 when the display does not
-    /// say), 0 draws as fast as it can. Runs with <see cref="Frames"/> are never held back.
+    /// Most frames per second the window draws (--max-fps): null follows the display's refresh rate (60 when the
+    /// display does not say), 0 draws as fast as it can. Runs with <see cref="Frames"/> are never held back. A stored
+    /// setting can set it too; the window applies a later change through its own FrameRateLimit.
     /// </summary>
     public int? FrameRateLimit { get; set; }
-
-    /// <summary>Whether frames are drawn as fast as the machine can (a run of a set number of frames, a benchmark).</summary>
-    public bool Uncapped => Frames != null || FrameRateLimit == 0;
 
     /// <summary>One option of the command line.</summary>
     /// <param name="Name">As typed, such as "--scene".</param>
@@ -113,6 +111,13 @@ public sealed class GameOptions
             if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
                 return "--audio-out needs a file path ending in .wav";
             o.AudioOut = v;
+            return null;
+        }),
+        new("--max-fps", "N", "most frames per second (0: no limit); default the display's refresh rate", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                return $"--max-fps needs a whole number from 0 to 1000 (got '{v}')";
+            o.FrameRateLimit = fps;
             return null;
         }),
         new("-h", null, "print this help and quit (also --help)", (o, _) =>

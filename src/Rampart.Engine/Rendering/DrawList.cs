@@ -139,6 +139,15 @@ public sealed class DrawList
     /// <summary>Direction the default sun's light travels when the scene has no light.</summary>
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f));
 
+    /// <summary>Side of the square shadow map in texels, the sun's view's picture size.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>How far, in pixels, a coarser level of detail may stray from the full mesh in a camera's picture.</summary>
+    public const float DetailTolerancePixels = 1f;
+
+    /// <summary>The same in texels of the shadow map, whose edges are softened anyway.</summary>
+    public const float ShadowDetailTolerance = 2f;
+
     /// <summary>Sky colour with no screen camera.</summary>
     public static readonly Color DefaultSky = Color.FromBytes(120, 170, 215);
 
@@ -154,6 +163,15 @@ public sealed class DrawList
     private readonly Camera _sunCamera = new() { Orthographic = true };
     private SceneObject? _sunObject;
     private DrawInstance[] _instances = new DrawInstance[256];
+    // The view being filled: pixels per world unit of radius (at unit distance for perspective views) and the tolerance.
+    private float _pixelsPerUnit, _detailTolerance;
+    private bool _detailByDistance;
+
+    /// <summary>
+    /// Round meshes far enough away to look the same are drawn at a coarser level of detail (fewer triangles for the
+    /// same picture, within <see cref="DetailTolerancePixels"/>); default true.
+    /// </summary>
+    public bool UseDetailLevels { get; set; } = true;
 
     /// <summary>The frame's views in drawing order.</summary>
     public List<DrawView> Views { get; } = new();
@@ -248,6 +266,23 @@ public sealed class DrawList
         return calls;
     }
 
+    /// <summary>Triangles the list draws (every copy of every mesh batch).</summary>
+    public long Triangles(DrawViewKind? only = null)
+    {
+        long triangles = 0;
+        for (int v = 0; v < Views.Count; v++)
+        {
+            var view = Views[v];
+            if (only != null && view.Kind != only) continue;
+            for (int b = view.FirstBatch; b < view.FirstBatch + view.BatchCount; b++)
+            {
+                var batch = Batches[b];
+                if (batch.Kind == DrawBatchKind.Meshes && batch.Mesh != null) triangles += (long)batch.Count * batch.Mesh.TriangleCount;
+            }
+        }
+        return triangles;
+    }
+
     private DrawView NextView(DrawViewKind kind)
     {
         if (Views.Count == _viewPool.Count) _viewPool.Add(new DrawView());
@@ -297,7 +332,10 @@ public sealed class DrawList
         view.NearClip = 1f;
         view.FarClip = 200f;
         view.ClearColor = Color.White;
-        view.Width = view.Height = 0;
+        view.Width = view.Height = ShadowMapSize;
+        _pixelsPerUnit = ShadowMapSize / (2f * ShadowExtent);
+        _detailByDistance = false;
+        _detailTolerance = ShadowDetailTolerance;
 
         _queue.Collect(_renderers, _sunCamera, 1f);
         var opaque = _queue.Opaque;
@@ -329,6 +367,11 @@ public sealed class DrawList
         view.Height = height;
         if (width <= 0 || height <= 0) return;
         float aspect = width / (float)height;
+        _detailByDistance = !camera.Orthographic;
+        _pixelsPerUnit = camera.Orthographic
+            ? height * 0.5f / MathF.Max(camera.OrthographicSize, 1e-3f)
+            : height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        _detailTolerance = DetailTolerancePixels;
         _queue.Collect(_renderers, camera, aspect);
         _queue.CollectParticles(_effects, camera, aspect);
         AddOpaque(view, _queue.Opaque, depthOnly: false);
@@ -345,12 +388,12 @@ public sealed class DrawList
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            var key = new BatchKey(item.Mesh, !depthOnly && item.Material.Shader.IsLit);
+            var key = new BatchKey(Detailed(item), !depthOnly && item.Material.Shader.IsLit);
             if (!_batchOf.TryGetValue(key, out int b))
             {
                 b = Batches.Count;
                 _batchOf[key] = b;
-                Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = item.Mesh, Lit = key.Lit });
+                Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = key.Mesh, Lit = key.Lit });
             }
             CollectionsMarshal.AsSpan(Batches)[b].Count++;
             _itemBatch.Add(b);
@@ -397,14 +440,36 @@ public sealed class DrawList
             {
                 var item = meshes[m++];
                 bool lit = item.Material.Shader.IsLit;
-                if (last >= sectionStart && Batches[last] is { Kind: DrawBatchKind.Meshes } previous && previous.Mesh == item.Mesh && previous.Lit == lit)
+                var mesh = Detailed(item);
+                if (last >= sectionStart && Batches[last] is { Kind: DrawBatchKind.Meshes } previous && previous.Mesh == mesh && previous.Lit == lit)
                     CollectionsMarshal.AsSpan(Batches)[last].Count++;
-                else Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = item.Mesh, Lit = lit, Blended = true, First = InstanceCount, Count = 1 });
+                else Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = mesh, Lit = lit, Blended = true, First = InstanceCount, Count = 1 });
                 Reserve(InstanceCount + 1);
                 _instances[InstanceCount++] = InstanceOf(item);
                 view.Meshes++;
             }
         }
+    }
+
+    /// <summary>The coarsest level of the item's mesh that strays from the full one by no more than the view's tolerance.</summary>
+    private Mesh Detailed(in RenderItem item)
+    {
+        var mesh = item.Mesh;
+        if (!UseDetailLevels || !mesh.HasDetailLevels) return mesh;
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(item.World);
+        float pixels = radius * _pixelsPerUnit;
+        if (_detailByDistance) pixels /= MathF.Max(MathF.Sqrt(item.DistanceSquared) - radius, 0.05f);
+        for (int level = Mesh.DetailLevels - 1; level > 0; level--)
+            if (Mesh.DetailError(level) * pixels <= _detailTolerance) return mesh.AtDetail(level);
+        return mesh;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private static DrawInstance InstanceOf(in RenderItem item)

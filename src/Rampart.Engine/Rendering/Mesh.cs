@@ -51,6 +51,42 @@ public sealed class Mesh
     {
         Version++;
         RecalculateBounds();
+        lock (this) _levels = null;
+    }
+
+    /// <summary>Levels of detail a mesh can be drawn at: 0 is the mesh itself; each further level has about half the segments round its curves.</summary>
+    public const int DetailLevels = 3;
+
+    // Builds the mesh at a coarser level (1 or 2), or returns null when that level is no different.
+    private Func<int, Mesh?>? _coarser;
+    private Mesh?[]? _levels;
+
+    /// <summary>
+    /// How far, at most, the surface at a level of detail strays from the full one, as a fraction of the mesh's bounding
+    /// radius: the sagitta of a curve of 24 segments at level 0, 12 at level 1 and 6 at level 2.
+    /// </summary>
+    public static float DetailError(int level) => 1f - MathF.Cos(MathF.PI / (24 >> Math.Clamp(level, 0, DetailLevels - 1)));
+
+    /// <summary>Whether the mesh has coarser levels of detail (round primitives and merges of them).</summary>
+    public bool HasDetailLevels => _coarser != null;
+
+    /// <summary>Gives the mesh coarser levels of detail, built on first use by <paramref name="coarser"/> (null: that level is the mesh itself).</summary>
+    public Mesh WithDetailLevels(Func<int, Mesh?> coarser)
+    {
+        _coarser = coarser;
+        return this;
+    }
+
+    /// <summary>The mesh at a level of detail (0 full; higher levels coarser): the mesh itself when it has no coarser form.</summary>
+    public Mesh AtDetail(int level)
+    {
+        if (level <= 0 || _coarser == null) return this;
+        level = Math.Min(level, DetailLevels - 1);
+        lock (this)
+        {
+            _levels ??= new Mesh?[DetailLevels];
+            return _levels[level] ??= _coarser(level) ?? this;
+        }
     }
 
     private void RecalculateBounds()
@@ -71,10 +107,15 @@ public sealed class Mesh
     // a cylinder and a cone of diameter 1 and height 2 (Y from −1 to 1), a capsule of diameter 1 and height 2.
     private static readonly Lazy<Mesh> CubeMesh = new(() => MeshBuilder.Box("Cube", Vector3.One));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => MeshBuilder.Plane("Plane", 10f, 10f, 10));
-    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere("Sphere", 0.5f, 24, 16));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 2f, 24));
-    private static readonly Lazy<Mesh> ConeMesh = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 2f, 24));
-    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule("Capsule", 0.5f, 2f, 24, 8));
+    // The round ones have coarser levels of detail with half and a quarter of the segments and rings.
+    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere("Sphere", 0.5f, 24, 16)
+        .WithDetailLevels(level => MeshBuilder.Sphere($"Sphere~{level}", 0.5f, 24 >> level, 16 >> level)));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 2f, 24)
+        .WithDetailLevels(level => MeshBuilder.Cylinder($"Cylinder~{level}", 0.5f, 0.5f, 2f, 24 >> level)));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 2f, 24)
+        .WithDetailLevels(level => MeshBuilder.Cylinder($"Cone~{level}", 0.5f, 0f, 2f, 24 >> level)));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule("Capsule", 0.5f, 2f, 24, 8)
+        .WithDetailLevels(level => MeshBuilder.Capsule($"Capsule~{level}", 0.5f, 2f, 24 >> level, 8 >> level)));
 
     public static Mesh Cube => CubeMesh.Value;
     public static Mesh Plane => PlaneMesh.Value;
@@ -228,8 +269,23 @@ public static class MeshBuilder
         return m.Build(name);
     }
 
-    /// <summary>One mesh from several, each placed by a matrix (row vectors), for models made of primitives.</summary>
+    /// <summary>One mesh from several, each placed by a matrix (row vectors), for models made of primitives. Its levels of detail merge the pieces' own.</summary>
     public static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 Place)[] pieces)
+    {
+        var merged = MergeOnce(name, pieces);
+        bool rounded = false;
+        foreach (var (mesh, _) in pieces) rounded |= mesh.HasDetailLevels;
+        if (!rounded) return merged;
+        var kept = ((Mesh Mesh, Matrix4x4 Place)[])pieces.Clone();
+        return merged.WithDetailLevels(level =>
+        {
+            var coarse = new (Mesh Mesh, Matrix4x4 Place)[kept.Length];
+            for (int i = 0; i < kept.Length; i++) coarse[i] = (kept[i].Mesh.AtDetail(level), kept[i].Place);
+            return MergeOnce($"{name}~{level}", coarse);
+        });
+    }
+
+    private static Mesh MergeOnce(string name, (Mesh Mesh, Matrix4x4 Place)[] pieces)
     {
         var m = new Parts();
         foreach (var (mesh, place) in pieces)

@@ -157,7 +157,16 @@ public static class StaticParts
                     if (m.MeshIds.AsSpan().SequenceEqual(ids) && m.Versions.AsSpan().SequenceEqual(versions) && m.Places.AsSpan().SequenceEqual(places))
                         return m.Mesh;
         }
-        var built = Build(name, pieces, places);
+        var meshes = new Mesh[pieces.Count];
+        bool rounded = false;
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            meshes[i] = pieces[i].GetComponent<MeshRenderer>()!.Mesh!;
+            rounded |= meshes[i].HasDetailLevels;
+        }
+        var built = Build(name, meshes, places);
+        // Coarser levels merge the pieces' own coarser levels.
+        if (rounded) built.WithDetailLevels(level => Build($"{name}~{level}", Array.ConvertAll(meshes, m => m.AtDetail(level)), places));
         lock (Gate)
         {
             if (!Cache.TryGetValue(key, out var list)) Cache[key] = list = new List<Merged>();
@@ -166,12 +175,11 @@ public static class StaticParts
         return built;
     }
 
-    private static Mesh Build(string name, List<SceneObject> pieces, Matrix4x4[] places)
+    private static Mesh Build(string name, Mesh[] meshes, Matrix4x4[] places)
     {
         int vertices = 0, indices = 0;
-        foreach (var piece in pieces)
+        foreach (var mesh in meshes)
         {
-            var mesh = piece.GetComponent<MeshRenderer>()!.Mesh!;
             vertices += mesh.Positions.Length;
             indices += mesh.Indices.Length;
         }
@@ -180,9 +188,9 @@ public static class StaticParts
         var uv = new Vector2[vertices];
         var ix = new int[indices];
         int v = 0, k = 0;
-        for (int i = 0; i < pieces.Count; i++)
+        for (int i = 0; i < meshes.Length; i++)
         {
-            var mesh = pieces[i].GetComponent<MeshRenderer>()!.Mesh!;
+            var mesh = meshes[i];
             var place = places[i];
             // Normals go through the inverse transpose, as the lit shader does for a piece drawn on its own.
             Matrix4x4.Invert(place, out var inverse);

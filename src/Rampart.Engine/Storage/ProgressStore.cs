@@ -330,10 +330,17 @@ public sealed class ProgressStore : IDisposable
     /// <summary>Reads up to the size limit; a file that turns out longer (it grew, or lied about its size) is refused.</summary>
     private static (byte[]? Bytes, FileKind Kind, string? Problem) ReadAtMost(SafeFileHandle handle, FileKind kind)
     {
-        var buffer = new byte[(int)MaxFileBytes + 1];
+        // Sized by what the file says it holds, and grown up to one byte past the limit should it hold more.
+        long stated = RandomAccess.GetLength(handle);
+        var buffer = new byte[(int)Math.Clamp(stated + 1, 4096, MaxFileBytes + 1)];
         int length = 0;
-        while (length < buffer.Length)
+        while (true)
         {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > MaxFileBytes) break;
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, MaxFileBytes + 1));
+            }
             int read = RandomAccess.Read(handle, buffer.AsSpan(length), length);
             if (read <= 0) break;
             length += read;

@@ -55,14 +55,15 @@ public static class GarageTowerScreen
         new(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new((left - right) / 2f, (bottom - top) / 2f), new(-(left + right), -(bottom + top)));
 
     /// <summary>
-    /// The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place). Built
-    /// last, so it draws above an open dialog; it takes no presses.
+    /// The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place). It
+    /// draws above an open dialog and takes no presses.
     /// </summary>
     public static SceneObject NotEnoughMoneyBanner(SceneObject canvas, string name)
     {
         var banner = Panel(name, canvas, Spot.Centred(0f, 0f, 820f, 150f), Spot.At(0.5f, 0.5f, 0f, 300f, 820f, 150f, 2f),
             new Color(0.78f, 0.16f, 0.18f, 0.95f));
         banner.GetComponent<Image>()!.RaycastTarget = false;
+        banner.AddComponent<AboveDialogs>();
         Label("Message", banner, Spot.Fill(10f), "NOT ENOUGH MONEY", 56f, bold: true);
         return banner;
     }

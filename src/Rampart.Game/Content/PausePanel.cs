@@ -34,11 +34,11 @@ public static class PausePanel
 
         var settingsMenu = SettingsPanel.Build(holder);
 
-        var focus = new SceneObject("PauseFocus", holder).AddComponent<FocusNavigator>();
+        // Under the panel, so it runs only while the run is paused.
+        var focus = new SceneObject("PauseFocus", panel).AddComponent<FocusNavigator>();
         focus.DefaultButton = resume;
         focus.ModalRoots.Add(settingsMenu.panel!);
         focus.ModalRoots.Add(panel);
-        focus.Enabled = false;
 
         panel.SetActive(false);
         return holder.AddComponent(new PauseMenu

@@ -50,6 +50,9 @@ public class GameHostTests
         { "help as a value", new[] { "--save-dir", "-h" }, "--save-dir needs DIR, not the option '-h'" },
         { "help after a bad option still refuses it", new[] { "--fly", "--help" }, "unknown option '--fly'" },
         { "help", new[] { "--help" }, null },
+        { "a frame rate limit", new[] { "--max-fps", "30" }, null },
+        { "no frame rate limit", new[] { "--max-fps", "0" }, null },
+        { "a frame rate limit too high", new[] { "--max-fps", "5000" }, "--max-fps needs a whole number from 0 to 1000" },
         { "short help", new[] { "-h" }, null },
     };
 

@@ -111,9 +111,10 @@ public class DrawListTests
         Assert.All(copies[1..], c => Assert.Equal(Color.Gray, c.Color));
         Assert.Equal(9, screen.Meshes);
 
-        // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow.
+        // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow; its soft edges
+        // take the ball a level coarser.
         var sun = BatchesOf(list, list.Views[0]);
-        Assert.Equal(new[] { ("Cube", 7), ("Sphere", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
+        Assert.Equal(new[] { ("Cube", 7), ("Sphere~1", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
 
         Assert.Equal(2 + 3, list.DrawCalls(copiesTogether: true));
         Assert.Equal(8 + 9, list.DrawCalls(copiesTogether: false));
@@ -146,6 +147,37 @@ public class DrawListTests
         Assert.Equal(3, list.Views[^1].SpriteCount);
         Assert.Equal(3, list.Sprites.Count);
         Assert.Equal(new[] { 30f, 28f }, new[] { list.Instances[batches[1].First].World.M43, list.Instances[batches[1].First + 1].World.M43 });
+    }
+
+    [Fact]
+    public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
+    {
+        var grey = new Material(Color.Gray);
+        var eye = MeshBuilder.Merge("Eye", (Mesh.Sphere, Matrix4x4.CreateScale(0.3f)), (Mesh.Cube, Matrix4x4.CreateTranslation(0f, 0.2f, 0f)));
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
+            AddMesh(content, "near ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 2f));
+            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 30f));
+            AddMesh(content, "far ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 200f));
+            AddMesh(content, "far eye", eye, grey, new Vector3(1f, 0f, 200f));
+            AddMesh(content, "far box", Mesh.Cube, grey, new Vector3(-1f, 0f, 200f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
+        Assert.Equal(new[] { ("Sphere", 1), ("Sphere~1", 1), ("Sphere~2", 1), ("Cube", 1), ("Eye~2", 1) }, drawn);
+        // A coarser level strays from the full mesh by less than a pixel where it is used.
+        var ball = list.Views[0];
+        float pixelsPerUnit = 720 * 0.5f / MathF.Tan(MathF.PI / 6f);
+        Assert.True(Mesh.DetailError(1) * 0.866f * pixelsPerUnit / 29.1f <= DrawList.DetailTolerancePixels);
+        Assert.True(Mesh.DetailError(1) * 0.866f * pixelsPerUnit / 1.1f > DrawList.DetailTolerancePixels);
+        Assert.Equal(5, ball.Meshes);
+        Assert.True(Mesh.Sphere.AtDetail(2).TriangleCount * 10 < Mesh.Sphere.TriangleCount);
+
+        list.UseDetailLevels = false;
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        Assert.Equal(new[] { ("Sphere", 3), ("Cube", 1), ("Eye", 1) }, BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count)));
     }
 
     [Fact]

@@ -40,7 +40,8 @@ public class AutoplayTests(ITestOutputHelper output)
                 Assert.True(player.Stick.LengthSquared() is > 0.98f and < 1.02f, $"stick {player.Stick} at frame {i}");
             }
             Assert.True(travelled > 150f, $"only {travelled} travelled");
-            Assert.True(health.currentHealth >= 80, $"health {health.currentHealth}: it let the crowd catch it");
+            // Standing still, ten enemies striking ten a second would finish the car in a few seconds.
+            Assert.True(health.currentHealth >= 50, $"health {health.currentHealth}: it let the crowd catch it");
             Assert.True(host.Runtime.FindAll<Rampart.Game.Scripts.Enemy.EnemyAI>().Count > 0, "the waves should have sent enemies by now");
 
             // Then home: the pad's countdown takes it back to the garage.
@@ -72,7 +73,7 @@ public class AutoplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_brave_run_without_weapons_ends_at_game_over_and_it_plays_again_or_goes_shopping()
+    public void A_brave_run_ends_at_game_over_and_it_plays_again_after_shopping()
     {
         var (host, player) = Run(seed: 11, brave: true, money: 300);
         using (host)

@@ -179,6 +179,7 @@ public class PauseTests
         Assert.False(Hands.Shown(host, "PausePanel"));
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
         Assert.True(Hands.Shown(host, "GameOverPanel"));
+        Assert.False(Hands.Shown(host, "PauseButton"));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public static class GunTurretTemplates
     public static readonly float[] Reach = { 9f, 11f, 13f };
 
     /// <summary>Volleys per second per level.</summary>
-    public static readonly float[] FireRate = { 1.25f, 1.6f, 2f };
+    public static readonly float[] FireRate = { 1.6f, 2f, 2.5f };
 
     /// <summary>Turning rate per level.</summary>
     public static readonly float[] TurnSpeed = { 6f, 8f, 11f };

@@ -38,6 +38,9 @@ public sealed class AutoPlayer : Component
     /// <summary>It heads for the pad only while no enemy is this close to it, so the crowd has no time to catch it there.</summary>
     public float padClearance = 14f;
 
+    /// <summary>Spike traps and launchers closer than this push it aside.</summary>
+    public float hazardRange = 4.5f;
+
     /// <summary>Half the side of the square it keeps inside (the arena's walls lie beyond).</summary>
     public float keepInside = 30f;
 
@@ -209,7 +212,7 @@ public sealed class AutoPlayer : Component
                 Steer(position, Unit(toPad, Vector2.UnitX));
                 return;
             }
-            Steer(position, Unit(Unit(toPad, Vector2.Zero) * 2f + flee * 0.5f, Vector2.UnitX));
+            Steer(position, Unit(Unit(toPad, Vector2.Zero) * 2f + flee * 0.5f + AwayFromHazards(position), Vector2.UnitX));
             return;
         }
 
@@ -245,7 +248,7 @@ public sealed class AutoPlayer : Component
             want += towards * 1.6f;
         }
 
-        // Round the spike traps and the launchers, as a careful driver would.
+        // Around the spike traps and the launchers, as a player steers round them.
         want += AwayFromHazards(position);
 
         // Clear of the walls.
@@ -254,25 +257,24 @@ public sealed class AutoPlayer : Component
         Steer(position, Unit(want, new Vector2(-outward.Y, outward.X)));
     }
 
-    /// <summary>A push away from the hazards within a few units of the car, the nearer the harder.</summary>
+    /// <summary>A push away from every hazard within reach of the car.</summary>
     private Vector2 AwayFromHazards(Vector2 position)
     {
-        const float Reach = 4.5f;
-        var push = Vector2.Zero;
         _traps.Clear();
-        Runtime.FindAll(_traps);
-        for (int i = 0; i < _traps.Count; i++) push += Away(position, _traps[i].Transform.Position, Reach);
         _launchers.Clear();
+        Runtime.FindAll(_traps);
         Runtime.FindAll(_launchers);
-        for (int i = 0; i < _launchers.Count; i++) push += Away(position, _launchers[i].Transform.Position, Reach);
+        var push = Vector2.Zero;
+        foreach (var trap in _traps) push += AwayFrom(trap.Transform.Position, position);
+        foreach (var launcher in _launchers) push += AwayFrom(launcher.Transform.Position, position);
         return push;
+    }
 
-        static Vector2 Away(Vector2 position, Vector3 hazard, float reach)
-        {
-            var away = position - new Vector2(hazard.X, hazard.Z);
-            float d2 = away.LengthSquared();
-            return d2 > reach * reach || d2 < 1e-6f ? Vector2.Zero : away / d2 * 8f;
-        }
+    private Vector2 AwayFrom(Vector3 hazard, Vector2 position)
+    {
+        var away = position - new Vector2(hazard.X, hazard.Z);
+        float d2 = away.LengthSquared();
+        return d2 < hazardRange * hazardRange && d2 > 1e-6f ? away / d2 * 8f : Vector2.Zero;
     }
 
     /// <summary>No enemy near the pad: the five seconds of the countdown can be sat out there.</summary>

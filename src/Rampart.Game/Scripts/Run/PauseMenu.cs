@@ -26,7 +26,7 @@ public sealed class PauseMenu : Component
     /// <summary>The settings panel opened by SETTINGS.</summary>
     public SettingsMenu? settingsMenu;
 
-    /// <summary>Keyboard and gamepad control of the panel; switched on only while paused, so driving never moves a focus.</summary>
+    /// <summary>Keyboard and gamepad control of the panel; it lives under the panel, so driving never moves a focus.</summary>
     public FocusNavigator? focus;
 
     /// <summary>Scene loaded by GARAGE.</summary>
@@ -62,6 +62,8 @@ public sealed class PauseMenu : Component
 
     protected override void OnUpdate()
     {
+        // Over a game over the pause button has nothing to do.
+        if (GameOver && pauseButton.Exists() && pauseButton!.SceneObject.ActiveSelf) pauseButton.SceneObject.SetActive(false);
         var input = Input;
         bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start);
         if (_paused)
@@ -126,7 +128,6 @@ public sealed class PauseMenu : Component
     private void ShowPanel(bool shown)
     {
         if (pausePanel.Exists()) pausePanel!.SetActive(shown);
-        if (focus.Exists()) focus!.Enabled = shown;
         if (pauseButton.Exists()) pauseButton!.SceneObject.SetActive(!shown);
     }
 

@@ -1,7 +1,7 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
-using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Health;

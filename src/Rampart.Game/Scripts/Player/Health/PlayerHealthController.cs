@@ -53,6 +53,7 @@ public sealed class PlayerHealthController : Component
     public GameOverManager? gameOverManager;
 
     private bool _isDead;
+    private bool _toldCount;
 
     /// <summary>Torque that rolls the dying car over its nose-to-tail axis, applied as an impulse.</summary>
     private const float DeathTumbleTorque = 2000f;
@@ -65,8 +66,8 @@ public sealed class PlayerHealthController : Component
 
     protected override void OnStart()
     {
-        int armor = Store.Read("BodyArmorLevel", 0);
-        maxHealth = PriceRules.PlayerHealth(armor);
+        int armor = Store.Read(SavedProgress.BodyArmorLevel, 0);
+        maxHealth = SavedProgress.PlayerHealth(armor);
         currentHealth = maxHealth;
         UpdateHealthUI();
         BuildTowerFromSave();
@@ -99,17 +100,16 @@ public sealed class PlayerHealthController : Component
     {
         activeBlocks.Clear();
         if (towerRoot.Exists()) TowerAssembly.ClearChildren(this, towerRoot!);
-        int slots = TowerAssembly.SlotsToBuild(this, Store.Read("OwnedBlockCount", 0));
+        int slots = SavedProgress.ReadBlockCount(this, SavedProgress.BlockCount, ref _toldCount);
         if (blockBasePrefab == null) return;
         for (int i = 0; i < slots; i++)
         {
-            int type = Store.Read(TowerAssembly.TypeKey(i), -1);
-            int level = Store.Read(TowerAssembly.LevelKey(i), 0);
-            int armor = Store.Read(TowerAssembly.ArmorKey(i), 0);
-            var block = TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, type, level, availableWeapons);
+            var saved = SavedProgress.ReadBlock(Store, i);
+            int armor = saved.Armor;
+            var block = TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, saved.Type, saved.Level, availableWeapons);
             var health = block.GetComponent<TowerBlockHealth>();
             if (health == null) continue;
-            health.InitializeBlock(PriceRules.BlockHealth(armor), armor);
+            health.InitializeBlock(SavedProgress.BlockHealth(armor), armor);
             activeBlocks.Add(health);
         }
     }
