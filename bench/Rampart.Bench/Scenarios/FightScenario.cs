@@ -14,7 +14,7 @@ namespace Rampart.Bench.Scenarios;
 /// <summary>
 /// The fight on the real run scene, headless. A crowd of 35, 100 and 1000 enemies chasing the parked car: their
 /// chase over the walkable ground, their walk and lunge animation, their strikes on the car and its contact zone (the
-/// car's health is topped up so the run never ends). And a burst of 25 coins collected in one frame, every coin
+/// car's health is topped up so the run never ends, and its body is held still). And a burst of 25 coins collected in one frame, every coin
 /// written and flushed to a progress file, against the same burst collected with no wallet in the scene.
 /// </summary>
 public sealed class FightScenarios : IBenchScenarioSet
@@ -54,6 +54,8 @@ public sealed class FightScenarios : IBenchScenarioSet
         {
             (_host, _folder) = OpenRun();
             _health = _host.FindFirst<PlayerHealthController>()!;
+            // Parked for good: a thousand enemies pressing on a loose car would shove it away from them.
+            _health.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
             var runtime = _host.Runtime;
             var navMesh = runtime.GetModule<Engine.Navigation.NavMesh>()!;
             var random = new Random(5);
@@ -72,8 +74,8 @@ public sealed class FightScenarios : IBenchScenarioSet
 
         public void Frame()
         {
-            // Endless health, so the strikes land all through the measurement.
-            if (_health!.currentHealth < 1_000_000) _health.currentHealth = 100_000_000;
+            // Endless health, so the strikes land all through the measurement (kept to the numbers a run shows).
+            if (_health!.currentHealth < 200) _health.currentHealth = 1000;
             _host!.Frame(1f / 60f);
         }
 

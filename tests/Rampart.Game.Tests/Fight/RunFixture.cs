@@ -48,6 +48,27 @@ public sealed class RunFixture : IDisposable
         return new RunFixture(host);
     }
 
+    /// <summary>Opens "GameScene" with its wave director switched off before its first tick: the test places the enemies.</summary>
+    public static RunFixture OpenWithoutWaves(params (string Key, int Value)[] saved)
+    {
+        var run = Open(saved);
+        run.Waves.Enabled = false;
+        run.Frames(1);
+        return run;
+    }
+
+    /// <summary>Places an enemy of the run's template on the ground at a point, chasing the car.</summary>
+    public EnemyAI SpawnEnemy(System.Numerics.Vector3 at, bool chaseCar = true)
+    {
+        var enemy = Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, at, System.Numerics.Quaternion.Identity);
+        var ai = enemy.GetComponent<EnemyAI>()!;
+        if (chaseCar) ai.target = Car.Transform;
+        return ai;
+    }
+
+    /// <summary>The coins lying in the arena or flying now.</summary>
+    public List<CoinController> Coins() => Runtime.FindAll<CoinController>();
+
     /// <summary>The enemies alive now (not yet dead).</summary>
     public List<EnemyHealth> Enemies()
     {
@@ -121,6 +142,26 @@ public sealed class RunFixture : IDisposable
             if (how == Press.Keyboard) input.SetKey(Key.Enter, true);
             else input.SetButton(GamepadButton.South, true);
         });
+    }
+
+    /// <summary>
+    /// Steers the car with the gamepad's stick towards a point of the floor, easing off near it and letting go
+    /// within <paramref name="stopWithin"/>; returns once <paramref name="arrived"/> holds (false after the time ran out).
+    /// </summary>
+    public bool DriveTo(System.Numerics.Vector3 point, Func<bool> arrived, float maxSeconds = 20f, float stopWithin = 0.8f)
+    {
+        var screen = Host.HeadlessScreen!;
+        screen.InputFeed = input =>
+        {
+            var to = point - Car.Transform.Position;
+            var flat = new System.Numerics.Vector2(to.X, to.Z);
+            float distance = flat.Length();
+            input.GamepadConnected = true;
+            input.LeftStick = distance < stopWithin ? System.Numerics.Vector2.Zero : flat / distance * Math.Clamp(distance / 8f, 0.3f, 1f);
+        };
+        bool done = RunUntil(arrived, maxSeconds);
+        screen.InputFeed = null;
+        return done;
     }
 
     /// <summary>One frame with the input held, then one with it released.</summary>
