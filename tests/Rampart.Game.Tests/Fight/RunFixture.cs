@@ -122,9 +122,10 @@ public sealed class RunFixture : IDisposable
             screen.InputFeed = null;
             return;
         }
-        // The navigator of the button's own panel (the run has others, the pause panel's among them).
+        // The navigator of the panel that holds the button (the run has others, such as the pause panel's).
         FocusNavigator? focus = null;
-        for (var t = button.Transform; t != null && focus == null; t = t.Parent) focus = t.SceneObject.GetComponentInChildren<FocusNavigator>();
+        for (var holder = button.Transform.Parent; holder != null && focus == null; holder = holder.Parent)
+            focus = holder.SceneObject.GetComponentInChildren<FocusNavigator>();
         Assert.NotNull(focus);
         for (int step = 0; step < 4 && focus.Current != button; step++)
         {
