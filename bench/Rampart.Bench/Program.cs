@@ -24,13 +24,20 @@ public static class Program
         Console.WriteLine("warning: a Debug build; measure with -c Release");
 #endif
         BenchRunner.PrintHeader(Console.Out);
+        var results = new List<BenchResult>();
         foreach (var scenario in scenarios)
         {
             using (scenario)
             {
-                BenchRunner.PrintRow(Console.Out, BenchRunner.Measure(scenario));
+                var result = BenchRunner.Measure(scenario);
+                results.Add(result);
+                BenchRunner.PrintRow(Console.Out, result);
             }
         }
+        BenchRunner.PrintPhases(Console.Out, results);
+        int missed = results.Count(r => r.GoalMet == false);
+        Console.WriteLine();
+        Console.WriteLine(missed == 0 ? "every goal met" : $"{missed} goal(s) missed");
         return 0;
     }
 }

@@ -107,7 +107,9 @@ public static class Program
             Console.Error.WriteLine($"scene '{options.Scene}' could not be opened");
             return 1;
         }
+        if (options.Autoplay) Game.Scripts.Autoplay.AutoPlayer.Attach(runtime);
         host.Run(options.Frames, options.Headless ? 1f / 60f : null);
+        if (options.Autoplay && options.Frames != null) Console.WriteLine($"state hash: {Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime)}");
         int exit = 0;
         if (options.ScreenshotPath != null && !host.Platform.SaveScreenshot(options.ScreenshotPath))
         {

@@ -64,6 +64,11 @@ internal sealed unsafe class RaylibInput
                 : "mouse presses are taken from the window's events");
         }
         foreach (var (key, device) in _keys) input.SetKey(key, Raylib.IsKeyDown(device));
+        // A key pressed and let go between two frames is down in neither, yet it was pressed: the windowing layer
+        // queues every press, so such a tap reads as held for this one frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, device) in _keys)
+                if ((int)device == code) input.SetKey(key, true);
 
         bool connected = Raylib.IsGamepadAvailable(0);
         if (connected != _gamepadWasConnected)
@@ -88,6 +93,7 @@ internal sealed unsafe class RaylibInput
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++) input.Touches.Add(new Touch(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
 
+        input.PointerHovers = input.Touches.Count == 0;
         if (_tapInstalled && Reported.Count > 0)
         {
             for (int i = 0; i < Reported.Count; i++) input.AddPointerChange(Reported[i].Down, Reported[i].Position);

@@ -7,13 +7,15 @@ using Rampart.Engine.Audio;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Input;
+using Rampart.Engine.Rendering;
 
 namespace Rampart.Desktop;
 
 /// <summary>
 /// The desktop window: a resizable window titled "Rampart Rover" with vsync, the devices read into the input state,
-/// the world and the interface drawn each frame. F11 switches between a window and fullscreen. A minimised or
-/// zero-sized window keeps the last real size for the game and draws nothing. The first window fits the monitor's
+/// the world and the interface drawn each frame. F11 switches between a window and fullscreen; F3 shows or hides the
+/// frame readout (frame and phase times, draw calls). A minimised or zero-sized window keeps the last real size for
+/// the game and draws nothing. The first window fits the monitor's
 /// work area (keeping its shape); frames are held to the display's refresh rate where vsync is not honoured; a
 /// window destroyed from outside, or a display that goes away, quits with the progress saved.
 /// </summary>
@@ -25,6 +27,8 @@ public sealed class WindowPlatform : IPlatform
     private readonly RaylibInput _input = new();
     // Made once: a fresh delegate for every frame's device poll would be garbage each frame.
     private readonly Action<string> _log;
+    private readonly DrawList _frame = new();
+    private readonly FrameReadout _readout = new();
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -99,6 +103,14 @@ public sealed class WindowPlatform : IPlatform
     /// <summary>The world renderer (the benchmark draws beside it).</summary>
     internal SceneRenderer Scene => _scene!;
 
+    /// <summary>Milliseconds the last frame took to build its draw list, and to hand it to the card (up to the wait for the display).</summary>
+    internal double ListMs { get; private set; }
+
+    internal double SendMs { get; private set; }
+
+    /// <summary>The last frame's draw list.</summary>
+    internal DrawList Frame => _frame;
+
     public bool QuitRequested => _quit;
 
     private void OpenWindow()
@@ -117,7 +129,8 @@ public sealed class WindowPlatform : IPlatform
         // Escape belongs to the game's menus; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _scene = new SceneRenderer();
+        // RAMPART_SINGLE_DRAWS=1 draws every copy on its own, as on a card that cannot draw copies together.
+        _scene = new SceneRenderer(copiesTogether: Environment.GetEnvironmentVariable("RAMPART_SINGLE_DRAWS") != "1");
         _ui = new UiRenderer(_scene, _log);
     }
 
@@ -241,6 +254,16 @@ public sealed class WindowPlatform : IPlatform
                 _settingsVersion = stored.Version;
             }
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _readout.Shown = !_readout.Shown;
+            // Kept with the settings, where the settings panel shows and switches it too.
+            if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } stored)
+            {
+                stored.Change(stored.Current with { ShowFrameTime = _readout.Shown });
+                _settingsVersion = stored.Version;
+            }
+        }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
         if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
@@ -255,7 +278,7 @@ public sealed class WindowPlatform : IPlatform
         if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } settings && settings.Version != _settingsVersion) ApplySettings(settings);
     }
 
-    /// <summary>Puts the window into the fullscreen and vsync the settings ask for.</summary>
+    /// <summary>Puts the window into the fullscreen, vsync and frame readout the settings ask for.</summary>
     private void ApplySettings(Engine.Storage.SettingsStore settings)
     {
         bool first = _settingsVersion < 0;
@@ -265,18 +288,37 @@ public sealed class WindowPlatform : IPlatform
         if (!(first && _options.Fullscreen) && wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (wanted.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        // Vsync on holds frames to the display's refresh, off lets them run free; a limit from the command line wins.
+        if (_options.FrameRateLimit == null) FrameRateLimit = wanted.VSync ? null : 0;
+        _readout.Shown = wanted.ShowFrameTime;
     }
 
     public void Present(Runtime runtime)
     {
         _presented++;
         bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
-        if (drawable) _scene!.RenderOffscreen(runtime);
+        long start = Stopwatch.GetTimestamp(), built = start;
+        if (drawable)
+        {
+            _frame.Build(runtime, _width, _height, _scene!.ShadowsAvailable);
+            built = Stopwatch.GetTimestamp();
+            _scene.RenderOffscreen(_frame);
+        }
         Raylib.BeginDrawing();
         if (drawable)
         {
-            _scene!.RenderScreen(runtime, _width, _height);
-            _ui!.Render(runtime, _width, _height);
+            _scene!.RenderScreen(_frame, _width, _height);
+            _ui!.Render(_frame.Interface, _height);
+            if (_readout.Shown)
+            {
+                _readout.Refresh(runtime, _scene, Raylib.GetTime());
+                _readout.Draw(_width, _height);
+            }
+            Rlgl.DrawRenderBatchActive();
+            long sent = Stopwatch.GetTimestamp();
+            ListMs = Stopwatch.GetElapsedTime(start, built).TotalMilliseconds;
+            SendMs = Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds;
+            _readout.Stamp(ListMs, SendMs);
         }
         else
         {

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
 using Rampart.Desktop;
-using Rampart.Desktop.Drawing;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Content;
@@ -9,10 +7,13 @@ using Rampart.Game.Content;
 namespace Rampart.Bench.Scenarios;
 
 /// <summary>
-/// The first scene drawn in a real window (needs DISPLAY, for example a virtual X server): the game's renderer against
-/// a bare loop that draws the same meshes, at the same places, with the same shaders and the same shadow pass, straight
-/// through the graphics library. The renderer's extra cost is its bookkeeping: finding, culling and sorting renderers,
-/// converting matrices, setting material values.
+/// The first scene drawn in a real window (needs DISPLAY, for example a virtual X server):
+/// - the world's frame as the window makes it: the draw list built from the scene (finding, culling, sorting and
+///   batching the renderers) and drawn; its anchor is a bare loop that draws a list built once, before the
+///   measurement, with the very same drawing code: the same sky, shaders, blending, sun placement, shadow pass and
+///   views, so the two differ by the building of the list and nothing else;
+/// - the whole frame the window shows, world and interface.
+/// Both report the 3D draw calls of their frame (shadow pass and views).
 /// </summary>
 public sealed class DrawingScenarios : IBenchScenarioSet
 {
@@ -23,9 +24,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             Console.Error.WriteLine("drawing scenarios skipped: no DISPLAY (run under a virtual X server: Xvfb :99 & DISPLAY=:99)");
             yield break;
         }
-        yield return new RendererScenario(withInterface: false);
-        yield return new RendererScenario(withInterface: true);
-        yield return new BareLoopScenario("drawing: bare raylib loop, same meshes");
+        yield return new WorldFrame(build: true);
+        yield return new WholeFrame();
     }
 
     /// <summary>One window and the first scene, shared by the drawing scenarios; closed when the benchmark ends (the window library does not reopen well).</summary>
@@ -38,6 +38,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         {
             if (Host != null) return Host;
             Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720 });
+            // Frames are measured as fast as they can be drawn, not held to the display's rate.
+            Platform.FrameRateLimit = 0;
             Host = new GameHost(Platform, GameScenes.Register, seed: 1);
             Host.LoadScene(0);
             Host.RunFrames(30);
@@ -45,16 +47,76 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             return Host;
         }
 
-        public static void Close()
+        /// <summary>Another game drawing into the window, with its progress store filled by <paramref name="store"/> before <paramref name="scene"/> loads.</summary>
+        public static GameHost OpenGame(string scene, Action<Engine.Storage.ProgressStore> store)
+        {
+            Open();
+            var game = new GameHost(Platform!, GameScenes.Register, seed: 1);
+            store(game.Runtime.Store);
+            if (!game.LoadScene(scene)) throw new InvalidOperationException($"scene '{scene}' did not load");
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Dispose();
+            return game;
+        }
+
+        /// <summary>The 3D draw calls of the last frame drawn, shadow pass and views.</summary>
+        public static IEnumerable<(string, double)> DrawCalls()
+        {
+            if (Platform == null) yield break;
+            yield return ("3D draw calls (shadow pass)", Platform.Scene.ShadowCallsLastFrame);
+            yield return ("3D draw calls (views)", Platform.Scene.ViewCallsLastFrame);
+        }
+    }
+
+    /// <summary>The world's part of a frame: the draw list built anew each frame (or once, for the anchor) and drawn.</summary>
+    private sealed class WorldFrame(bool build) : IBenchScenario
+    {
+        private readonly DrawList _frozen = new();
+        private GameHost? _host;
+
+        public string Name => build ? "drawing: first scene's world, list built and drawn" : "drawing: the same list, built once, drawn";
+
+        public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
+
+        public int MeasuredFrames => 300;
+
+        public IBenchScenario? Anchor => build ? new WorldFrame(build: false) : null;
+
+        public void Setup()
+        {
+            _host = Window.Open();
+            var runtime = _host.Runtime;
+            if (!build) _frozen.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, Window.Platform!.Scene.ShadowsAvailable);
+        }
+
+        public void Frame()
+        {
+            var runtime = _host!.Runtime;
+            var scene = Window.Platform!.Scene;
+            var list = _frozen;
+            if (build)
+            {
+                list = Window.Platform.Frame;
+                list.Build(runtime, runtime.Screen.Width, runtime.Screen.Height, scene.ShadowsAvailable);
+            }
+            scene.RenderOffscreen(list);
+            Raylib.BeginDrawing();
+            scene.RenderScreen(list, runtime.Screen.Width, runtime.Screen.Height);
+            Raylib.EndDrawing();
+        }
+
+        public IEnumerable<(string Name, double Value)> Figures() => Window.DrawCalls();
+
+        public void Dispose()
         {
         }
     }
 
-    private sealed class RendererScenario(bool withInterface) : IBenchScenario
+    /// <summary>The whole frame the window shows: world, interface, the works.</summary>
+    private sealed class WholeFrame : IBenchScenario
     {
         private GameHost? _host;
 
-        public string Name => withInterface ? "drawing: renderer, world + interface" : "drawing: renderer, first scene's world";
+        public string Name => "drawing: first scene, world + interface";
 
         public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
 
@@ -62,135 +124,12 @@ public sealed class DrawingScenarios : IBenchScenarioSet
 
         public void Setup() => _host = Window.Open();
 
-        public void Frame()
-        {
-            var runtime = _host!.Runtime;
-            if (withInterface)
-            {
-                Window.Platform!.Present(runtime);
-                return;
-            }
-            var scene = Window.Platform!.Scene;
-            scene.RenderOffscreen(runtime);
-            Raylib.BeginDrawing();
-            scene.RenderScreen(runtime, runtime.Screen.Width, runtime.Screen.Height);
-            Raylib.EndDrawing();
-        }
+        public void Frame() => Window.Platform!.Present(_host!.Runtime);
 
-        public void Dispose() => Window.Close();
-    }
-
-    /// <summary>The same meshes and matrices taken once from the scene, drawn every frame with plain library calls.</summary>
-    private sealed unsafe class BareLoopScenario(string name) : IBenchScenario
-    {
-        private readonly List<(Raylib_cs.Mesh Mesh, Matrix4x4 Model, Raylib_cs.Color Color, bool Casts)> _draws = new();
-        private Raylib_cs.Shader _lit, _depth;
-        private Raylib_cs.Material _litMaterial, _depthMaterial;
-        private uint _fbo, _depthTexture;
-        private Camera3D _view, _sun;
-        private MeshCache? _meshes;
-        private int _locLightVP, _locShadowMap;
-
-        public string Name => name;
-
-        public int Objects => _draws.Count;
-
-        public int MeasuredFrames => 300;
-
-        public void Setup()
-        {
-            var host = Window.Open();
-            var runtime = host.Runtime;
-            _meshes = new MeshCache();
-            _lit = Raylib.LoadShaderFromMemory(GlslShaders.LitVertex, GlslShaders.LitFragment);
-            _depth = Raylib.LoadShaderFromMemory(GlslShaders.UnlitVertex, GlslShaders.DepthFragment);
-            _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-            _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-            _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-            _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-            Set("lightDir", SceneRenderer.Flip(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f))));
-            Set("lightColor", new Vector3(1f, 0.95f, 0.88f));
-            Set("ambient", new Vector3(0.38f, 0.41f, 0.49f));
-            Set("fogColor", new Vector3(0.47f, 0.67f, 0.84f));
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "fogDensity"), 0.00012f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowStrength"), 0.6f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowTexel"), 1f / SceneRenderer.ShadowMapSize, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "shadowsOn"), 1, ShaderUniformDataType.Int);
-            _litMaterial = Raylib.LoadMaterialDefault();
-            _litMaterial.Shader = _lit;
-            _depthMaterial = Raylib.LoadMaterialDefault();
-            _depthMaterial.Shader = _depth;
-            _fbo = Rlgl.LoadFramebuffer();
-            Rlgl.EnableFramebuffer(_fbo);
-            _depthTexture = Rlgl.LoadTextureDepth(SceneRenderer.ShadowMapSize, SceneRenderer.ShadowMapSize, false);
-            Rlgl.FramebufferAttach(_fbo, _depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.DisableFramebuffer();
-
-            var cameras = new List<Rampart.Engine.Rendering.Camera>();
-            RenderQueue.ActiveCameras(runtime, cameras);
-            var camera = cameras.Find(c => c.TargetTexture == null) ?? cameras[0];
-            var queue = new RenderQueue();
-            queue.Collect(runtime, camera, runtime.Screen.Width / (float)runtime.Screen.Height);
-            foreach (var item in queue.Opaque)
-                _draws.Add((_meshes.Get(item.Mesh), SceneRenderer.ToRaylib(item.World), SceneRenderer.ToRaylib(item.Material.Color), item.Renderer.CastShadows));
-            foreach (var item in queue.Transparent)
-                _draws.Add((_meshes.Get(item.Mesh), SceneRenderer.ToRaylib(item.World), SceneRenderer.ToRaylib(item.Material.Color), false));
-            var t = camera.Transform;
-            _view = new Camera3D { Position = SceneRenderer.Flip(t.Position), Target = SceneRenderer.Flip(t.Position + t.Forward), Up = SceneRenderer.Flip(t.Up), FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
-            var focus = t.Position + t.Forward * 10f;
-            _sun = new Camera3D { Position = SceneRenderer.Flip(focus + new Vector3(0.45f, 1f, -0.6f) * 60f), Target = SceneRenderer.Flip(focus), Up = Vector3.UnitY, FovY = SceneRenderer.ShadowExtent * 2f, Projection = CameraProjection.Orthographic };
-            Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "viewPos"), _view.Position, ShaderUniformDataType.Vec3);
-        }
-
-        private void Set(string name, Vector3 value) => Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, name), value, ShaderUniformDataType.Vec3);
-
-        public void Frame()
-        {
-            var target = new RenderTexture2D
-            {
-                Id = _fbo,
-                Texture = new Texture2D { Width = SceneRenderer.ShadowMapSize, Height = SceneRenderer.ShadowMapSize },
-                Depth = new Texture2D { Id = _depthTexture, Width = SceneRenderer.ShadowMapSize, Height = SceneRenderer.ShadowMapSize },
-            };
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(Raylib_cs.Color.White);
-            Rlgl.SetClipPlanes(1.0, 200.0);
-            Raylib.BeginMode3D(_sun);
-            var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-            foreach (var draw in _draws)
-                if (draw.Casts) Raylib.DrawMesh(draw.Mesh, _depthMaterial, draw.Model);
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(120, 170, 215, 255));
-            Rlgl.SetClipPlanes(0.3, 500.0);
-            Raylib.BeginMode3D(_view);
-            Raylib.SetShaderValueMatrix(_lit, _locLightVP, lightVP);
-            Rlgl.ActiveTextureSlot(10);
-            Rlgl.EnableTexture(_depthTexture);
-            Raylib.SetShaderValue(_lit, _locShadowMap, 10, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-            foreach (var draw in _draws)
-            {
-                _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = draw.Color;
-                Raylib.DrawMesh(draw.Mesh, _litMaterial, draw.Model);
-            }
-            Raylib.EndMode3D();
-            Raylib.EndDrawing();
-        }
+        public IEnumerable<(string Name, double Value)> Figures() => Window.DrawCalls();
 
         public void Dispose()
         {
-            if (_meshes != null)
-            {
-                _meshes.Dispose();
-                Rlgl.UnloadTexture(_depthTexture);
-                Rlgl.UnloadFramebuffer(_fbo);
-                Raylib.UnloadShader(_lit);
-                Raylib.UnloadShader(_depth);
-            }
-            Window.Close();
         }
     }
 }

@@ -35,6 +35,8 @@ public sealed class ParticlesScenario : IBenchScenarioSet
 
         public int Objects => Effects * PerEffect;
 
+        public Runtime? Runtime => _host?.Runtime;
+
         public void Setup()
         {
             _host = GameHost.Headless(_ => { });

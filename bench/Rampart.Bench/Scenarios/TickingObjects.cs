@@ -14,6 +14,8 @@ public sealed class TickingObjects : IBenchScenario
 
     public int Objects => Count;
 
+    public Runtime? Runtime => _host?.Runtime;
+
     public void Setup()
     {
         _host = GameHost.Headless(_ => { });

@@ -2,7 +2,8 @@ namespace Rampart.Desktop.Drawing;
 
 /// <summary>
 /// The game's shaders, GLSL 330, in the graphics library's right-handed space. Attribute and matrix names are the ones
-/// the library binds by itself (vertexPosition, vertexNormal, mvp, matModel, matNormal, colDiffuse).
+/// the library binds by itself (vertexPosition, vertexNormal, mvp, matModel, matNormal, colDiffuse); the stages for
+/// copies drawn together read per-copy attributes (instanceModel, instanceColor, instanceSurface) instead.
 /// </summary>
 internal static class GlslShaders
 {
@@ -15,16 +16,59 @@ internal static class GlslShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float smoothness;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragLightSpace;
+        flat out vec4 fragColor;
+        flat out vec4 fragSurface;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragLightSpace = lightVP * world;
+            fragColor = colDiffuse;
+            fragSurface = vec4(emission, smoothness);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The lit vertex stage for copies drawn together: each copy brings its model matrix, colour, emission and
+    /// smoothness as per-copy attributes, at fixed locations above the mesh's own (position 0, texture coordinate 1,
+    /// normal 2, ...), so switching them on and off never touches the mesh's arrays. The normal matrix is the model's cofactor matrix (the inverse transpose up to
+    /// its determinant, whose sign is kept so mirrored copies stay right).
+    /// </summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceSurface;
+        uniform mat4 viewProjection;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+        flat out vec4 fragColor;
+        flat out vec4 fragSurface;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceModel);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handedness = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
+            fragPosition = world.xyz;
+            fragNormal = normalize(cofactor * vertexNormal) * handedness;
+            fragLightSpace = lightVP * world;
+            fragColor = instanceColor;
+            fragSurface = instanceSurface;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -35,7 +79,8 @@ internal static class GlslShaders
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightSpace;
-        uniform vec4 colDiffuse;
+        flat in vec4 fragColor;
+        flat in vec4 fragSurface;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -44,8 +89,6 @@ internal static class GlslShaders
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform float smoothness;
-        uniform vec3 emission;
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
@@ -68,6 +111,9 @@ internal static class GlslShaders
 
         void main()
         {
+            vec4 colDiffuse = fragColor;
+            float smoothness = fragSurface.w;
+            vec3 emission = fragSurface.xyz;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = normalize(-lightDir);
@@ -89,19 +135,37 @@ internal static class GlslShaders
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        flat out vec4 fragColor;
         void main()
         {
+            fragColor = colDiffuse;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The flat vertex stage for copies drawn together (also the shadow pass's, which ignores the colour).</summary>
+    public const string UnlitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragColor = instanceColor;
+            gl_Position = viewProjection * (instanceModel * vec4(vertexPosition, 1.0));
         }
         """;
 
     public const string UnlitFragment = """
         #version 330
-        uniform vec4 colDiffuse;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = colDiffuse;
+            finalColor = fragColor;
         }
         """;
 

@@ -39,24 +39,22 @@ internal static unsafe class ParticleSprites
     }
 
     /// <summary>
-    /// Draws sprites from <paramref name="from"/> on while they are at least <paramref name="stopBelow"/> (squared
-    /// distance) from the camera, and returns the index of the first one left. Everything is on the card and the
-    /// blend mode is back to plain alpha when it returns, so meshes can follow.
+    /// Draws <paramref name="count"/> sprites from <paramref name="first"/> on, in list order (the draw list keeps them
+    /// back to front). Everything is on the card and the blend mode is back to plain alpha when it returns, so meshes
+    /// can follow.
     /// </summary>
     /// <param name="right">The camera's right axis in the library's space.</param>
     /// <param name="up">The camera's up axis in the library's space.</param>
-    public static int DrawRun(List<ParticleSprite> sprites, int from, float stopBelow, Texture2D texture, Vector3 right, Vector3 up)
+    public static void Draw(List<ParticleSprite> sprites, int first, int count, Texture2D texture, Vector3 right, Vector3 up)
     {
         // The batch is drawn later than it is filled, so state is set before the first quad and put back only after
         // the batch has been sent.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        int i = from;
-        for (; i < sprites.Count; i++)
+        for (int i = first; i < first + count; i++)
         {
             var sprite = sprites[i];
-            if (sprite.DistanceSquared < stopBelow) break;
             var c = SceneRenderer.Flip(sprite.Position);
             var r = right * (sprite.Size * 0.5f);
             var u = up * (sprite.Size * 0.5f);
@@ -76,7 +74,6 @@ internal static unsafe class ParticleSprites
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
-        return i;
     }
 
     private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);

@@ -1,78 +1,94 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
-using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
-using Camera = Rampart.Engine.Rendering.Camera;
 using Color = Rampart.Engine.Rendering.Color;
-using Material = Rampart.Engine.Rendering.Material;
 using RenderTexture = Rampart.Engine.Rendering.RenderTexture;
 using Shader = Raylib_cs.Shader;
 
 namespace Rampart.Desktop.Drawing;
 
 /// <summary>
-/// Draws the 3D world: a shadow map from the sun, then every camera (those drawing into a picture first), each with
-/// its opaque meshes front to back, then its blended meshes and particle sprites together back to front. The game's
+/// Draws the 3D part of the engine's draw list and nothing else: the sun's shadow view into the shadow map, the views
+/// that draw into pictures, then the screen's views over a soft sky. Each batch is one draw call: its copies' matrices
+/// and colours go to the card once per frame and are read per copy. Where copies cannot be drawn together (an old GL,
+/// or a stage that failed to build), every copy is drawn on its own with the same shaders and the same look. The game's
 /// left-handed world becomes the library's right-handed one here: Z is negated on every point, direction and matrix.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Side of the square shadow map in texels.</summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = DrawList.ShadowMapSize;
 
     /// <summary>Half the side of the square of ground the shadow map covers, in world units.</summary>
-    public const float ShadowExtent = 30f;
+    public const float ShadowExtent = DrawList.ShadowExtent;
+
+    // Floats per copy on the card: the model matrix, the colour, then emission and smoothness.
+    private const int CopyFloats = 24;
+    private const int CopyStride = CopyFloats * sizeof(float);
+    private const int GlFloat = 0x1406;
 
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f));
 
     private readonly MeshCache _meshes = new();
-    private readonly RenderQueue _queue = new();
-    private readonly RenderQueue _shadowQueue = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<ParticleEffect> _effects = new();
-    private Light? _light;
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
-    private readonly Camera _shadowView = new() { Orthographic = true };
 
-    private readonly Shader _lit;
-    private readonly Shader _unlit;
-    private readonly Shader _depth;
-    private Raylib_cs.Material _litMaterial;
-    private Raylib_cs.Material _unlitMaterial;
-    private Raylib_cs.Material _depthMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locLightVP, _locShadowMap, _locShadowsOn,
-        _locShadowStrength, _locShadowTexel, _locSmoothness, _locEmission, _locFogColor, _locFogDensity;
+    /// <summary>The stages of one look: drawn copy by copy, and (when it built) copies together.</summary>
+    private sealed class Look
+    {
+        public Shader Single;
+        public Raylib_cs.Material Material;
+        public Shader Together;
+        public int ViewProjection = -1, Model = -1, CopyColor = -1, Surface = -1, LightVP = -1;
+        public int SingleSmoothness, SingleEmission;
+        public Lights SingleLights, TogetherLights;
+    }
+
+    /// <summary>Where a stage takes the sun, the sky and the shadow map.</summary>
+    private struct Lights
+    {
+        public int LightDir, LightColor, Ambient, ViewPos, LightVP, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, FogColor, FogDensity;
+
+        public static Lights Of(Shader shader) => new()
+        {
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            Ambient = Raylib.GetShaderLocation(shader, "ambient"),
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos"),
+            LightVP = Raylib.GetShaderLocation(shader, "lightVP"),
+            ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap"),
+            ShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn"),
+            ShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength"),
+            ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel"),
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+        };
+    }
+
+    private readonly Look _lit, _unlit, _depth;
+    private readonly bool _canTogether;
+    private bool _together;
     private readonly uint _shadowFbo;
     private readonly uint _shadowDepth;
-    private Matrix4x4 _lightViewProjection = Matrix4x4.Identity;
-    private bool _shadowsReady;
+    private readonly bool _shadowsReady;
     private readonly Texture2D _sprite;
+    private Matrix4x4 _lightViewProjection = Matrix4x4.Identity;
+    private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+    private bool _shadowsOn;
+    private float[] _copies = new float[256 * CopyFloats];
+    private uint _copyBuffer;
+    private int _copyBufferFloats;
 
-    public SceneRenderer()
+    /// <param name="copiesTogether">Draw the copies of a batch in one call where the card can; false draws each copy on its own.</param>
+    public SceneRenderer(bool copiesTogether = true)
     {
-        _lit = Raylib.LoadShaderFromMemory(GlslShaders.LitVertex, GlslShaders.LitFragment);
-        _unlit = Raylib.LoadShaderFromMemory(GlslShaders.UnlitVertex, GlslShaders.UnlitFragment);
-        _depth = Raylib.LoadShaderFromMemory(GlslShaders.UnlitVertex, GlslShaders.DepthFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _locShadowStrength = Raylib.GetShaderLocation(_lit, "shadowStrength");
-        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
-        _locSmoothness = Raylib.GetShaderLocation(_lit, "smoothness");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _litMaterial = MaterialWith(_lit);
-        _unlitMaterial = MaterialWith(_unlit);
-        _depthMaterial = MaterialWith(_depth);
+        _lit = MakeLook(GlslShaders.LitVertex, GlslShaders.LitInstancedVertex, GlslShaders.LitFragment, lit: true);
+        _unlit = MakeLook(GlslShaders.UnlitVertex, GlslShaders.UnlitInstancedVertex, GlslShaders.UnlitFragment, lit: false);
+        _depth = MakeLook(GlslShaders.UnlitVertex, GlslShaders.UnlitInstancedVertex, GlslShaders.DepthFragment, lit: false);
+        var version = Rlgl.GetVersion();
+        bool glHasCopies = version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        _canTogether = glHasCopies && Builds(_lit) && Builds(_unlit) && Builds(_depth);
+        _together = copiesTogether && _canTogether;
 
         _shadowFbo = Rlgl.LoadFramebuffer();
         if (_shadowFbo != 0)
@@ -86,68 +102,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprite = ParticleSprites.CreateTexture();
     }
 
+    /// <summary>Whether the copies of a batch are drawn in one call (false: one call per copy); stays false where the card cannot.</summary>
+    public bool CopiesTogether
+    {
+        get => _together;
+        set => _together = value && _canTogether;
+    }
+
+    /// <summary>Whether a shadow map could be made (the draw list's shadow view is drawn only then).</summary>
+    public bool ShadowsAvailable => _shadowsReady;
+
     /// <summary>Meshes uploaded so far.</summary>
     public int UploadedMeshes => _meshes.Count;
 
-    /// <summary>Meshes drawn in the last frame, over every camera (the shadow pass left out).</summary>
+    /// <summary>Mesh copies drawn in the last frame, over every camera (the shadow pass left out).</summary>
     public int DrawnLastFrame { get; private set; }
 
     /// <summary>Particle sprites drawn in the last frame, over every camera.</summary>
     public int SpritesLastFrame { get; private set; }
 
-    /// <summary>The lit shader, for drawing the same meshes outside the renderer (the benchmark's bare loop).</summary>
-    public Shader LitShader => _lit;
+    /// <summary>3D draw calls of the last frame in the sun's shadow pass.</summary>
+    public int ShadowCallsLastFrame { get; private set; }
 
-    /// <summary>Draws the pictures of cameras with a target texture, and the shadow map; call before the screen's drawing begins.</summary>
-    public void RenderOffscreen(Runtime runtime)
+    /// <summary>3D draw calls of the last frame in the cameras' views (pictures and screen).</summary>
+    public int ViewCallsLastFrame { get; private set; }
+
+    /// <summary>3D draw calls of the last frame, shadow and views together.</summary>
+    public int DrawCallsLastFrame => ShadowCallsLastFrame + ViewCallsLastFrame;
+
+    /// <summary>The lit shader, for drawing the same meshes outside the renderer (the benchmark's bare loop).</summary>
+    public Shader LitShader => _lit.Single;
+
+    /// <summary>Sends the frame's copies to the card and draws the shadow map and the pictures; call before the screen's drawing begins.</summary>
+    public void RenderOffscreen(DrawList list)
     {
         DrawnLastFrame = 0;
         SpritesLastFrame = 0;
-        RenderQueue.ActiveCameras(runtime, _cameras);
-        RenderQueue.Gather(runtime, _renderers);
-        RenderQueue.GatherEffects(runtime, _effects);
-        var light = _light = RenderQueue.ActiveLight(runtime);
-        var main = FirstScreenCamera();
-        bool shadows = _shadowsReady && (light?.CastsShadows ?? true) && main != null;
-        if (shadows) RenderShadowMap(runtime, main!, SunDirection(light));
-        _shadowsOn = shadows;
-        foreach (var camera in _cameras)
+        ShadowCallsLastFrame = 0;
+        ViewCallsLastFrame = 0;
+        if (_together) SendCopies(list);
+        _shadowsOn = false;
+        var views = list.Views;
+        for (int v = 0; v < views.Count; v++)
         {
-            if (camera.TargetTexture == null) continue;
-            var target = TargetFor(camera.TargetTexture);
+            var view = views[v];
+            if (view.Kind == DrawViewKind.Shadow && _shadowsReady) DrawShadow(list, view);
+        }
+        for (int v = 0; v < views.Count; v++)
+        {
+            var view = views[v];
+            if (view.Kind != DrawViewKind.Picture || view.Target == null) continue;
+            var target = TargetFor(view.Target);
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(ToRaylib(camera.ClearColor));
-            DrawCamera(runtime, camera, light, target.Texture.Width, target.Texture.Height);
+            Raylib.ClearBackground(ToRaylib(view.ClearColor));
+            DrawView(list, view);
             Raylib.EndTextureMode();
         }
     }
 
-    private bool _shadowsOn;
-
-    /// <summary>Draws the screen's cameras (inside the screen's drawing); with none, a plain sky.</summary>
-    public void RenderScreen(Runtime runtime, int width, int height)
+    /// <summary>Draws the screen's views (inside the screen's drawing); with none, a plain sky.</summary>
+    public void RenderScreen(DrawList list, int width, int height)
     {
-        var light = _light;
-        bool first = true;
-        foreach (var camera in _cameras)
+        bool any = false;
+        var views = list.Views;
+        for (int v = 0; v < views.Count; v++)
         {
-            if (camera.TargetTexture != null) continue;
-            if (first) DrawSky(camera.ClearColor, width, height);
-            first = false;
-            DrawCamera(runtime, camera, light, width, height);
+            var view = views[v];
+            if (view.Kind != DrawViewKind.Screen) continue;
+            if (view.DrawsSky) DrawSky(view.ClearColor, width, height);
+            any = true;
+            DrawView(list, view);
         }
-        if (first) DrawSky(Color.FromBytes(120, 170, 215), width, height);
+        if (!any) DrawSky(DrawList.DefaultSky, width, height);
     }
 
     /// <summary>The picture a camera drew into, for interface images; null before it was first drawn.</summary>
     public Texture2D? TextureOf(RenderTexture texture) => _targets.TryGetValue(texture, out var t) ? t.Texture : null;
-
-    private Camera? FirstScreenCamera()
-    {
-        foreach (var camera in _cameras)
-            if (camera.TargetTexture == null) return camera;
-        return _cameras.Count > 0 ? _cameras[0] : null;
-    }
 
     private static void DrawSky(Color clear, int width, int height)
     {
@@ -158,24 +188,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
     }
 
-    private void RenderShadowMap(Runtime runtime, Camera main, Vector3 sunDirection)
+    private void DrawShadow(DrawList list, DrawView view)
     {
-        // The shadow map covers a square of ground around the point the main camera looks at.
-        var eye = main.Transform.Position;
-        var forward = main.Transform.Forward;
-        float reach = forward.Y < -0.05f ? MathF.Min(eye.Y / -forward.Y, ShadowExtent) : ShadowExtent * 0.5f;
-        var focus = eye + forward * reach;
-        var lightPosition = focus - sunDirection * 80f;
-        _shadowView.OrthographicSize = ShadowExtent;
-        _shadowView.NearClip = 1f;
-        _shadowView.FarClip = 200f;
-        var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var camera3D = new Camera3D
         {
-            Position = Flip(lightPosition),
-            Target = Flip(focus),
-            Up = Flip(up),
-            FovY = ShadowExtent * 2f,
+            Position = Flip(view.Position),
+            Target = Flip(view.Position + view.Forward),
+            Up = Flip(view.Up),
+            FovY = view.OrthographicSize * 2f,
             Projection = CameraProjection.Orthographic,
         };
         var target = new RenderTexture2D
@@ -186,133 +206,191 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(1.0, 200.0);
+        Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(camera3D);
-        var view = Rlgl.GetMatrixModelview();
-        var projection = Rlgl.GetMatrixProjection();
-        _lightViewProjection = Raymath.MatrixMultiply(view, projection);
-        // The same ground square from the sun's side: cull with a matching view.
-        PlaceShadowView(lightPosition, focus, up);
-        _shadowQueue.Collect(_renderers, _shadowView, 1f);
-        foreach (var item in _shadowQueue.Opaque)
-        {
-            if (!item.Renderer.CastShadows) continue;
-            Raylib.DrawMesh(_meshes.Get(item.Mesh), _depthMaterial, ToRaylib(item.World));
-        }
+        _viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _lightViewProjection = _viewProjection;
+        var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
+        for (int b = 0; b < batches.Length; b++)
+            ShadowCallsLastFrame += DrawMeshes(list, batches[b], _depth);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        _shadowsOn = true;
     }
 
-    private SceneObject? _shadowViewObject;
-
-    private void PlaceShadowView(Vector3 position, Vector3 focus, Vector3 up)
+    private void DrawView(DrawList list, DrawView view)
     {
-        // A detached object carries the shadow view's pose; it is never part of a scene.
-        if (_shadowViewObject == null)
-        {
-            _shadowViewObject = new SceneObject("Sun view");
-            _shadowViewObject.AddComponent(_shadowView);
-        }
-        _shadowViewObject.Transform.Position = position;
-        _shadowViewObject.Transform.LookAt(focus, up);
-    }
-
-    private void DrawCamera(Runtime runtime, Camera camera, Light? light, int width, int height)
-    {
-        if (width <= 0 || height <= 0) return;
-        var t = camera.Transform;
-        var eye = t.Position;
+        if (view.Width <= 0 || view.Height <= 0) return;
         var camera3D = new Camera3D
         {
-            Position = Flip(eye),
-            Target = Flip(eye + t.Forward),
-            Up = Flip(t.Up),
-            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : Math.Clamp(camera.FieldOfView, 1f, 179f),
-            Projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+            Position = Flip(view.Position),
+            Target = Flip(view.Position + view.Forward),
+            Up = Flip(view.Up),
+            FovY = view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView,
+            Projection = view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(MathF.Max(camera.NearClip, 0.01f), MathF.Max(camera.FarClip, camera.NearClip + 0.1f));
+        Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(camera3D);
-        SetLighting(light, eye, camera.ClearColor);
-        float aspect = width / (float)height;
-        _queue.Collect(_renderers, camera, aspect);
-        _queue.CollectParticles(_effects, camera, aspect);
-        foreach (var item in _queue.Opaque) Draw(item);
-        var blended = _queue.Transparent;
-        var sprites = _queue.Sprites;
-        if (blended.Count > 0 || sprites.Count > 0)
+        _viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        SetLighting(_lit, list, view);
+        var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
+        int b = 0;
+        for (; b < batches.Length && !batches[b].Blended; b++) ViewCallsLastFrame += DrawMeshes(list, batches[b], batches[b].Lit ? _lit : _unlit);
+        if (b < batches.Length)
         {
-            // Blended meshes and particles share one back-to-front order: each run of sprites farther than the next
-            // mesh is drawn before it. None of them writes depth, so they never hide one another.
+            // Blended meshes and particles in their one back-to-front order. None of them writes depth, so they never
+            // hide one another.
             Rlgl.DisableDepthMask();
-            var right = Flip(t.Right);
-            var up = Flip(t.Up);
-            int m = 0, s = 0;
-            while (m < blended.Count || s < sprites.Count)
+            var right = Flip(view.Right);
+            var up = Flip(view.Up);
+            for (; b < batches.Length; b++)
             {
-                if (s < sprites.Count && (m >= blended.Count || sprites[s].DistanceSquared >= blended[m].DistanceSquared))
-                    s = ParticleSprites.DrawRun(sprites, s, m < blended.Count ? blended[m].DistanceSquared : float.NegativeInfinity, _sprite, right, up);
-                else
-                    Draw(blended[m++]);
+                ref readonly var batch = ref batches[b];
+                if (batch.Kind == DrawBatchKind.Sprites)
+                {
+                    ParticleSprites.Draw(list.Sprites, batch.First, batch.Count, _sprite, right, up);
+                    ViewCallsLastFrame++;
+                }
+                else ViewCallsLastFrame += DrawMeshes(list, batch, batch.Lit ? _lit : _unlit);
             }
             Rlgl.EnableDepthMask();
         }
-        DrawnLastFrame += _queue.Opaque.Count + _queue.Transparent.Count;
-        SpritesLastFrame += sprites.Count;
+        DrawnLastFrame += view.Meshes;
+        SpritesLastFrame += view.SpriteCount;
         Raylib.EndMode3D();
     }
 
-    private void Draw(in RenderItem item)
+    /// <summary>Draws a batch's copies; returns the draw calls made.</summary>
+    private int DrawMeshes(DrawList list, in DrawBatch batch, Look look)
     {
-        var material = item.Material;
-        var mesh = _meshes.Get(item.Mesh);
-        var color = ToRaylib(material.Color);
-        if (material.Shader.IsLit)
+        if (batch.Kind != DrawBatchKind.Meshes || batch.Mesh == null || batch.Count == 0) return 0;
+        var mesh = _meshes.Get(batch.Mesh);
+        if (_together && DrawTogether(mesh, batch.First, batch.Count, look)) return 1;
+        var copies = list.Instances;
+        for (int i = batch.First; i < batch.First + batch.Count; i++) DrawSingle(mesh, copies[i], look);
+        return batch.Count;
+    }
+
+    private bool DrawTogether(in Raylib_cs.Mesh mesh, int first, int count, Look look)
+    {
+        Rlgl.EnableShader(look.Together.Id);
+        Rlgl.SetUniformMatrix(look.ViewProjection, _viewProjection);
+        if (look.LightVP >= 0) Rlgl.SetUniformMatrix(look.LightVP, _lightViewProjection);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId))
         {
-            float smoothness = Math.Clamp(material.Smoothness, 0f, 1f);
-            Raylib.SetShaderValue(_lit, _locSmoothness, smoothness, ShaderUniformDataType.Float);
-            var e = material.Emission;
-            Raylib.SetShaderValue(_lit, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            Raylib.DrawMesh(mesh, _litMaterial, ToRaylib(item.World));
+            Rlgl.DisableShader();
+            return false;
         }
-        else
+        Rlgl.EnableVertexBuffer(_copyBuffer);
+        int offset = first * CopyStride;
+        for (int c = 0; c < 4; c++) Attribute(look.Model + c, offset + c * 16);
+        Attribute(look.CopyColor, offset + 64);
+        Attribute(look.Surface, offset + 80);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        // The mesh's vertex array keeps its attribute switches: the per-copy ones are turned off again for single draws.
+        for (int c = 0; c < 4; c++) Detach(look.Model + c);
+        Detach(look.CopyColor);
+        Detach(look.Surface);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        return true;
+    }
+
+    private static void Attribute(int location, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttribute((uint)location, 4, GlFloat, false, CopyStride, offset);
+        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+    }
+
+    private static void Detach(int location)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttributeDivisor((uint)location, 0);
+        Rlgl.DisableVertexAttribute((uint)location);
+    }
+
+    private void DrawSingle(in Raylib_cs.Mesh mesh, in DrawInstance copy, Look look)
+    {
+        var shader = look.Single;
+        if (look.SingleSmoothness >= 0) Raylib.SetShaderValue(shader, look.SingleSmoothness, copy.Smoothness, ShaderUniformDataType.Float);
+        if (look.SingleEmission >= 0) Raylib.SetShaderValue(shader, look.SingleEmission, copy.Emission, ShaderUniformDataType.Vec3);
+        look.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(copy.Color);
+        Raylib.DrawMesh(mesh, look.Material, ToRaylib(copy.World));
+    }
+
+    /// <summary>Every copy of the frame into the card's copy buffer, in the library's space.</summary>
+    private void SendCopies(DrawList list)
+    {
+        int count = list.InstanceCount;
+        if (count == 0) return;
+        int floats = count * CopyFloats;
+        if (_copies.Length < floats) Array.Resize(ref _copies, Math.Max(floats, _copies.Length * 2));
+        var copies = list.Instances;
+        var into = _copies;
+        for (int i = 0; i < count; i++)
         {
-            _unlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            Raylib.DrawMesh(mesh, _unlitMaterial, ToRaylib(item.World));
+            ref readonly var copy = ref copies[i];
+            // Mirroring Z on both sides of the game's row-vector matrix; its rows, in memory order, are the columns
+            // the shader reads.
+            var m = FlipZ * copy.World * FlipZ;
+            int at = i * CopyFloats;
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(into.AsSpan(at, 16)), in m);
+            into[at + 16] = copy.Color.R;
+            into[at + 17] = copy.Color.G;
+            into[at + 18] = copy.Color.B;
+            into[at + 19] = copy.Color.A;
+            into[at + 20] = copy.Emission.X;
+            into[at + 21] = copy.Emission.Y;
+            into[at + 22] = copy.Emission.Z;
+            into[at + 23] = copy.Smoothness;
+        }
+        fixed (float* data = into)
+        {
+            if (_copyBuffer == 0 || _copyBufferFloats < floats)
+            {
+                if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
+                _copyBufferFloats = Math.Max(floats, _copyBufferFloats * 2);
+                _copyBuffer = Rlgl.LoadVertexBuffer(null, _copyBufferFloats * sizeof(float), true);
+            }
+            Rlgl.UpdateVertexBuffer(_copyBuffer, data, floats * sizeof(float), 0);
         }
     }
 
-    private void SetLighting(Light? light, Vector3 eye, Color sky)
+    private void SetLighting(Look look, DrawList list, DrawView view)
     {
-        var direction = Flip(SunDirection(light));
+        SetLighting(look.Single, look.SingleLights, list, view);
+        if (_together) SetLighting(look.Together, look.TogetherLights, list, view);
+    }
+
+    private void SetLighting(Shader shader, in Lights at, DrawList list, DrawView view)
+    {
+        var light = list.Light;
         var sun = light?.Color ?? Color.FromBytes(255, 244, 224);
         float intensity = light?.Intensity ?? 1f;
         var ambient = light?.Ambient ?? Color.FromBytes(96, 104, 124);
-        Raylib.SetShaderValue(_lit, _locLightDir, direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, new Vector3(sun.R, sun.G, sun.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPos, Flip(eye), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogDensity, 0.00012f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowStrength, Math.Clamp(light?.ShadowStrength ?? 0.6f, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locShadowsOn, _shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightViewProjection);
+        var sky = view.ClearColor;
+        Raylib.SetShaderValue(shader, at.LightDir, Flip(list.SunDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.LightColor, new Vector3(sun.R, sun.G, sun.B) * intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.Ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.ViewPos, Flip(view.Position), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.FogColor, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, at.FogDensity, 0.00012f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.ShadowStrength, Math.Clamp(light?.ShadowStrength ?? 0.6f, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.ShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, at.ShadowsOn, _shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(shader, at.LightVP, _lightViewProjection);
         if (_shadowsOn)
         {
             const int slot = 10;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowDepth);
-            Raylib.SetShaderValue(_lit, _locShadowMap, slot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, at.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
-    }
-
-    private static Vector3 SunDirection(Light? light)
-    {
-        if (light == null) return DefaultSunDirection;
-        var forward = light.Transform.Forward;
-        return forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : DefaultSunDirection;
     }
 
     private RenderTexture2D TargetFor(RenderTexture texture)
@@ -324,12 +402,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return target;
     }
 
-    private static Raylib_cs.Material MaterialWith(Shader shader)
+    private static Look MakeLook(string singleVertex, string togetherVertex, string fragment, bool lit)
     {
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        return material;
+        var look = new Look();
+        look.Single = Raylib.LoadShaderFromMemory(singleVertex, fragment);
+        if (lit)
+        {
+            look.Single.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(look.Single, "matModel");
+            look.Single.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(look.Single, "matNormal");
+        }
+        look.SingleSmoothness = Raylib.GetShaderLocation(look.Single, "smoothness");
+        look.SingleEmission = Raylib.GetShaderLocation(look.Single, "emission");
+        look.SingleLights = Lights.Of(look.Single);
+        look.Material = Raylib.LoadMaterialDefault();
+        look.Material.Shader = look.Single;
+        look.Together = Raylib.LoadShaderFromMemory(togetherVertex, fragment);
+        if (look.Together.Id != Rlgl.GetShaderIdDefault())
+        {
+            look.ViewProjection = Raylib.GetShaderLocation(look.Together, "viewProjection");
+            look.LightVP = Raylib.GetShaderLocation(look.Together, "lightVP");
+            look.Model = Raylib.GetShaderLocationAttrib(look.Together, "instanceModel");
+            look.CopyColor = Raylib.GetShaderLocationAttrib(look.Together, "instanceColor");
+            look.Surface = Raylib.GetShaderLocationAttrib(look.Together, "instanceSurface");
+            look.TogetherLights = Lights.Of(look.Together);
+        }
+        return look;
     }
+
+    private static bool Builds(Look look) =>
+        look.Together.Id != Rlgl.GetShaderIdDefault() && look.Together.Id != 0 && look.Model >= 0 && look.ViewProjection >= 0;
 
     /// <summary>A game-space point or direction in the library's space.</summary>
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -347,10 +448,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_sprite);
         foreach (var (_, target) in _targets) Raylib.UnloadRenderTexture(target);
         _targets.Clear();
+        if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_unlit);
-        Raylib.UnloadShader(_depth);
+        foreach (var look in new[] { _lit, _unlit, _depth })
+        {
+            Raylib.UnloadShader(look.Single);
+            if (look.Together.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(look.Together);
+        }
     }
 }

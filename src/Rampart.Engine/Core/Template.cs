@@ -16,11 +16,18 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Whether each build merges the tree's static pieces into one mesh per material (see
+    /// <see cref="Rendering.StaticParts"/>), so its copies draw as a few meshes; default false.
+    /// </summary>
+    public bool MergeStaticParts { get; init; }
+
     /// <summary>Builds a new detached tree. The runtime calls this; scene builders may too, for objects placed in a scene.</summary>
     public SceneObject Build()
     {
         var root = _build();
         if (!root.IsDetached) throw new InvalidOperationException($"template '{Name}' returned an object that is already live");
+        if (MergeStaticParts) Rendering.StaticParts.Merge(root);
         return root;
     }
 

@@ -21,6 +21,9 @@ public sealed class GameOptions
     public int? Seed { get; set; }
     public string? AudioOut { get; set; }
 
+    /// <summary>--autoplay: the game plays itself (and, with --frames, prints a hash of its state at the end).</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>-h or --help: print the usage and quit.</summary>
     public bool ShowHelp { get; set; }
 
@@ -98,7 +101,12 @@ public sealed class GameOptions
             o.Seed = seed;
             return null;
         }),
-        new("--audio-out", "PATH.wav", "write the game's sound to a WAV file instead of the sound device", (o, v) =>
+        new("--autoplay", null, "the game plays itself; with --frames, prints a hash of the state at the end", (o, _) =>
+        {
+            o.Autoplay = true;
+            return null;
+        }),
+        new("--audio-out", "PATH", "write the game's sound to a WAV file (PATH ends in .wav) instead of the sound device", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
                 return "--audio-out needs a file path ending in .wav";

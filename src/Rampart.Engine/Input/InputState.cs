@@ -57,6 +57,9 @@ public sealed class InputState
     /// <summary>The pointer (mouse, or the first touch) position in screen pixels.</summary>
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>Whether the pointer hovers over the screen while it is up (a mouse), so the button under it can show it; false for touch.</summary>
+    public bool PointerHovers { get; set; }
+
     /// <summary>Whether the pointer is pressed (left mouse button, or a finger down).</summary>
     public bool PointerDown { get; set; }
 

@@ -21,6 +21,8 @@ public abstract class Collider : Component
     internal int Id;
     internal Vector3 BakedScale;
     internal Vector3 BakedOffset;
+    /// <summary>Radius of a sphere about its body's origin that holds the shape in any turn of the body, world units.</summary>
+    internal float BoundRadius;
     internal Quaternion BakedRotation = Quaternion.Identity;
 
     /// <summary>Reports overlaps instead of colliding; default false.</summary>

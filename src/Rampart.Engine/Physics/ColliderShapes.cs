@@ -26,10 +26,16 @@ internal sealed class CapsulePart(Collider owner, float radius, float length) : 
 }
 
 /// <summary>A shape placed away from its body's origin (a centre offset, a child object, a turned capsule).</summary>
-internal sealed class OffsetPart(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
-    : TransformedShape(shape, translation, rotation), IColliderShape
+internal sealed class OffsetPart(Collider owner, RigidBodyShape shape, Vector3 offset, Quaternion turn)
+    : TransformedShape(shape, Convert.ToJ(offset), Convert.ToMatrix(turn)), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>Where the shape's centre sits in its body's frame.</summary>
+    public Vector3 Offset { get; } = offset;
+
+    /// <summary>How the shape is turned in its body's frame.</summary>
+    public Quaternion Turn { get; } = turn;
 }
 
 /// <summary>Conversions between the engine's vectors and the physics library's.</summary>

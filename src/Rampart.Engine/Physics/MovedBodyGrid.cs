@@ -47,11 +47,7 @@ internal sealed class MovedBodyGrid
             {
                 var c = host.Colliders[k];
                 if (c.Shape == null) continue;
-                // The shape's box sits where the body was at the step; its offset from the body turns with the body,
-                // so a sphere around the body's new position through the box's far corner holds it in any turn.
-                var box = c.Shape.WorldBoundingBox;
-                var centre = Convert.ToVector3(box.Center);
-                float radius = Vector3.Distance(centre, Convert.ToVector3(host.Body.Position)) + Vector3.Distance(Convert.ToVector3(box.Max), centre);
+                float radius = c.BoundRadius;
                 if (!float.IsFinite(radius)) continue;
                 if (_count == _entries.Length)
                 {

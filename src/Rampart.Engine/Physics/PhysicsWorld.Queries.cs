@@ -24,25 +24,24 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!PrepareRay(ref direction, maxDistance, layerMask, triggers)) return false;
-        var origin3 = Convert.ToJ(origin);
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), maxDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        Collider? best = found && proxy is IColliderShape part && lambda <= maxDistance ? part.Owner : null;
-        float bestDistance = best != null ? lambda : maxDistance;
-        var bestNormal = Convert.ToVector3(normal);
-        if (UseMovedGrid())
+        Collider? best = null;
+        float bestDistance = maxDistance;
+        var bestNormal = Vector3.Zero;
+        bool grid = UseMovedGrid();
+        if (grid)
         {
-            // Cells come nearest first: once a cell starts beyond the best hit, nothing further can be nearer.
+            // The moved bodies first, cells nearest first: once a cell starts beyond the best hit, nothing further can
+            // be nearer. The tree is then asked only as far as that hit.
             int bestIndex = -1;
-            var walk = _movedGrid.BeginRay(origin, direction, bestDistance);
+            var walk = _movedGrid.BeginRay(origin, direction, maxDistance);
             while (walk.Next(out int x, out int z, out float enter) && enter <= bestDistance)
             {
                 foreach (int index in _movedGrid.Cell(x, z))
                 {
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
-                    if (!Accepts(e.Collider) || !RayHitsDisplaced(e.Host, e.Collider, origin, direction, out float d, out var n)) continue;
+                    if (!RayNearSphere(e.Centre, e.Radius, origin, direction) || !Accepts(e.Collider)) continue;
+                    if (!RayHitsShapeAt(e.Host, e.Collider, origin, direction, out float d, out var n)) continue;
                     if (d > bestDistance || (d == bestDistance && index < bestIndex)) continue;
                     best = e.Collider;
                     bestDistance = d;
@@ -51,7 +50,18 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        else for (int i = 0; i < _displaced.Count; i++)
+        var origin3 = Convert.ToJ(origin);
+        bool found = float.IsPositiveInfinity(bestDistance)
+            ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+            : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), bestDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        // A moved body's hit at the very same distance as the tree's is the one reported.
+        if (found && proxy is IColliderShape part && (best == null ? lambda <= maxDistance : lambda < bestDistance))
+        {
+            best = part.Owner;
+            bestDistance = lambda;
+            bestNormal = Convert.ToVector3(normal);
+        }
+        for (int i = 0; !grid && i < _displaced.Count; i++)
         {
             var host = _displaced[i];
             for (int k = 0; k < host.Colliders.Count; k++)
@@ -146,7 +156,7 @@ public sealed partial class PhysicsWorld
         {
             if (!RayPreFilter(_candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
-            if (SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
+            if (BoxInsideSphere(shape, center, radius) || SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
         }
         _candidates.Clear();
         if (UseMovedGrid())
@@ -183,7 +193,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _candidates.Count && !found; i++)
         {
             if (!RayPreFilter(_candidates[i])) continue;
-            found = SphereTouches((RigidBodyShape)_candidates[i], center, radius);
+            var shape = (RigidBodyShape)_candidates[i];
+            found = BoxInsideSphere(shape, center, radius) || SphereTouches(shape, center, radius);
         }
         _candidates.Clear();
         if (found) return true;
@@ -237,9 +248,10 @@ public sealed partial class PhysicsWorld
                 {
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
-                    float reach = radius + e.Radius;
-                    if (Vector3.DistanceSquared(e.Centre, center) > reach * reach || !Accepts(e.Collider)) continue;
-                    if (!SphereTouchesDisplaced(e.Host, e.Collider, center, radius)) continue;
+                    float apart = Vector3.Distance(e.Centre, center);
+                    if (apart > radius + e.Radius || !Accepts(e.Collider)) continue;
+                    // Wholly inside the sphere needs no closer look.
+                    if (apart + e.Radius > radius && !SphereTouchesDisplaced(e.Host, e.Collider, center, radius)) continue;
                     into.Add(index);
                     if (firstOnly) return;
                 }
@@ -306,8 +318,15 @@ public sealed partial class PhysicsWorld
     {
         distance = 0f;
         normal = Vector3.Zero;
+        return MayReach(host, c.Shape!, origin, direction) && RayHitsShapeAt(host, c, origin, direction, out distance, out normal);
+    }
+
+    /// <summary>A ray against a shape of a displaced body, placed where its transform is now, with no cheap test first.</summary>
+    private static bool RayHitsShapeAt(BodyHost host, Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)
+    {
+        distance = 0f;
+        normal = Vector3.Zero;
         var shape = c.Shape!;
-        if (!MayReach(host, shape, origin, direction)) return false;
         var orientation = Convert.ToJ(host.QueryRotation);
         var position = Convert.ToJ(host.QueryPosition);
         var from = Convert.ToJ(origin);
@@ -316,6 +335,25 @@ public sealed partial class PhysicsWorld
         distance = lambda;
         normal = Convert.ToVector3(n);
         return true;
+    }
+
+    /// <summary>Whether the ray (direction of length 1) passes within the sphere; a cheap test before the exact one.</summary>
+    private static bool RayNearSphere(Vector3 centre, float radius, Vector3 origin, Vector3 direction)
+    {
+        var toCentre = centre - origin;
+        float along = Vector3.Dot(toCentre, direction);
+        float d2 = toCentre.LengthSquared() - (along > 0f ? along * along : 0f);
+        return d2 <= radius * radius;
+    }
+
+    /// <summary>Whether the shape's bounding box lies wholly inside the sphere (then the shape certainly touches it).</summary>
+    private static bool BoxInsideSphere(RigidBodyShape shape, Vector3 center, float radius)
+    {
+        var box = shape.WorldBoundingBox;
+        float dx = MathF.Max(MathF.Abs(box.Min.X - center.X), MathF.Abs(box.Max.X - center.X));
+        float dy = MathF.Max(MathF.Abs(box.Min.Y - center.Y), MathF.Abs(box.Max.Y - center.Y));
+        float dz = MathF.Max(MathF.Abs(box.Min.Z - center.Z), MathF.Abs(box.Max.Z - center.Z));
+        return dx * dx + dy * dy + dz * dz <= radius * radius;
     }
 
     /// <summary>Whether the ray passes within the displaced shape's bounding sphere (a cheap test before the exact one).</summary>
@@ -334,6 +372,7 @@ public sealed partial class PhysicsWorld
     private static bool SphereTouchesDisplaced(BodyHost host, Collider c, Vector3 center, float radius)
     {
         var shape = c.Shape!;
+        if (RoundShapeTouches(shape, host.QueryPosition, host.QueryRotation, center, radius) is bool touches) return touches;
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var identity = JQuaternion.Identity;
         var orientation = Convert.ToJ(host.QueryRotation);
@@ -350,12 +389,54 @@ public sealed partial class PhysicsWorld
 
     private static bool SphereTouches(RigidBodyShape shape, Vector3 center, float radius)
     {
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var body = shape.RigidBody;
+        if (RoundShapeTouches(shape, Convert.ToVector3(body.Position), Convert.ToQuaternion(body.Orientation), center, radius) is bool touches) return touches;
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         var identity = JQuaternion.Identity;
         JQuaternion orientation = body.Orientation;
         JVector position = body.Position;
         var centre = Convert.ToJ(center);
         return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in centre, in position);
+    }
+
+    /// <summary>
+    /// A sphere against a sphere or capsule shape (on its own or placed off its body's origin) by their distance alone;
+    /// null for other shapes, which take the general test.
+    /// </summary>
+    private static bool? RoundShapeTouches(RigidBodyShape shape, Vector3 bodyPosition, Quaternion bodyRotation, Vector3 center, float radius)
+    {
+        var inner = shape;
+        var offset = Vector3.Zero;
+        var turn = Quaternion.Identity;
+        if (shape is OffsetPart placed)
+        {
+            inner = placed.OriginalShape;
+            offset = placed.Offset;
+            turn = placed.Turn;
+        }
+        float reach = MathF.Max(radius, 1e-4f);
+        switch (inner)
+        {
+            case SphereShape sphere:
+            {
+                var at = bodyPosition + Vector3.Transform(offset, bodyRotation);
+                reach += sphere.Radius;
+                return Vector3.DistanceSquared(at, center) <= reach * reach;
+            }
+            case CapsuleShape capsule:
+            {
+                var rotation = bodyRotation * turn;
+                var at = bodyPosition + Vector3.Transform(offset, bodyRotation);
+                var half = Vector3.Transform(new Vector3(0f, capsule.Length * 0.5f, 0f), rotation);
+                var a = at - half;
+                var ab = half * 2f;
+                float length2 = ab.LengthSquared();
+                float t = length2 > 1e-12f ? Math.Clamp(Vector3.Dot(center - a, ab) / length2, 0f, 1f) : 0f;
+                reach += capsule.Radius;
+                return Vector3.DistanceSquared(a + ab * t, center) <= reach * reach;
+            }
+            default:
+                return null;
+        }
     }
 }

@@ -394,6 +394,18 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.WrittenRotation = transform.Rotation;
     }
 
+    /// <summary>Radius about the body's origin of the farthest corner of the shape's box in the body's frame.</summary>
+    private static float BoundRadius(RigidBodyShape shape)
+    {
+        var identity = JQuaternion.Identity;
+        var origin = JVector.Zero;
+        shape.CalculateBoundingBox(in identity, in origin, out var box);
+        float x = MathF.Max(MathF.Abs(box.Min.X), MathF.Abs(box.Max.X));
+        float y = MathF.Max(MathF.Abs(box.Min.Y), MathF.Abs(box.Max.Y));
+        float z = MathF.Max(MathF.Abs(box.Min.Z), MathF.Abs(box.Max.Z));
+        return MathF.Sqrt(x * x + y * y + z * z);
+    }
+
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float step)
     {
         var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
@@ -470,7 +482,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 var centre = offset + Vector3.Transform(c.Center * scale, rotation);
                 var shape = c.CreateShape(scale);
                 bool plain = centre.LengthSquared() < 1e-12f && MathF.Abs(shapeRotation.W) > 0.9999999f;
-                c.Shape = plain ? shape : new OffsetPart(c, shape, Convert.ToJ(centre), Convert.ToMatrix(shapeRotation));
+                c.Shape = plain ? shape : new OffsetPart(c, shape, centre, shapeRotation);
+                c.BoundRadius = BoundRadius(c.Shape);
                 body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 if (!triggers)
                 {

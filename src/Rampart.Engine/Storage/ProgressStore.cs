@@ -296,7 +296,7 @@ public sealed class ProgressStore : IDisposable
     }
 
     /// <summary>Reads the file whole: its bytes, or a problem when it is no store (not a regular file, too large, unreadable); both null when there is none.</summary>
-    private static (byte[]? Bytes, FileKind Kind, string? Problem) ReadFile(string path)
+    internal static (byte[]? Bytes, FileKind Kind, string? Problem) ReadFile(string path)
     {
         try
         {

@@ -17,6 +17,9 @@ public sealed class Button : Component
     /// <summary>Whether keyboard or gamepad navigation has selected this button: drawn with a highlight frame.</summary>
     public bool Focused { get; set; }
 
+    /// <summary>True while a mouse pointer rests over the button and no press is held (drawn lighter).</summary>
+    public bool IsHovered { get; internal set; }
+
     /// <summary>True while a press that began on the button is held over it (drawn darker).</summary>
     public bool IsPressed { get; internal set; }
 

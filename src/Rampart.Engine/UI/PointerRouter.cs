@@ -21,6 +21,8 @@ public sealed class PointerRouter : RuntimeModule
     private SceneObject? _pressed;
     private Button? _pressedButton;
     private Vector2 _last;
+    private Button? _hovered;
+    private Vector2 _hoverPosition = new(float.NaN, float.NaN);
 
     /// <summary>Called for every button click, by the pointer, the keyboard or code (a click sound listens here).</summary>
     public event Action<Button>? ButtonClicked;
@@ -44,6 +46,7 @@ public sealed class PointerRouter : RuntimeModule
     {
         var input = Runtime.Input;
         var changes = input.PointerChanges;
+        Hover(input);
         if (changes.Count == 0 && !input.PointerPressed && _pressed == null) return;
         if (_pressed != null && !_pressed.IsAlive) Forget();
 
@@ -100,6 +103,31 @@ public sealed class PointerRouter : RuntimeModule
     public override void OnSceneUnloading(Scene scene)
     {
         if (_pressed != null && _pressed.Scene == scene) Forget();
+        if (_hovered != null && _hovered.SceneObject.Scene == scene) SetHovered(null);
+    }
+
+    /// <summary>The button under a resting mouse pointer shows it; looked up again only when the pointer moves or is pressed.</summary>
+    private void Hover(Input.InputState input)
+    {
+        if (!input.PointerHovers || input.PointerDown)
+        {
+            if (_hovered != null) SetHovered(null);
+            _hoverPosition = new Vector2(float.NaN, float.NaN);
+            return;
+        }
+        if (input.PointerPosition == _hoverPosition && input.PointerChanges.Count == 0 && (_hovered == null || _hovered.IsInteractable)) return;
+        _hoverPosition = input.PointerPosition;
+        var target = TargetAt(UiLayout.FromInputPosition(input.PointerPosition, Runtime.Screen));
+        var button = target?.GetComponent<Button>();
+        SetHovered(button != null && button.IsInteractable ? button : null);
+    }
+
+    private void SetHovered(Button? button)
+    {
+        if (_hovered == button) return;
+        if (_hovered != null) _hovered.IsHovered = false;
+        _hovered = button;
+        if (button != null) button.IsHovered = true;
     }
 
     private void Release(Vector2 position)

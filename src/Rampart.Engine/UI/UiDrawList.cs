@@ -63,6 +63,9 @@ public sealed class UiDrawList
     /// <summary>Tint of a button that is not interactable: greyed and see-through.</summary>
     public static readonly Color DisabledTint = new(0.62f, 0.62f, 0.62f, 0.55f);
 
+    /// <summary>How far a hovered button's graphic is lightened towards white, 0..1.</summary>
+    public const float HoverLighten = 0.2f;
+
     /// <summary>Colour of the frame around a focused button.</summary>
     public static readonly Color FocusColor = Color.FromBytes(255, 214, 64);
 
@@ -71,6 +74,11 @@ public sealed class UiDrawList
     private Dialog? _frontDialog;
     private int _dialogHitsStart;
     private int _dialogHitsEnd;
+    // Item ranges of one canvas moved to its end while a dialog is shown: dialogs (with their dim), then what draws above them.
+    private readonly List<(int Start, int End)> _dialogItems = new();
+    private readonly List<(int Start, int End)> _aboveItems = new();
+    private readonly List<UiDrawItem> _reordered = new();
+    private int _deferred;
     private Rect _screen;
 
     public List<UiDrawItem> Items { get; } = new();
@@ -112,11 +120,49 @@ public sealed class UiDrawList
         for (int i = 0; i < _roots.Count; i++)
         {
             var rect = _roots[i].SceneObject.GetComponent<RectTransform>()!;
+            int first = Items.Count;
+            _dialogItems.Clear();
+            _aboveItems.Clear();
+            _deferred = 0;
             Walk(rect, UiLayout.PlaceTop(rect, screen), 1f, true, true);
+            if (_dialogItems.Count > 0) DrawDialogsLast(first);
         }
         _canvases.Clear();
         _roots.Clear();
         if (_frontDialog != null) KeepOnlyDialogHits();
+    }
+
+    /// <summary>
+    /// A canvas's items from <paramref name="first"/> on, reordered: everything else first, then the shown dialogs with
+    /// their dims in drawing order, then the elements that draw above dialogs. So a dialog dims all its canvas showed,
+    /// whatever was built after it.
+    /// </summary>
+    private void DrawDialogsLast(int first)
+    {
+        _reordered.Clear();
+        int next = first;
+        for (int r = 0, a = 0; next < Items.Count;)
+        {
+            var (start, end) = NextRange(ref r, ref a);
+            int stop = start < 0 ? Items.Count : start;
+            for (; next < stop; next++) _reordered.Add(Items[next]);
+            if (start < 0) break;
+            next = end;
+        }
+        foreach (var (start, end) in _dialogItems) for (int i = start; i < end; i++) _reordered.Add(Items[i]);
+        foreach (var (start, end) in _aboveItems) for (int i = start; i < end; i++) _reordered.Add(Items[i]);
+        Items.RemoveRange(first, Items.Count - first);
+        Items.AddRange(_reordered);
+        _reordered.Clear();
+    }
+
+    /// <summary>The next deferred range in item order from either list, or (-1, -1).</summary>
+    private (int Start, int End) NextRange(ref int dialog, ref int above)
+    {
+        bool takeDialog = dialog < _dialogItems.Count && (above >= _aboveItems.Count || _dialogItems[dialog].Start < _aboveItems[above].Start);
+        if (takeDialog) return _dialogItems[dialog++];
+        if (above < _aboveItems.Count) return _aboveItems[above++];
+        return (-1, -1);
     }
 
     /// <summary>
@@ -146,6 +192,10 @@ public sealed class UiDrawList
         float unit = MathF.Abs(placement.Scale.Y);
         var dialog = o.GetComponent<Dialog>();
         if (dialog != null && !dialog.IsActiveAndEnabled) dialog = null;
+        var above = o.GetComponent<AboveDialogs>();
+        bool defers = _deferred == 0 && (dialog != null || (above != null && above.IsActiveAndEnabled));
+        int deferStart = Items.Count;
+        if (defers) _deferred++;
         if (dialog != null)
         {
             var dim = dialog.DimColor;
@@ -219,6 +269,9 @@ public sealed class UiDrawList
             Walk(childRect, childPlacement, alpha, interactable, blocks);
         }
         if (dialog != null && _frontDialog == dialog) _dialogHitsEnd = Hits.Count;
+        if (!defers) return;
+        _deferred--;
+        (dialog != null ? _dialogItems : _aboveItems).Add((deferStart, Items.Count));
     }
 
     private static Color Tinted(Graphic graphic, SceneObject o, bool groupInteractable, out bool focused)
@@ -230,6 +283,7 @@ public sealed class UiDrawList
         focused = button.Focused;
         if (!button.Interactable || !groupInteractable) return Multiply(color, DisabledTint);
         if (button.IsPressed) return Multiply(color, PressedTint);
+        if (button.IsHovered) return new Color(color.R + (1f - color.R) * HoverLighten, color.G + (1f - color.G) * HoverLighten, color.B + (1f - color.B) * HoverLighten, color.A);
         return color;
     }
 

@@ -8,8 +8,10 @@ using Rampart.Engine.Rendering;
 namespace Rampart.Game.Content;
 
 /// <summary>
-/// The arena of the run: a 70 × 70 floor ringed by walls, scattered crates and pillars on the "Obstacle" layer (the
-/// camera fades them), open ground around the centre where the car starts and the waves arrive, and the sun.
+/// The arena of the run: a 70 × 70 floor of two-tone tiles (they stream past as the car drives, so speed shows),
+/// ringed by walls with a dark footing, buttresses and a light coping, scattered crates, four coloured beacon
+/// towers near the corners to steer by, all on the "Obstacle" layer (the camera fades them), open ground around the
+/// centre where the car starts and the waves arrive, and the sun.
 /// </summary>
 public static class Arena
 {
@@ -22,8 +24,14 @@ public static class Arena
     /// <summary>Height of the boundary walls.</summary>
     public const float WallHeight = 3f;
 
+    /// <summary>Edge of one floor tile, world units.</summary>
+    public const float TileSize = 5f;
+
     private static readonly Material FloorMaterial = new(Color.FromBytes(92, 120, 84), "Arena floor");
+    private static readonly Material TileMaterial = new(Color.FromBytes(78, 104, 72), "Arena floor tile");
+    private static readonly Material LineMaterial = new(Color.FromBytes(196, 200, 170), "Arena floor line");
     private static readonly Material WallMaterial = new(Shader.LitFade, Color.FromBytes(150, 140, 128), "Arena wall");
+    private static readonly Material FootingMaterial = new(Color.FromBytes(84, 78, 74), "Arena wall footing");
     private static readonly Material CrateMaterial = new(Shader.LitFade, Color.FromBytes(170, 118, 64), "Crate");
     private static readonly Material PillarMaterial = new(Shader.LitFade, Color.FromBytes(120, 124, 138), "Pillar");
 
@@ -33,13 +41,14 @@ public static class Arena
         arena.AddComponent(new NavMeshSettings { CellSize = 0.5f, AgentRadius = 0.6f, AgentHeight = 2f, MaxClimb = 0.4f });
 
         Block(arena, "Floor", new Vector3(0, -0.5f, 0), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), FloorMaterial, GameLayers.Ground);
+        FloorPattern(arena);
 
         float wallCentre = HalfSize + 0.5f;
         float wallLength = HalfSize * 2f + 2f;
-        Block(arena, "Wall North", new Vector3(0, WallHeight / 2f, wallCentre), new Vector3(wallLength, WallHeight, 1f), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
-        Block(arena, "Wall South", new Vector3(0, WallHeight / 2f, -wallCentre), new Vector3(wallLength, WallHeight, 1f), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
-        Block(arena, "Wall East", new Vector3(wallCentre, WallHeight / 2f, 0), new Vector3(1f, WallHeight, wallLength), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
-        Block(arena, "Wall West", new Vector3(-wallCentre, WallHeight / 2f, 0), new Vector3(1f, WallHeight, wallLength), WallMaterial, GameLayers.Obstacle).Tag = SceneryTag;
+        Wall(arena, "Wall North", new Vector3(0, 0, wallCentre), 0f, wallLength);
+        Wall(arena, "Wall South", new Vector3(0, 0, -wallCentre), 180f, wallLength);
+        Wall(arena, "Wall East", new Vector3(wallCentre, 0, 0), 90f, wallLength);
+        Wall(arena, "Wall West", new Vector3(-wallCentre, 0, 0), -90f, wallLength);
 
         // Crates in loose clusters, none closer than 10 to the centre, so the start and the first waves have room.
         Crate(arena, new Vector3(12, 0, 14), 2.0f, 15f);
@@ -53,10 +62,10 @@ public static class Arena
         Crate(arena, new Vector3(25, 0, 3), 2.0f, 0f);
         Crate(arena, new Vector3(-25, 0, -4), 2.0f, 45f);
 
-        Pillar(arena, new Vector3(20, 0, 22));
-        Pillar(arena, new Vector3(-22, 0, 21));
-        Pillar(arena, new Vector3(-21, 0, -22));
-        Pillar(arena, new Vector3(22, 0, -23));
+        Pillar(arena, new Vector3(20, 0, 22), Color.FromBytes(220, 70, 60));
+        Pillar(arena, new Vector3(-22, 0, 21), Color.FromBytes(70, 130, 230));
+        Pillar(arena, new Vector3(-21, 0, -22), Color.FromBytes(240, 200, 60));
+        Pillar(arena, new Vector3(22, 0, -23), Color.FromBytes(90, 200, 110));
 
         var sun = new SceneObject("Sun", arena);
         sun.Transform.LocalRotation = Rotations.Euler(50f, -30f, 0f);
@@ -70,13 +79,80 @@ public static class Arena
         crate.Tag = SceneryTag;
     }
 
-    private static void Pillar(SceneObject arena, Vector3 at)
+    /// <summary>
+    /// A beacon tower: the stone pillar (solid, faded when it hides the car) with a coloured band and a lamp on top,
+    /// each corner its own colour, so the player knows which way they face.
+    /// </summary>
+    private static void Pillar(SceneObject arena, Vector3 at, Color beacon)
     {
         var pillar = new SceneObject("Pillar", arena) { Layer = GameLayers.Obstacle, Tag = SceneryTag };
-        pillar.Transform.LocalPosition = at + new Vector3(0, 2f, 0);
-        pillar.Transform.LocalScale = new Vector3(1.6f, 2f, 1.6f);
+        pillar.Transform.LocalPosition = at + new Vector3(0, 3f, 0);
+        pillar.Transform.LocalScale = new Vector3(1.6f, 3f, 1.6f);
         pillar.AddComponent(new MeshRenderer(Mesh.Cylinder, PillarMaterial));
         pillar.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f });
+
+        var colour = new Material(beacon, "Beacon");
+        Decoration(arena, "Beacon Band", Mesh.Cylinder, colour, at + new Vector3(0, 4.6f, 0), new Vector3(1.75f, 0.35f, 1.75f));
+        Decoration(arena, "Beacon Lamp", Mesh.Sphere, colour, at + new Vector3(0, 6.5f, 0), new Vector3(1.3f, 1.3f, 1.3f));
+    }
+
+    /// <summary>
+    /// A boundary wall along its local X, facing the arena on its local −Z side: one solid slab with buttresses every
+    /// few metres and a coping along the top (one piece, so the camera fades all of it), on a darker footing.
+    /// </summary>
+    private static void Wall(SceneObject arena, string name, Vector3 at, float yaw, float length)
+    {
+        var wall = new SceneObject(name, arena) { Layer = GameLayers.Obstacle, Tag = SceneryTag };
+        wall.Transform.LocalPosition = at;
+        wall.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
+        var pieces = new List<(Mesh, Matrix4x4)>
+        {
+            (Mesh.Cube, Matrix4x4.CreateScale(length, WallHeight, 1f) * Matrix4x4.CreateTranslation(0f, WallHeight / 2f, 0f)),
+            (Mesh.Cube, Matrix4x4.CreateScale(length, 0.3f, 1.4f) * Matrix4x4.CreateTranslation(0f, WallHeight + 0.15f, 0f)),
+        };
+        for (float x = -length / 2f + 3.5f; x < length / 2f - 1f; x += 7f)
+            pieces.Add((Mesh.Cube, Matrix4x4.CreateScale(0.9f, WallHeight, 0.5f) * Matrix4x4.CreateTranslation(x, WallHeight / 2f, -0.7f)));
+        wall.AddComponent(new MeshRenderer(MeshBuilder.Merge(name, pieces.ToArray()), WallMaterial));
+        wall.AddComponent(new BoxCollider { Size = new Vector3(length, WallHeight, 1f), Center = new Vector3(0f, WallHeight / 2f, 0f) });
+
+        var footing = new SceneObject("Footing", wall);
+        footing.Transform.LocalPosition = new Vector3(0f, 0.3f, -0.55f);
+        footing.Transform.LocalScale = new Vector3(length, 0.6f, 0.2f);
+        footing.AddComponent(new MeshRenderer(Mesh.Cube, FootingMaterial));
+    }
+
+    /// <summary>
+    /// Darker tiles in a checker over the floor, and a light line round the open ground at the centre: flat pieces
+    /// just above the floor, drawn but not solid.
+    /// </summary>
+    private static void FloorPattern(SceneObject arena)
+    {
+        int tiles = (int)(HalfSize * 2f / TileSize);
+        for (int i = 0; i < tiles; i++)
+        {
+            for (int j = 0; j < tiles; j++)
+            {
+                if ((i + j) % 2 == 0) continue;
+                var centre = new Vector3(-HalfSize + (i + 0.5f) * TileSize, 0.005f, -HalfSize + (j + 0.5f) * TileSize);
+                Decoration(arena, "Floor Tile", Mesh.Cube, TileMaterial, centre, new Vector3(TileSize, 0.01f, TileSize));
+            }
+        }
+        for (int k = 0; k < 24; k++)
+        {
+            float a = k * MathF.PI / 12f;
+            var dash = Decoration(arena, "Floor Line", Mesh.Cube, LineMaterial, new Vector3(MathF.Sin(a) * 9f, 0.012f, MathF.Cos(a) * 9f), new Vector3(1.4f, 0.01f, 0.25f));
+            dash.Transform.LocalRotation = Rotations.Euler(0f, k * 15f + 90f, 0f);
+        }
+    }
+
+    /// <summary>A piece of the arena's look: drawn, not solid.</summary>
+    private static SceneObject Decoration(SceneObject arena, string name, Mesh mesh, Material material, Vector3 at, Vector3 size)
+    {
+        var piece = new SceneObject(name, arena);
+        piece.Transform.LocalPosition = at;
+        piece.Transform.LocalScale = size;
+        piece.AddComponent(new MeshRenderer(mesh, material));
+        return piece;
     }
 
     /// <summary>A box of scenery: a unit cube scaled to size, drawn and solid.</summary>

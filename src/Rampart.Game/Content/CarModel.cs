@@ -54,6 +54,9 @@ public static class CarModel
             point.AddComponent(new MeshRenderer(DefaultTyre.Value, Palette.Tyre));
         }
 
+        // The body's pieces never move on their own: one mesh per paint.
+        StaticParts.Merge(body);
+
         Shapes.Point(TowerRoot, car, new Vector3(0f, 0.65f, -0.81f));
         Shapes.Point(BodyPoint, car, new Vector3(0f, 0.55f, 0f));
         Shapes.Point(SawPoint, car, new Vector3(0f, 0.81f, 0.62f));

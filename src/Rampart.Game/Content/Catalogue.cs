@@ -23,20 +23,20 @@ public static class Catalogue
     /// <summary>Part index of the body-saw part (the body garages' and run's saw index).</summary>
     public const int BodySawPartIndex = BodySawPart;
 
-    /// <summary>The shop icons, one of each, shared by every copy of the catalogue.</summary>
+    /// <summary>The shop icons, one of each, shared by every copy of the catalogue (drawn in <see cref="GameIcons"/>).</summary>
     public static class Icons
     {
-        public static readonly Sprite Antenna = Sprite.NamedIcon("antenna");
-        public static readonly Sprite Bullbar = Sprite.NamedIcon("bullbar");
-        public static readonly Sprite Flame = Sprite.NamedIcon("flame");
-        public static readonly Sprite Gun = Sprite.NamedIcon("gun");
-        public static readonly Sprite Plough = Sprite.NamedIcon("plough");
-        public static readonly Sprite Saw = Sprite.NamedIcon("saw");
-        public static readonly Sprite Shield = Sprite.NamedIcon("shield");
-        public static readonly Sprite Siren = Sprite.NamedIcon("siren");
-        public static readonly Sprite Spikes = Sprite.NamedIcon("spikes");
-        public static readonly Sprite Spoiler = Sprite.NamedIcon("spoiler");
-        public static readonly Sprite Wheel = Sprite.NamedIcon("wheel");
+        public static readonly Sprite Antenna = GameIcons.Antenna;
+        public static readonly Sprite Bullbar = GameIcons.Bullbar;
+        public static readonly Sprite Flame = GameIcons.Flame;
+        public static readonly Sprite Gun = GameIcons.Gun;
+        public static readonly Sprite Plough = GameIcons.Plough;
+        public static readonly Sprite Saw = GameIcons.Saw;
+        public static readonly Sprite Shield = GameIcons.Shield;
+        public static readonly Sprite Siren = GameIcons.Siren;
+        public static readonly Sprite Spikes = GameIcons.Spikes;
+        public static readonly Sprite Spoiler = GameIcons.Spoiler;
+        public static readonly Sprite Wheel = GameIcons.Wheel;
     }
 
     /// <summary>A fresh copy of the weapon catalogue: gun turret, flamethrower, saw launcher, and the body gun.</summary>

@@ -35,8 +35,10 @@ public static class GarageCosmeticScreen
         // The tower garage spends the same money; the panel reloads the body garage's balance whenever it opens.
         panel.AddComponent<GarageBalanceRefresh>().bodyManager = body;
         Label("Heading", panel, Spot.Centred(-250f, 405f, 460f, 70f), "CAR PARTS", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
-        Icon("Coin", panel, Spot.Centred(250f, 405f, 56f, 56f), Sprite.NamedIcon("coin"), PriceColor);
+        Icon("Coin", panel, Spot.Centred(250f, 405f, 56f, 56f), GameIcons.Coin, PriceColor);
         body.moneyText = Label("BodyBalance", panel, Spot.Centred(380f, 405f, 200f, 70f), "0", 44f, PriceColor, bold: true, TextAlignment.MiddleLeft);
+        var balancePulse = body.moneyText.SceneObject.AddComponent<GaragePulse>();
+        body.PurchaseMade += balancePulse.Pulse;
 
         float y = 315f;
         foreach (var (type, caption) in Categories)
@@ -65,6 +67,7 @@ public static class GarageCosmeticScreen
             var button = Button($"Part{index}", panel, Spot.Centred(x, y, width, 104f), PartColor);
             Label("Name", button.SceneObject, Spot.Centred(0f, 20f, width - 8f, 44f), part.partName, 23f, bold: true);
             var price = Label("Price", button.SceneObject, Spot.Centred(0f, -24f, width - 8f, 44f), part.cost.ToString(CultureInfo.InvariantCulture), 30f, PriceColor, bold: true);
+            Icon("Icon", button.SceneObject, Spot.Centred(-width / 2f + 32f, -24f, 40f, 40f), part.icon, CaptionColor);
             var mark = Panel("Fitted", button.SceneObject, Spot.At(1f, 1f, -44f, -4f, 84f, 30f), color: FittedColor, radius: 10f);
             mark.GetComponent<Image>()!.RaycastTarget = false;
             Label("Text", mark, Spot.Fill(), "FITTED", 18f, bold: true);
@@ -75,6 +78,7 @@ public static class GarageCosmeticScreen
             tag.category = type;
             tag.fittedMark = mark;
             tag.priceText = price;
+            tag.pulse = button.SceneObject.AddComponent<GaragePulse>();
             int partIndex = index;
             button.OnClick.AddListener(() => body.BuyAndEquipPart(partIndex));
             x += width + 12f;

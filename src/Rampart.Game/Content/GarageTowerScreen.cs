@@ -29,9 +29,11 @@ public static class GarageTowerScreen
     public static void Build(SceneObject canvas, GarageTowerManager tower)
     {
         var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 330f, -115f, 400f, 110f, 1.5f));
-        Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
+        Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), GameIcons.Coin, PriceColor);
         var balance = Label("TowerBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
         tower.moneyTexts = new List<TextLabel?> { balance };
+        var balancePulse = moneyBar.AddComponent<GaragePulse>();
+        tower.PurchaseMade += _ => balancePulse.Pulse();
 
         // The title sits in the middle of the top row between the balance and the reset button, in both orientations,
         // so that in portrait the car has the whole band between the top row and the panels.
@@ -53,14 +55,15 @@ public static class GarageTowerScreen
         new(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new((left - right) / 2f, (bottom - top) / 2f), new(-(left + right), -(bottom + top)));
 
     /// <summary>
-    /// The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place). Built
-    /// last, so it draws above an open dialog; it takes no presses.
+    /// The red banner shown when a purchase fails for lack of money (each garage has its own, in the same place). It
+    /// draws above an open dialog and takes no presses.
     /// </summary>
     public static SceneObject NotEnoughMoneyBanner(SceneObject canvas, string name)
     {
         var banner = Panel(name, canvas, Spot.Centred(0f, 0f, 820f, 150f), Spot.At(0.5f, 0.5f, 0f, 300f, 820f, 150f, 2f),
             new Color(0.78f, 0.16f, 0.18f, 0.95f));
         banner.GetComponent<Image>()!.RaycastTarget = false;
+        banner.AddComponent<AboveDialogs>();
         Label("Message", banner, Spot.Fill(10f), "NOT ENOUGH MONEY", 56f, bold: true);
         return banner;
     }
@@ -83,7 +86,14 @@ public static class GarageTowerScreen
         tower.armorUpgradeButtons = new List<Button?>();
         tower.armorCostTexts = new List<TextLabel?>();
         tower.armorLevelTexts = new List<TextLabel?>();
-        for (int slot = 0; slot < tower.maxBlockCount; slot++)
+        var rowPulses = new List<List<GaragePulse>>();
+        tower.PurchaseMade += slot =>
+        {
+            if (slot < 0 || slot >= rowPulses.Count) return;
+            foreach (var pulse in rowPulses[slot]) pulse.Pulse();
+        };
+        BuildFirstBlockHint(panel, tower);
+        for (int slot = 0; slot < tower.SellsUpTo; slot++)
         {
             // Slot 0 is the bottom block, so its row is the lowest.
             float y = -290f + RowSpacing * slot;
@@ -91,7 +101,13 @@ public static class GarageTowerScreen
 
             var slotButton = Button($"SlotButton{slot}", panel, Spot.Centred(-330f, y, 200f, 120f), SlotColor);
             Label("Name", slotButton.SceneObject, Spot.Centred(0f, 18f, 190f, 60f), "BLOCK " + number, 38f, bold: true);
-            Label("Hint", slotButton.SceneObject, Spot.Centred(0f, -30f, 190f, 40f), "WEAPON", 24f, CaptionColor);
+            var hint = Label("Hint", slotButton.SceneObject, Spot.Centred(0f, -30f, 190f, 40f), "WEAPON", 24f, CaptionColor);
+            var fitted = Icon("WeaponIcon", slotButton.SceneObject, Spot.Centred(0f, -28f, 46f, 46f), null, Color.White);
+            var slotIcon = slotButton.SceneObject.AddComponent<GarageSlotIcon>();
+            slotIcon.slot = slot;
+            slotIcon.towerManager = tower;
+            slotIcon.icon = fitted;
+            slotIcon.emptyHint = hint.SceneObject;
             tower.towerSlotButtons.Add(slotButton);
 
             var levelUp = Button($"LevelUpButton{slot}", panel, Spot.Centred(-110f, y, 200f, 120f), LevelColor);
@@ -106,8 +122,27 @@ public static class GarageTowerScreen
             tower.armorUpgradeButtons.Add(armor);
             tower.armorCostTexts.Add(Label("Cost", armor.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "150", 42f, PriceColor, bold: true));
 
-            tower.armorLevelTexts.Add(Label($"ArmorLevel{slot}", panel, Spot.Centred(380f, y, 90f, 80f), "0", 46f, bold: true));
+            var armorLevel = Label($"ArmorLevel{slot}", panel, Spot.Centred(380f, y, 90f, 80f), "0", 46f, bold: true);
+            tower.armorLevelTexts.Add(armorLevel);
+
+            // The whole row swells when a purchase for its block lands.
+            var pulses = new List<GaragePulse>();
+            foreach (var element in new[] { slotButton.SceneObject, levelUp.SceneObject, tower.weaponDamageTexts[^1]!.SceneObject, armor.SceneObject, armorLevel.SceneObject })
+                pulses.Add(element.AddComponent<GaragePulse>());
+            rowPulses.Add(pulses);
         }
+    }
+
+    /// <summary>While the tower is empty: what to do first, and an arrow down to the add block button.</summary>
+    private static void BuildFirstBlockHint(SceneObject panel, GarageTowerManager tower)
+    {
+        var hint = Element("FirstBlockHint", panel, Spot.Centred(0f, -40f, 860f, 560f));
+        Label("Heading", hint, Spot.Centred(0f, 150f, 820f, 70f), "Your tower is empty", 46f, bold: true);
+        Label("Text", hint, Spot.Centred(0f, 60f, 820f, 100f), "Press + BLOCK to buy your first block, then give it a weapon.", 32f, CaptionColor);
+        Icon("Arrow", hint, Spot.Centred(-60f, -170f, 110f, 110f), GameIcons.ArrowDown, PriceColor);
+        var watch = panel.AddComponent<GarageFirstBlockHint>();
+        watch.towerManager = tower;
+        watch.hint = hint;
     }
 
     private static void BuildBottomBar(SceneObject canvas, GarageTowerManager tower)
@@ -119,6 +154,7 @@ public static class GarageTowerScreen
         Label("Caption", add.SceneObject, Spot.Centred(0f, 24f, 300f, 56f), "+ BLOCK", 40f, bold: true);
         Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), tower.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
         tower.addBlockButton = add;
+        if (tower.towerPanel.Exists()) tower.towerPanel!.GetComponent<GarageFirstBlockHint>()!.addBlockPulse = add.SceneObject.AddComponent<GaragePulse>();
 
         tower.playButton = CaptionButton("PlayButton", bar, Spot.Centred(310f, 0f, 350f, 130f), PlayColor, "PLAY", 58f);
     }
@@ -133,6 +169,8 @@ public static class GarageTowerScreen
         Label("Heading", panel, Spot.Centred(-200f, 260f, 600f, 80f), "CHOOSE A WEAPON", 48f, bold: true, alignment: TextAlignment.MiddleLeft);
         var balance = Label("SelectionBalance", panel, Spot.Centred(280f, 260f, 260f, 80f), "$0", 44f, PriceColor, bold: true, TextAlignment.MiddleRight);
         tower.moneyTexts!.Add(balance);
+        var balancePulse = balance.SceneObject.AddComponent<GaragePulse>();
+        tower.PurchaseMade += _ => balancePulse.Pulse();
         var close = CaptionButton("CloseButton", panel, Spot.Centred(490f, 260f, 90f, 90f), CloseColor, "X", 48f);
         close.OnClick.AddListener(tower.CloseSelectionPanel);
 
@@ -149,7 +187,13 @@ public static class GarageTowerScreen
             var card = Button($"Weapon{id}", panel, Spot.Centred(x, -50f, cardWidth, 420f), new Color(0.2f, 0.26f, 0.4f));
             Icon("Icon", card.SceneObject, Spot.Centred(0f, 90f, 170f, 170f), weapon.uiIcon, Color.White);
             Label("Name", card.SceneObject, Spot.Centred(0f, -40f, cardWidth - 10f, 60f), weapon.weaponName, 34f, bold: true);
-            Label("Price", card.SceneObject, Spot.Centred(0f, -130f, cardWidth - 10f, 60f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 44f, PriceColor, bold: true);
+            var price = Label("Price", card.SceneObject, Spot.Centred(0f, -130f, cardWidth - 10f, 60f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 44f, PriceColor, bold: true);
+            // Too dear for the balance: the card looks it, and choosing it still shows the banner.
+            var look = card.SceneObject.AddComponent<GarageWeaponCard>();
+            look.towerManager = tower;
+            look.price = PriceRules.WeaponFitPrice(weapon.baseCost);
+            look.card = card.SceneObject.GetComponent<Image>();
+            look.priceText = price;
             int weaponTypeID = id;
             card.OnClick.AddListener(() => tower.EquipWeapon(weaponTypeID));
             x += step;

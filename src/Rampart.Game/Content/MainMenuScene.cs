@@ -56,6 +56,7 @@ public static class MainMenuScene
         GarageTowerScreen.BuildWeaponSelection(canvas, tower);
         var confirm = BuildResetConfirmation(canvas, reset, resetButton);
         var settings = GarageSettings.Build(canvas);
+        RunSummaryPanel.BuildForGarage(canvas, out var lastRun);
         tower.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
         // Each garage hides its own banner 1.5 seconds after its own last failure, so they do not share one.
         body.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "BodyNotEnoughMoneyPanel");
@@ -63,6 +64,7 @@ public static class MainMenuScene
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = tower.addBlockButton;
         focus.ModalRoots.Add(settings.panel!);
+        focus.ModalRoots.Add(lastRun);
         focus.ModalRoots.Add(confirm);
         focus.ModalRoots.Add(tower.weaponSelectionPanel!);
         focus.Back.AddListener(() =>

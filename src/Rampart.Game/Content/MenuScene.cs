@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Menu;
 using Tevaron;
 
@@ -32,7 +33,9 @@ public static class MenuScene
         var bodyPoint = CarDressing.FindBelow(car.Transform, CarModel.BodyPoint)!;
         bodyPoint.LocalPosition = BodyMountPosition;
 
-        var garage = content.Add(new SceneObject("QuickGarage")).AddComponent<GarageManager>();
+        var shop = content.Add(new SceneObject("QuickGarage"));
+        shop.AddComponent(new SceneAudio { music = Sounds.GarageMusic });
+        var garage = shop.AddComponent<GarageManager>();
         garage.availableWeapons = Catalogue.Weapons();
         garage.bodyWeaponIndexInList = Catalogue.BodyWeaponIndex;
         garage.bodyAttachmentPoint = bodyPoint;
@@ -46,6 +49,8 @@ public static class MenuScene
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
         var screen = MenuSceneScreen.Build(canvas, garage);
+        framing.carView = screen.CarView;
+        framing.subject = car.Transform;
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
         focus.DefaultButton = garage.addBlockButton;
@@ -59,7 +64,10 @@ public static class MenuScene
         });
 
         var layout = content.Add(new SceneObject("OrientationManager"));
-        layout.AddComponent<OrientationManager>().mainCanvasScaler = scaler;
+        var manager = layout.AddComponent<OrientationManager>();
+        manager.mainCanvasScaler = scaler;
+        // As in the main garage: matching the height keeps the panels whole on landscape screens from 16:9 to 21:9.
+        manager.landscapeMatch = 1f;
         return content;
     }
 

@@ -16,7 +16,9 @@ namespace Rampart.Game.Content;
 public static class MenuSceneScreen
 {
     /// <summary>What the scene needs of the screen beyond the garage's own references.</summary>
-    public sealed record Parts(SceneLoadButton MainGarageLink);
+    /// <param name="MainGarageLink">The way back to the main garage.</param>
+    /// <param name="CarView">The part of the screen the panels leave free for the car (an invisible element).</param>
+    public sealed record Parts(SceneLoadButton MainGarageLink, RectTransform CarView);
 
     /// <summary>Height of one block row in the tower panel, canvas units.</summary>
     public const float RowSpacing = 150f;
@@ -35,13 +37,19 @@ public static class MenuSceneScreen
 
     public static Parts Build(SceneObject canvas, GarageManager garage)
     {
+        // Left of the panels in landscape; between the title and the panels in portrait.
+        var carView = Element("CarView", canvas, Inset(30f, 800f, 30f, 130f), Inset(40f, 40f, 1950f, 480f)).GetComponent<RectTransform>()!;
         var link = BuildTopBar(canvas, garage);
         BuildTowerPanel(canvas, garage);
         BuildCosmeticPanel(canvas, garage);
         BuildBottomBar(canvas, garage);
         BuildWeaponSelection(canvas, garage);
-        return new Parts(link);
+        return new Parts(link, carView);
     }
+
+    /// <summary>A spot over the whole parent less a margin on each side (left, right, bottom, top).</summary>
+    private static Spot Inset(float left, float right, float bottom, float top) =>
+        new(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new((left - right) / 2f, (bottom - top) / 2f), new(-(left + right), -(bottom + top)));
 
     private static SceneLoadButton BuildTopBar(SceneObject canvas, GarageManager garage)
     {

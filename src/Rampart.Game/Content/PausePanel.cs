@@ -7,8 +7,9 @@ using static Rampart.Game.Content.GarageWidgets;
 namespace Rampart.Game.Content;
 
 /// <summary>
-/// The run's pause: a pause button in the top-right corner, and the panel over a dimmed screen with RESUME, SETTINGS,
-/// RESTART and GARAGE one under the other, the settings panel above it, and keyboard and gamepad focus for both.
+/// The run's pause: a pause button at the top of the screen, between the health and the money, and the panel over a
+/// dimmed screen with RESUME, SETTINGS, RESTART and GARAGE one under the other, the settings panel above it, and
+/// keyboard and gamepad focus for both.
 /// </summary>
 public static class PausePanel
 {
@@ -18,8 +19,8 @@ public static class PausePanel
     public static PauseMenu Build(SceneObject canvas)
     {
         var holder = Element("Pause", canvas, Spot.Fill());
-        var pauseButton = CaptionButton("PauseButton", holder, Spot.At(1f, 1f, -80f, -70f, 110f, 100f), new Color(0.1f, 0.12f, 0.18f, 0.8f), "II", 48f,
-            Spot.At(1f, 1f, -130f, -130f, 110f, 100f, 1.7f));
+        var pauseButton = CaptionButton("PauseButton", holder, Spot.At(0.5f, 1f, 0f, -70f, 110f, 90f), new Color(0.1f, 0.12f, 0.18f, 0.8f), "II", 44f,
+            Spot.At(0.5f, 1f, 0f, -130f, 110f, 90f, 1.7f));
 
         var panel = Element("PausePanel", holder, Spot.Fill());
         var dim = panel.AddComponent<Image>();
@@ -28,17 +29,17 @@ public static class PausePanel
             new Color(0.06f, 0.08f, 0.13f, 0.97f));
         Label("Title", box, Spot.Centred(0f, 300f, 560f, 90f), "PAUSED", 64f, bold: true);
         var resume = CaptionButton("ResumeButton", box, Spot.Centred(0f, 160f, 460f, 110f), ResumeColor, "RESUME", 48f);
-        var settings = CaptionButton("SettingsButton", box, Spot.Centred(0f, 30f, 460f, 110f), ButtonColor, "SETTINGS", 48f);
-        var restart = CaptionButton("RestartButton", box, Spot.Centred(0f, -100f, 460f, 110f), ButtonColor, "RESTART", 48f);
-        var garage = CaptionButton("GarageButton", box, Spot.Centred(0f, -230f, 460f, 110f), ButtonColor, "GARAGE", 48f);
+        var settings = CaptionButton("PauseSettingsButton", box, Spot.Centred(0f, 30f, 460f, 110f), ButtonColor, "SETTINGS", 48f);
+        var restart = CaptionButton("PauseRestartButton", box, Spot.Centred(0f, -100f, 460f, 110f), ButtonColor, "RESTART", 48f);
+        var garage = CaptionButton("PauseGarageButton", box, Spot.Centred(0f, -230f, 460f, 110f), ButtonColor, "GARAGE", 48f);
 
         var settingsMenu = SettingsPanel.Build(holder);
 
-        var focus = new SceneObject("PauseFocus", holder).AddComponent<FocusNavigator>();
+        // Under the panel, so it runs only while the run is paused.
+        var focus = new SceneObject("PauseFocus", panel).AddComponent<FocusNavigator>();
         focus.DefaultButton = resume;
         focus.ModalRoots.Add(settingsMenu.panel!);
         focus.ModalRoots.Add(panel);
-        focus.Enabled = false;
 
         panel.SetActive(false);
         return holder.AddComponent(new PauseMenu

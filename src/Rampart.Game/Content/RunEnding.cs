@@ -23,7 +23,7 @@ public static class RunEnding
         BasePad.Build(content, canvas);
 
         var manager = content.Add(new SceneObject("GameOverManager")).AddComponent(new GameOverManager());
-        GameOverPanel.Build(canvas, manager);
+        RunSummaryPanel.BuildForGameOver(GameOverPanel.Build(canvas, manager));
         var health = car.GetComponent<PlayerHealthController>();
         if (health == null) return;
         health.explosionEffect = ExplosionTemplate.Explosion;

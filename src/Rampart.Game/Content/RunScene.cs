@@ -17,11 +17,13 @@ public static class RunScene
         CarDriving.Fit(car);
         car.AddComponent<CarEngineSound>();
         content.Add(new SceneObject("Audio")).AddComponent(new SceneAudio { music = Sounds.RunMusic });
+        content.Add(new SceneObject("RunRecord")).AddComponent<Scripts.Run.RunStats>();
         var camera = RunCamera.Build(content, car);
         var hud = RunHud.Build(content, car, camera);
         CarDriving.ConnectJoystick(car, hud);
         RunFight.Build(content, car, hud);
         RunEnding.Build(content, car, hud);
+        RunMinimap.Build(content, car, hud);
         return content;
     }
 }

@@ -40,13 +40,19 @@ public static class SoundEffects
         return Normalise(s);
     }
 
+    /// <summary>One second of roaring flame, looped while a flamethrower pours: low rumble and soft hiss, no envelope.</summary>
     public static float[] Flame()
     {
-        var s = Silence(0.55f);
-        Tone(s, 0f, 0.55f, 1800f, 900f, 0.8f, Wave.Noise, attack: 0.06f, decay: 0.7f, seed: 5);
-        Tone(s, 0f, 0.55f, 70f, 55f, 0.25f, Wave.Triangle, attack: 0.05f, decay: 0.6f);
-        LowPass(s, 1400f);
-        return Normalise(s, 0.7f);
+        const int length = SoundMixer.SampleRate, blend = 882;
+        var s = new float[length + blend];
+        Tone(s, -0.5f, 2f, 1400f, 1400f, 0.7f, Wave.Noise, attack: 0.001f, decay: 1e6f, seed: 5);
+        Steady(s, 50f, 0.15f, Wave.Triangle);
+        // The flicker: the hiss swells and falls 7 times a second.
+        for (int i = 0; i < s.Length; i++) s[i] *= 0.8f + 0.2f * MathF.Sin(2f * MathF.PI * 7f * i / SoundMixer.SampleRate);
+        LowPass(s, 1500f);
+        // The start fades into what follows the end, so the last sample leads straight back into the first.
+        for (int i = 0; i < blend; i++) s[i] = s[i] * (i / (float)blend) + s[length + i] * (1f - i / (float)blend);
+        return Normalise(s[..length], 0.6f);
     }
 
     public static float[] SawLaunch()

@@ -48,7 +48,7 @@ public static class Sounds
         new(Coin, SoundEffects.Coin, 4, 0.5f),
         new(PlayerHit, SoundEffects.PlayerHit, 2, 0.8f),
         new(BlockBroken, SoundEffects.BlockBroken, 2, 0.9f),
-        new(CarExplosion, SoundEffects.CarExplosion, 1, 1f),
+        new(CarExplosion, SoundEffects.CarExplosion, 1, 0.85f),
         new(WaveAnnounced, SoundEffects.WaveAnnounced, 1, 0.8f),
         new(WaveCompleted, SoundEffects.WaveCompleted, 1, 0.8f),
         new(CountdownTick, SoundEffects.CountdownTick, 1, 0.7f),

@@ -129,10 +129,13 @@ public class PointerRoutingTests
         Assert.True(clicks[0] == expected && clicks[1] == 0, $"{name}: clicks {clicks[0]}, {clicks[1]}");
     }
 
-    /// <summary>Two buttons, a dialog over the first holding a third button, and a banner drawn after the dialog.</summary>
+    /// <summary>
+    /// Two buttons, a banner that draws above dialogs (built before the dialog), a dialog over the first button holding
+    /// a third, and a fourth button built after the dialog.
+    /// </summary>
     private static UiFixture ButtonsUnderADialog(out int[] clicks, bool dialogShown)
     {
-        var counts = new int[3];
+        var counts = new int[4];
         clicks = counts;
         return new UiFixture(1920, 1080, canvas =>
         {
@@ -143,6 +146,9 @@ public class PointerRoutingTests
                 rect.SceneObject.AddComponent(new Image { Sprite = Sprite.RoundedPanel() });
                 rect.SceneObject.AddComponent<Button>().OnClick.AddListener(() => counts[index]++);
             }
+            var banner = UiFixture.Element(canvas, "banner", Vector2.Zero, Vector2.Zero, new(100f, 900f), new(800f, 100f), Vector2.Zero);
+            banner.SceneObject.AddComponent(new Image { RaycastTarget = false });
+            banner.SceneObject.AddComponent<AboveDialogs>();
             var dialog = UiFixture.Element(canvas, "dialog", Vector2.Zero, Vector2.Zero, new(800f, 400f), new(600f, 400f), Vector2.Zero);
             dialog.SceneObject.AddComponent<Image>();
             dialog.SceneObject.AddComponent<Dialog>();
@@ -150,8 +156,9 @@ public class PointerRoutingTests
             inside.SceneObject.AddComponent<Image>();
             inside.SceneObject.AddComponent<Button>().OnClick.AddListener(() => counts[2]++);
             dialog.SceneObject.SetActive(dialogShown);
-            var banner = UiFixture.Element(canvas, "banner", Vector2.Zero, Vector2.Zero, new(100f, 900f), new(800f, 100f), Vector2.Zero);
-            banner.SceneObject.AddComponent(new Image { RaycastTarget = false });
+            var late = UiFixture.Element(canvas, "late", Vector2.Zero, Vector2.Zero, new(1600f, 950f), new(200f, 100f), Vector2.Zero);
+            late.SceneObject.AddComponent(new Image { Sprite = Sprite.RoundedPanel() });
+            late.SceneObject.AddComponent<Button>().OnClick.AddListener(() => counts[3]++);
         });
     }
 
@@ -161,17 +168,17 @@ public class PointerRoutingTests
     public void AShownDialogTakesEveryPress(bool dialogShown, int first, int second, int inside)
     {
         using var ui = ButtonsUnderADialog(out var clicks, dialogShown);
-        foreach (var point in new[] { new Vector2(150f, 150f), new Vector2(450f, 150f), new Vector2(900f, 500f), new Vector2(1700f, 1000f) })
+        foreach (var point in new[] { new Vector2(150f, 150f), new Vector2(450f, 150f), new Vector2(900f, 500f), new Vector2(1700f, 1000f), new Vector2(1000f, 750f) })
         {
             ui.Pointer(point, true);
             ui.Pointer(point, false);
             ui.PointerChanges((point, true), (point, false));
         }
-        Assert.Equal(new[] { first * 2, second * 2, inside * 2 }, clicks);
+        Assert.Equal(new[] { first * 2, second * 2, inside * 2, first * 2 }, clicks);
     }
 
     [Fact]
-    public void AShownDialogDimsWhatIsDrawnBeforeItAndNotWhatComesAfter()
+    public void AShownDialogDimsAllItsCanvasShowsBesideWhatDrawsAboveDialogs()
     {
         using var ui = ButtonsUnderADialog(out _, dialogShown: true);
         var list = new UiDrawList();
@@ -181,8 +188,35 @@ public class PointerRoutingTests
         int dialog = items.FindIndex(i => i.Rect.X == 800f && i.Rect.Y == 400f);
         int banner = items.FindIndex(i => i.Rect.Y == 900f);
         int button = items.FindIndex(i => i.Rect.X == 100f && i.Rect.Y == 100f);
-        Assert.True(button < dim && dim < dialog && dialog < banner, $"order: button {button}, dim {dim}, dialog {dialog}, banner {banner}");
+        int late = items.FindIndex(i => i.Rect.X == 1600f);
+        Assert.True(button < dim && late < dim && dim < dialog && dialog < banner, $"order: button {button}, late {late}, dim {dim}, dialog {dialog}, banner {banner}");
         Assert.True(items[dim].Color.A > 0.3f, "the dim darkens what lies behind");
         Assert.NotNull(list.FrontDialog);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void ARestingMousePointerLightensTheButtonUnderIt(bool mouse, bool hovered)
+    {
+        using var ui = TwoButtons(out _);
+        var button = ui.Host.Find("button0")!.GetComponent<Button>()!;
+        button.SceneObject.GetComponent<Image>()!.Color = new Rampart.Engine.Rendering.Color(0.3f, 0.4f, 0.5f);
+        var list = new UiDrawList();
+        UiLayout.Build(ui.Host.Runtime, list);
+        var plain = list.Items.Find(i => i.Kind == UiDrawKind.Sprite).Color;
+
+        var over = UiLayout.ToInputPosition(new Vector2(150f, 150f), ui.Host.Runtime.Screen);
+        ui.Host.HeadlessScreen!.InputFeed = input => { input.PointerHovers = mouse; input.PointerPosition = over; };
+        ui.Host.Frame();
+        Assert.Equal(hovered, button.IsHovered);
+        UiLayout.Build(ui.Host.Runtime, list);
+        var shown = list.Items.Find(i => i.Kind == UiDrawKind.Sprite).Color;
+        Assert.Equal(hovered, shown.R > plain.R || shown.G > plain.G);
+
+        var away = UiLayout.ToInputPosition(new Vector2(1500f, 900f), ui.Host.Runtime.Screen);
+        ui.Host.HeadlessScreen!.InputFeed = input => { input.PointerHovers = mouse; input.PointerPosition = away; };
+        ui.Host.Frame();
+        Assert.False(button.IsHovered);
     }
 }

@@ -129,22 +129,23 @@ public class BodyGarageTests
     public void Spending_here_refreshes_the_tower_garage_so_play_saves_what_is_left()
     {
         using var f = BodyFixture.Open(withTower: true);
+        // A fresh save: both garages show the tower garage's starting money, and a part costs only its price.
         Assert.Equal("$1000", f.TowerMoney!.Text);
-        Assert.Equal("600", f.Money.Text);
+        Assert.Equal("1000", f.Money.Text);
 
         f.Body.BuyAndEquipPart(0);
-        Assert.Equal(550, f.Read("PlayerMoney"));
-        Assert.Equal("$550", f.TowerMoney.Text);
-        Assert.Equal("550", f.Money.Text);
+        Assert.Equal(950, f.Read("PlayerMoney"));
+        Assert.Equal("$950", f.TowerMoney.Text);
+        Assert.Equal("950", f.Money.Text);
 
         f.Body.UpgradeBodyArmor();
-        Assert.Equal("$350", f.TowerMoney.Text);
+        Assert.Equal("$750", f.TowerMoney.Text);
         f.Body.BuyAndEquipPart(5);
         f.Body.UpgradeBodyWeapon();
-        Assert.Equal("$20", f.TowerMoney.Text);
+        Assert.Equal("$420", f.TowerMoney.Text);
 
         f.Tower!.StartGame();
-        Assert.Equal(20, f.Read("PlayerMoney"));
+        Assert.Equal(420, f.Read("PlayerMoney"));
     }
 
     [Fact]

@@ -74,9 +74,9 @@ public class GarageScenarioTests
         using var visit = new Visit(presser, width, height);
         var store = visit.Host.Store;
 
-        // First launch: each garage shows its own default until one of them writes the balance.
+        // First launch: both garages show the tower garage's starting money, before either writes the balance.
         Assert.Equal("$1000", visit.Text("TowerBalance"));
-        Assert.Equal("600", visit.Host.FindFirst<GarageBodyManager>()!.moneyText!.Text);
+        Assert.Equal("1000", visit.Host.FindFirst<GarageBodyManager>()!.moneyText!.Text);
         Assert.False(store.Contains("PlayerMoney"));
 
         visit.Press("AddBlockButton");

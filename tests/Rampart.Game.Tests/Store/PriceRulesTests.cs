@@ -17,8 +17,8 @@ public class PriceRulesTests
         { "car part", PartPrice(new GameCarPart("Siren", null, 80, null, CarPartType.RoofDeco)), 80 },
         { "damage label at 0", DisplayedDamage(0), 10 },
         { "damage label at 2", DisplayedDamage(2), 20 },
-        { "player health at armour 0", PlayerHealth(0), 100 },
-        { "player health at armour 5", PlayerHealth(5), 350 },
+        { "player health at armour 0", SavedProgress.PlayerHealth(0), 100 },
+        { "player health at armour 5", SavedProgress.PlayerHealth(5), 350 },
     };
 
     [Theory]
@@ -50,5 +50,5 @@ public class PriceRulesTests
     [InlineData(1, 50f)]
     [InlineData(2, 75f)]
     [InlineData(3, 100f)]
-    public void BlockHealthGrowsWithArmour(int armor, float health) => Assert.Equal(health, BlockHealth(armor));
+    public void BlockHealthGrowsWithArmour(int armor, float health) => Assert.Equal(health, SavedProgress.BlockHealth(armor));
 }

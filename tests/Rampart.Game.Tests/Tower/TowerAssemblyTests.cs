@@ -155,7 +155,7 @@ public class TowerAssemblyTests
         Assert.Equal(built, run.Health!.ActiveBlocks.Count);
         int warnings = 0;
         foreach (var line in run.Host.Log.Lines)
-            if (line.Message.Contains("skipping", StringComparison.Ordinal)) warnings++;
+            if (line.Message.Contains("more than the 64 a tower can have", StringComparison.Ordinal)) warnings++;
         Assert.Equal(logged ? 1 : 0, warnings);
         if (built > 0) Assert.Equal(built - 1, run.Blocks()[^1].Transform.LocalPosition.Y);
     }

@@ -92,7 +92,7 @@ public static class EnemyTemplate
             Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero);
         }
 
-        enemy.AddComponent(new CapsuleCollider { Radius = 0.42f, Height = Height, Center = new Vector3(0f, Height / 2f, 0f) });
+        enemy.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = Height, Center = new Vector3(0f, Height / 2f, 0f) });
         enemy.AddComponent(new RigidBody
         {
             IsKinematic = true,

@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.FireTuret;
+using Rampart.Game.Scripts.Audio;
 
 namespace Rampart.Game.Content.Templates;
 
@@ -54,6 +55,7 @@ public static class FlamethrowerTemplates
             partToRotate = head.Transform,
             flameParticles = effect,
         });
+        flamer.AddComponent(new FlameSound { flame = effect });
         return flamer;
     }
 }

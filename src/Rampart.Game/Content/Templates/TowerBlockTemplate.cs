@@ -8,7 +8,7 @@ namespace Rampart.Game.Content.Templates;
 
 /// <summary>
 /// One tower block: a wooden crate 0.95 high standing on its origin (so blocks stack at 1.0), with a health bar and
-/// three armour pips on its back face, where the follow camera sees them.
+/// three armour pips under it; the bar stands on the side of the crate nearest the camera and faces it.
 /// </summary>
 public static class TowerBlockTemplate
 {
@@ -50,7 +50,7 @@ public static class TowerBlockTemplate
         health.armorIcons = new List<SceneObject?>();
         for (int i = 0; i < ArmorPips; i++)
         {
-            var pip = Shapes.Box($"ArmorIcon_{i}", block, Palette.ArmorPip, new Vector3((i - 1) * 0.2f, Height - 0.3f, back), new Vector3(0.12f, 0.12f, 0.03f), new Vector3(0f, 0f, 45f));
+            var pip = Shapes.Box($"ArmorIcon_{i}", bar, Palette.ArmorPip, new Vector3((i - 1) * 0.2f, -0.16f, 0f), new Vector3(0.12f, 0.12f, 0.03f), new Vector3(0f, 0f, 45f));
             pip.SetActive(false);
             health.armorIcons.Add(pip);
         }

@@ -24,7 +24,7 @@ public static class WeaponBase
     /// <summary>The turning part of a weapon, above the base: weapons aim by turning it.</summary>
     public static SceneObject Head(SceneObject weapon) => Shapes.Point("Head", weapon, new Vector3(0f, Height + 0.06f, 0f));
 
-    /// <summary>Three level templates of one weapon kind, built by one builder that is told the level.</summary>
+    /// <summary>Three level templates of one weapon kind, built by one builder that is told the level; their static pieces are merged per material.</summary>
     public static List<Template> Levels(string kind, Func<int, SceneObject> build)
     {
         var levels = new List<Template>(3);
@@ -37,7 +37,7 @@ public static class WeaponBase
                 var weapon = build(captured);
                 weapon.Name = name;
                 return weapon;
-            }));
+            }) { MergeStaticParts = true });
         }
         return levels;
     }

@@ -43,6 +43,11 @@ public sealed class EnemyAI : Component
     private bool wasInRange;
     private bool isLaunched;
 
+    // The solid box of the target and this enemy's own girth: a crowd pressing on the front row must not push it into
+    // the car, where the enemies' kinematic bodies would crush the car through the floor.
+    private BoxCollider? _targetBox;
+    private float _girth;
+
     private const string IsMovingParameter = "IsMoving";
     private const string AttackParameter = "Attack";
 
@@ -68,6 +73,9 @@ public sealed class EnemyAI : Component
             if (tagged != null) target = tagged.Transform;
         }
         if (agent != null) agent.StoppingDistance = attackRange - 0.5f;
+        FindTargetBox();
+        var own = GetComponent<CapsuleCollider>();
+        _girth = own != null ? own.Radius : agent?.Radius ?? 0f;
     }
 
     protected override void OnUpdate()
@@ -79,6 +87,7 @@ public sealed class EnemyAI : Component
             if (!wasInRange) nextAttackTime = Time.Time + initialAttackDelay;
             wasInRange = true;
             AttackTarget();
+            KeepOffTarget();
         }
         else
         {
@@ -158,6 +167,31 @@ public sealed class EnemyAI : Component
             agent.Warp(Transform.Position);
         }
         isLaunched = false;
+    }
+
+    private void FindTargetBox()
+    {
+        _targetBox = null;
+        if (!target.Exists()) return;
+        var boxes = target!.SceneObject.Components;
+        for (int i = 0; i < boxes.Count; i++)
+            if (boxes[i] is BoxCollider box && !box.IsTrigger) { _targetBox = box; return; }
+    }
+
+    /// <summary>Steps back out of the target's solid box (grown by this enemy's girth), by the shortest way, on the floor plane.</summary>
+    private void KeepOffTarget()
+    {
+        if (!_targetBox.Exists() || _targetBox!.SceneObject != target!.SceneObject) return;
+        var origin = target.Position;
+        var turn = target.Rotation;
+        var local = Vector3.Transform(Transform.Position - origin, Quaternion.Conjugate(turn)) - _targetBox.Center;
+        float halfX = _targetBox.Size.X * 0.5f + _girth, halfZ = _targetBox.Size.Z * 0.5f + _girth;
+        float outX = halfX - MathF.Abs(local.X), outZ = halfZ - MathF.Abs(local.Z);
+        if (outX <= 0f || outZ <= 0f) return;
+        if (outX < outZ) local.X = local.X < 0f ? -halfX : halfX;
+        else local.Z = local.Z < 0f ? -halfZ : halfZ;
+        var back = origin + Vector3.Transform(local + _targetBox.Center, turn);
+        Transform.Position = new Vector3(back.X, Transform.Position.Y, back.Z);
     }
 
     private bool IsGrounded() => Physics.Raycast(Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 1.0f, Layers.DefaultRaycastLayers);

@@ -2,6 +2,9 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.EnemyWave;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Enemy;
 
@@ -73,6 +76,7 @@ public sealed class EnemyHealth : Component
         if (isDead) return;
         currentHealth -= amount;
         if (currentHealth > 0f) FlashWhite();
+        if (currentHealth > 0f) this.PlaySound(Sounds.EnemyHit);
         if (currentHealth <= 0f) Die();
     }
 
@@ -95,6 +99,8 @@ public sealed class EnemyHealth : Component
     {
         if (isDead) return;
         isDead = true;
+        this.PlaySound(Sounds.EnemyDeath);
+        RunStats.Of(this)?.EnemyDefeated();
         var director = WaveManager.instance;
         if (WaveManager.IsLive(director, Runtime)) director!.EnemyDefeated();
         SpawnCoins();

@@ -3,6 +3,8 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Enemy;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.EnemyWave;
 
@@ -117,6 +119,7 @@ public sealed class WaveManager : Component
             yield break;
         }
         ShowText("WAVE " + currentWave.ToString(CultureInfo.InvariantCulture));
+        this.PlaySound(Sounds.WaveAnnounced);
         yield return Wait.ForSeconds(waveTextDuration);
         if (waveText.Exists()) waveText!.SceneObject.SetActive(false);
         enemiesRemaining = enemiesPerWave;
@@ -153,6 +156,7 @@ public sealed class WaveManager : Component
     private IEnumerator<Wait> WaitAndStartNext()
     {
         ShowText("WAVE COMPLETED!");
+        this.PlaySound(Sounds.WaveCompleted);
         yield return Wait.ForSeconds(timeBetweenWaves);
         StartSequence(StartNextWave());
     }

@@ -28,7 +28,7 @@ public sealed class GarageBodyGunCaptions : Component
     private void Follow()
     {
         if (!bodyManager.Exists()) return;
-        bool unlocked = BodyLoadout.UnlocksBodyWeapon(Store.Read(BodyLoadout.SawKey, -1), bodyManager!.sawIndexInCarPartsList);
+        bool unlocked = BodyLoadout.UnlocksBodyWeapon(Store.Read(SavedProgress.PartSaw, -1), bodyManager!.sawIndexInCarPartsList);
         SetShown(mountHint, !unlocked);
         var damage = bodyManager.bodyWeaponDamageText;
         SetShown(damageCaption, damage.Exists() && damage!.SceneObject.ActiveSelf);

@@ -94,23 +94,32 @@ public sealed class GarageBodyManager : Component
     /// <summary>Shown for a moment when a purchase fails for lack of money.</summary>
     public SceneObject? notEnoughMoneyPanel;
 
-    private readonly string KEY_MONEY = "PlayerMoney";
-    private readonly string KEY_PART_WHEEL = BodyLoadout.WheelKey;
-    private readonly string KEY_PART_FRONT = BodyLoadout.FrontToolKey;
-    private readonly string KEY_PART_ROOF = BodyLoadout.RoofKey;
-    private readonly string KEY_PART_BODY = BodyLoadout.BodyKey;
-    private readonly string KEY_PART_SAW = BodyLoadout.SawKey;
-    private readonly string KEY_BODY_WEAPON_LEVEL = BodyLoadout.BodyWeaponLevelKey;
-    private readonly string KEY_BODY_ARMOR_LEVEL = "BodyArmorLevel";
+    private readonly string KEY_MONEY = SavedProgress.Money;
+    private readonly string KEY_PART_WHEEL = SavedProgress.PartWheel;
+    private readonly string KEY_PART_FRONT = SavedProgress.PartFront;
+    private readonly string KEY_PART_ROOF = SavedProgress.PartRoof;
+    private readonly string KEY_PART_BODY = SavedProgress.PartBody;
+    private readonly string KEY_PART_SAW = SavedProgress.PartSaw;
+    private readonly string KEY_BODY_WEAPON_LEVEL = SavedProgress.BodyWeaponLevel;
+    private readonly string KEY_BODY_ARMOR_LEVEL = SavedProgress.BodyArmorLevel;
 
-    // This garage always reads the balance with this default, whatever the tower garage's starting money.
-    private const int DefaultMoney = 600;
+    /// <summary>Balance on a store without money when this garage works alone, with no tower garage in its scene.</summary>
+    public const int DefaultMoney = 600;
 
     private int currentMoney;
     private TimedSequence? _hideNoMoneyPanel;
 
+    /// <summary>Raised when a purchase that spent money has landed (after its save).</summary>
+    public event Action? PurchaseMade;
+
     /// <summary>The held balance.</summary>
     public int CurrentMoney => currentMoney;
+
+    /// <summary>
+    /// The balance read when the store has no money yet. Beside a tower garage it is that garage's starting money, so
+    /// that on a fresh save both show the same balance and a purchase here takes only its price; alone it is 600.
+    /// </summary>
+    public int MoneyDefault => FindFirst<GarageTowerManager>() is { } tower ? tower.startingMoney : DefaultMoney;
 
     protected override void OnStart()
     {
@@ -120,7 +129,7 @@ public sealed class GarageBodyManager : Component
             Store.Flush();
         }
         SetShown(notEnoughMoneyPanel, false);
-        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
         UpdateMoneyUI();
         if (bodyWeaponUpgradeBtn.Exists())
         {
@@ -138,14 +147,14 @@ public sealed class GarageBodyManager : Component
     /// <summary>Reloads the held balance and refreshes the balance label.</summary>
     public void RefreshData()
     {
-        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
         UpdateMoneyUI();
     }
 
     /// <summary>Fits a car part in its category; charges its price unless it is the part already fitted there.</summary>
     public void BuyAndEquipPart(int partIndex)
     {
-        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
         if (partIndex < 0 || partIndex >= carParts.Count) return;
         var part = carParts[partIndex];
         int price = PriceRules.PartPrice(part);
@@ -153,7 +162,8 @@ public sealed class GarageBodyManager : Component
         if (!Affords(price)) return;
         string? key = KeyOf(part.type);
         if (key == null) return;
-        if (Store.Read(key, -1) != partIndex)
+        bool charged = Store.Read(key, -1) != partIndex;
+        if (charged)
         {
             currentMoney = PriceRules.Pay(currentMoney, price);
             this.PlaySound(Sounds.Purchase);
@@ -166,13 +176,14 @@ public sealed class GarageBodyManager : Component
         Store.Write(key, partIndex);
         Store.Flush();
         UpdateBodyVisuals();
+        if (charged) PurchaseMade?.Invoke();
     }
 
     /// <summary>Raises the body weapon by one level; sold only once the body-saw part is fitted.</summary>
     public void UpgradeBodyWeapon()
     {
         if (Store.Read(KEY_PART_SAW, -1) != sawIndexInCarPartsList) return;
-        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
         UpdateMoneyUI();
         if (!HasBodyWeapon()) return;
         int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
@@ -185,12 +196,13 @@ public sealed class GarageBodyManager : Component
         UpdateBodyVisuals();
         UpdateMoneyUI();
         RefreshTowerGarage();
+        PurchaseMade?.Invoke();
     }
 
     /// <summary>Raises the body armour by one level, up to the highest level.</summary>
     public void UpgradeBodyArmor()
     {
-        currentMoney = Store.Read(KEY_MONEY, DefaultMoney);
+        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
         UpdateMoneyUI();
         int armor = Store.Read(KEY_BODY_ARMOR_LEVEL, 0);
         if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
@@ -202,6 +214,7 @@ public sealed class GarageBodyManager : Component
         UpdateBodyVisuals();
         UpdateMoneyUI();
         RefreshTowerGarage();
+        PurchaseMade?.Invoke();
     }
 
     /// <summary>Rebuilds the fitted car: every mount point emptied, then the saved parts and the body weapon created.</summary>
@@ -210,12 +223,13 @@ public sealed class GarageBodyManager : Component
         // At once, not at the end of the frame: a purchase rebuilds the car within its click, and whatever looks at the
         // mount points later in that frame finds only the new parts.
         BodyLoadout.ClearPointsNow(this, bodyAttachmentPoint, sawAttachmentPoint, frontToolPoint, roofPoint, wheelPoints);
-        BodyLoadout.FitBodyPart(this, carParts, Store.Read(KEY_PART_BODY, -1), bodyAttachmentPoint);
-        if (BodyLoadout.UnlocksBodyWeapon(Store.Read(KEY_PART_SAW, -1), sawIndexInCarPartsList) && sawAttachmentPoint.Exists())
-            BodyLoadout.FitBodyWeapon(this, availableWeapons, bodyWeaponIndexInList, Store.Read(KEY_BODY_WEAPON_LEVEL, 0), sawAttachmentPoint);
-        BodyLoadout.FitWheels(this, carParts, Store.Read(KEY_PART_WHEEL, -1), wheelPoints);
-        BodyLoadout.FitPart(this, carParts, Store.Read(KEY_PART_FRONT, -1), frontToolPoint);
-        BodyLoadout.FitPart(this, carParts, Store.Read(KEY_PART_ROOF, -1), roofPoint);
+        var saved = SavedProgress.ReadBody(Store);
+        BodyLoadout.FitBodyPart(this, carParts, saved.BodyPart, bodyAttachmentPoint);
+        if (BodyLoadout.UnlocksBodyWeapon(saved.Saw, sawIndexInCarPartsList) && sawAttachmentPoint.Exists())
+            BodyLoadout.FitBodyWeapon(this, availableWeapons, bodyWeaponIndexInList, saved.WeaponLevel, sawAttachmentPoint);
+        BodyLoadout.FitWheels(this, carParts, saved.Wheel, wheelPoints);
+        BodyLoadout.FitPart(this, carParts, saved.Front, frontToolPoint);
+        BodyLoadout.FitPart(this, carParts, saved.Roof, roofPoint);
         UpdateBodyUIState();
     }
 

@@ -21,13 +21,23 @@ public sealed class GaragePartButton : Component
     /// <summary>The part's price.</summary>
     public TextLabel? priceText;
 
-    private string _key = "";
+    /// <summary>Optional: swells the control when its part becomes the fitted one.</summary>
+    public GaragePulse? pulse;
 
-    protected override void OnStart() => _key = KeyOf(category);
+    private string _key = "";
+    private bool _wasFitted;
+
+    protected override void OnStart()
+    {
+        _key = KeyOf(category);
+        _wasFitted = IsFitted;
+    }
 
     protected override void OnUpdate()
     {
         bool fitted = _key.Length > 0 && Store.Read(_key, -1) == partIndex;
+        if (fitted && !_wasFitted && pulse.Exists()) pulse!.Pulse();
+        _wasFitted = fitted;
         if (fittedMark.Exists() && fittedMark!.ActiveSelf != fitted) fittedMark.SetActive(fitted);
         if (priceText.Exists()) priceText!.Color = fitted ? FittedPrice : Price;
     }
@@ -38,14 +48,6 @@ public sealed class GaragePartButton : Component
     private static readonly Rampart.Engine.Rendering.Color Price = new(1f, 0.86f, 0.3f);
     private static readonly Rampart.Engine.Rendering.Color FittedPrice = new(0.6f, 0.6f, 0.6f);
 
-    /// <summary>The store key of a category, as the body garage writes it.</summary>
-    public static string KeyOf(CarPartType type) => type switch
-    {
-        CarPartType.Wheel => "Part_Wheel",
-        CarPartType.FrontTool => "Part_Front",
-        CarPartType.RoofDeco => "Part_Roof",
-        CarPartType.BodyPrimary => "Part_Body",
-        CarPartType.BodySaw => "Part_Saw",
-        _ => "",
-    };
+    /// <summary>The store key of a category, as the body garage writes it ("" for a value that is no category).</summary>
+    public static string KeyOf(CarPartType type) => SavedProgress.PartKey(type) ?? "";
 }

@@ -5,6 +5,7 @@ using Rampart.Game.Content;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Player.CarTower;
 
 namespace Rampart.Game.Scripts.Menu;
 
@@ -116,10 +117,14 @@ public sealed class GarageTowerManager : Component
     private int pendingBlockIndex = -1;
     private int currentMoney;
     private int ownedBlockCount;
-    private readonly string KEY_MONEY = "PlayerMoney";
-    private readonly string KEY_BLOCK_COUNT = "OwnedBlockCount";
+    private readonly string KEY_MONEY = SavedProgress.Money;
+    private readonly string KEY_BLOCK_COUNT = SavedProgress.BlockCount;
+    private bool _toldCount;
 
     private TimedSequence? _hideNoMoneyPanel;
+
+    /// <summary>Raised when a purchase has landed (after its save), with the block slot it was for.</summary>
+    public event Action<int>? PurchaseMade;
 
     /// <summary>The held balance (a copy of the store's, reloaded before every purchase).</summary>
     public int CurrentMoney => currentMoney;
@@ -130,6 +135,9 @@ public sealed class GarageTowerManager : Component
     /// <summary>The block slot the weapon selection panel will fit; −1 when none.</summary>
     public int PendingBlockIndex => pendingBlockIndex;
 
+    /// <summary>Most blocks this garage sells: its own limit, and never more than a tower can have (what the run builds).</summary>
+    public int SellsUpTo => Math.Min(maxBlockCount, SavedProgress.MaxTowerBlocks);
+
     protected override void OnStart()
     {
         if (resetDataOnPlay)
@@ -138,8 +146,10 @@ public sealed class GarageTowerManager : Component
             Store.Write(KEY_MONEY, startingMoney);
             Store.Flush();
         }
+        if (maxBlockCount > SavedProgress.MaxTowerBlocks)
+            Log.Warning($"the tower garage is set to sell {maxBlockCount} blocks; a tower has at most {SavedProgress.MaxTowerBlocks}, so it sells that many");
         currentMoney = Store.Read(KEY_MONEY, startingMoney);
-        ownedBlockCount = Store.Read(KEY_BLOCK_COUNT, 0);
+        ownedBlockCount = SavedProgress.ReadBlockCount(this, KEY_BLOCK_COUNT, ref _toldCount);
         SetShown(notEnoughMoneyPanel, false);
         RefreshData();
         SetupButtons();
@@ -147,11 +157,14 @@ public sealed class GarageTowerManager : Component
         SwitchMode(true);
     }
 
-    /// <summary>Reloads the held balance and block count from the store and refreshes the balance labels.</summary>
+    /// <summary>
+    /// Reloads the held balance and block count from the store and refreshes the balance labels. A count beyond what a
+    /// tower can have is held as that limit (the store keeps its value until a block is bought).
+    /// </summary>
     public void RefreshData()
     {
         currentMoney = Store.Read(KEY_MONEY, startingMoney);
-        ownedBlockCount = Store.Read(KEY_BLOCK_COUNT, 0);
+        ownedBlockCount = SavedProgress.ReadBlockCount(this, KEY_BLOCK_COUNT, ref _toldCount);
         UpdateMoneyUI();
     }
 
@@ -159,18 +172,17 @@ public sealed class GarageTowerManager : Component
     public void BuyNewBlock()
     {
         RefreshData();
-        if (!PriceRules.CanBuyBlock(ownedBlockCount, maxBlockCount)) return;
+        if (!PriceRules.CanBuyBlock(ownedBlockCount, SellsUpTo)) return;
         if (!TryCharge(newBlockCost)) return;
         ownedBlockCount++;
         int slot = ownedBlockCount - 1;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(KEY_BLOCK_COUNT, ownedBlockCount);
-        Store.Write(TypeKey(slot), -1);
-        Store.Write(LevelKey(slot), 0);
-        Store.Write(ArmorKey(slot), 0);
+        SavedProgress.WriteNewBlock(Store, slot);
         Store.Flush();
         UpdateTowerVisuals();
         UpdateMoneyUI();
+        PurchaseMade?.Invoke(slot);
     }
 
     /// <summary>Opens the weapon choice for a block: fitting a first weapon or replacing the one it has.</summary>
@@ -185,7 +197,7 @@ public sealed class GarageTowerManager : Component
     {
         RefreshData();
         pendingBlockIndex = index;
-        int type = Store.Read(TypeKey(index), -1);
+        int type = SavedProgress.ReadBlock(Store, index, withArmor: false).Type;
         // A stored type outside the catalogue shows as an empty block ("ADD"), so the click treats it as one.
         if (IsKnownWeapon(type)) TryUpgradeWeapon(index, type);
         else SetShown(weaponSelectionPanel, true);
@@ -193,15 +205,16 @@ public sealed class GarageTowerManager : Component
 
     private void TryUpgradeWeapon(int index, int typeID)
     {
-        int level = Store.Read(LevelKey(index), 0);
+        int level = Store.Read(SavedProgress.BlockLevel(index), 0);
         if (!PriceRules.CanRaiseWeapon(level)) return;
         int price = PriceRules.WeaponRaisePrice(availableWeapons[typeID].baseCost, level);
         if (!TryCharge(price)) return;
         Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(LevelKey(index), level + 1);
+        Store.Write(SavedProgress.BlockLevel(index), level + 1);
         Store.Flush();
         UpdateTowerVisuals();
         UpdateMoneyUI();
+        PurchaseMade?.Invoke(index);
     }
 
     /// <summary>Fits a weapon on the pending block at level 0, replacing any weapon there without refund.</summary>
@@ -215,12 +228,12 @@ public sealed class GarageTowerManager : Component
         if (!TryCharge(price)) return;
         int slot = pendingBlockIndex;
         Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(TypeKey(slot), weaponTypeID);
-        Store.Write(LevelKey(slot), 0);
+        SavedProgress.WriteBlockWeapon(Store, slot, weaponTypeID);
         Store.Flush();
         CloseSelectionPanel();
         UpdateTowerVisuals();
         UpdateMoneyUI();
+        PurchaseMade?.Invoke(slot);
     }
 
     /// <summary>Hides the weapon choice and forgets the pending block.</summary>
@@ -234,15 +247,16 @@ public sealed class GarageTowerManager : Component
     public void OnArmorUpgradeClicked(int index)
     {
         RefreshData();
-        int armor = Store.Read(ArmorKey(index), 0);
+        int armor = Store.Read(SavedProgress.BlockArmor(index), 0);
         if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
         int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
         if (!TryCharge(price)) return;
         Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(ArmorKey(index), armor + 1);
+        Store.Write(SavedProgress.BlockArmor(index), armor + 1);
         Store.Flush();
         UpdateMoneyUI();
         UpdateTowerUIState();
+        PurchaseMade?.Invoke(index);
     }
 
     /// <summary>Saves the held balance and starts the run.</summary>
@@ -289,27 +303,11 @@ public sealed class GarageTowerManager : Component
         UpdateTowerUIState();
     }
 
+    // The preview stacks its blocks as the run does, by the run's own block builder.
     private void BuildPreviewBlock(int slot)
     {
-        var block = Instantiate(blockBasePrefab!, towerRoot);
-        block.Transform.SetLocalPositionAndRotation(new Vector3(0f, blockYSpacing * slot, 0f), Quaternion.Identity);
-        var renderer = block.GetComponent<MeshRenderer>();
-        int type = Store.Read(TypeKey(slot), -1);
-        int level = Store.Read(LevelKey(slot), 0);
-        if (IsKnownWeapon(type))
-        {
-            var template = availableWeapons[type].TemplateForLevel(level);
-            if (template != null)
-            {
-                if (renderer != null) renderer.Enabled = false;
-                var weapon = Instantiate(template, block.Transform);
-                weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            }
-        }
-        else if (renderer != null)
-        {
-            renderer.Enabled = true;
-        }
+        var saved = SavedProgress.ReadBlock(Store, slot, withArmor: false);
+        TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab!, blockYSpacing, slot, saved.Type, saved.Level, availableWeapons);
     }
 
     /// <summary>
@@ -385,8 +383,8 @@ public sealed class GarageTowerManager : Component
                 var damage = Entry(weaponDamageTexts, i);
                 SetShown(damage, false);
                 if (!show) continue;
-                int type = Store.Read(TypeKey(i), -1);
-                int level = Store.Read(LevelKey(i), 0);
+                var saved = SavedProgress.ReadBlock(Store, i, withArmor: false);
+                int type = saved.Type, level = saved.Level;
                 var cost = Entry(levelUpCostTexts, i);
                 if (IsKnownWeapon(type))
                 {
@@ -413,7 +411,7 @@ public sealed class GarageTowerManager : Component
                 if (visible && i < n)
                 {
                     SetShown(button, true);
-                    int armor = Store.Read(ArmorKey(i), 0);
+                    int armor = Store.Read(SavedProgress.BlockArmor(i), 0);
                     var cost = Entry(armorCostTexts, i);
                     if (cost != null)
                     {
@@ -441,7 +439,7 @@ public sealed class GarageTowerManager : Component
                 }
             }
         }
-        if (addBlockButton.Exists()) addBlockButton!.Interactable = n < maxBlockCount;
+        if (addBlockButton.Exists()) addBlockButton!.Interactable = n < SellsUpTo;
     }
 
     private void UpdateMoneyUI()
@@ -452,12 +450,6 @@ public sealed class GarageTowerManager : Component
     }
 
     private bool IsKnownWeapon(int type) => type >= 0 && type < availableWeapons.Count;
-
-    private static string TypeKey(int slot) => string.Format(CultureInfo.InvariantCulture, "Block_{0}_Type", slot);
-
-    private static string LevelKey(int slot) => string.Format(CultureInfo.InvariantCulture, "Block_{0}_Level", slot);
-
-    private static string ArmorKey(int slot) => string.Format(CultureInfo.InvariantCulture, "Block_{0}_ArmorLevel", slot);
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 

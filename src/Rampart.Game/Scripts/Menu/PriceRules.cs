@@ -56,10 +56,4 @@ public static class PriceRules
 
     /// <summary>The damage the garages show for a weapon at a level, the same for every kind: 10 + 5 × L.</summary>
     public static int DisplayedDamage(int level) => 10 + 5 * level;
-
-    /// <summary>Health of a tower block in the run from its armour level: 25 + 25 × A, in floating point.</summary>
-    public static float BlockHealth(int armorLevel) => armorLevel * 25.0f + 25.0f;
-
-    /// <summary>The player's health in the run from the body armour level: 100 + 50 × B, in 32-bit integers.</summary>
-    public static int PlayerHealth(int bodyArmorLevel) => unchecked(100 + 50 * bodyArmorLevel);
 }

@@ -2,6 +2,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Input;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Player.Health;
 using Rampart.Game.Scripts.Settings;
 
 namespace Rampart.Game.Scripts.Run;
@@ -25,14 +26,14 @@ public sealed class PauseMenu : Component
     /// <summary>The settings panel opened by SETTINGS.</summary>
     public SettingsMenu? settingsMenu;
 
-    /// <summary>Keyboard and gamepad control of the panel; switched on only while paused, so driving never moves a focus.</summary>
+    /// <summary>Keyboard and gamepad control of the panel; it lives under the panel, so driving never moves a focus.</summary>
     public FocusNavigator? focus;
 
     /// <summary>Scene loaded by GARAGE.</summary>
     public string menuSceneName = GameScenes.MainMenu;
 
-    /// <summary>Says whether the run has ended in a game over (time then belongs to the game-over panel).</summary>
-    public Func<bool>? isGameOver;
+    /// <summary>The run's game over; found in the scene on the first tick when not set. Once it has shown, time belongs to it.</summary>
+    public GameOverManager? gameOverManager;
 
     private bool _paused;
     private float _scaleBefore = 1f;
@@ -42,6 +43,7 @@ public sealed class PauseMenu : Component
 
     protected override void OnStart()
     {
+        if (!gameOverManager.Exists()) gameOverManager = FindFirst<GameOverManager>();
         Wire(resumeButton, Resume);
         Wire(settingsButton, OpenSettings);
         Wire(restartButton, Restart);
@@ -60,6 +62,8 @@ public sealed class PauseMenu : Component
 
     protected override void OnUpdate()
     {
+        // Over a game over the pause button has nothing to do.
+        if (GameOver && pauseButton.Exists() && pauseButton!.SceneObject.ActiveSelf) pauseButton.SceneObject.SetActive(false);
         var input = Input;
         bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start);
         if (_paused)
@@ -119,12 +123,11 @@ public sealed class PauseMenu : Component
         if (focus.Exists() && focus!.FocusShown) focus.Focus(settingsMenu.backButton);
     }
 
-    private bool GameOver => isGameOver != null && isGameOver();
+    private bool GameOver => gameOverManager.Exists() && gameOverManager!.IsShown;
 
     private void ShowPanel(bool shown)
     {
         if (pausePanel.Exists()) pausePanel!.SetActive(shown);
-        if (focus.Exists()) focus!.Enabled = shown;
         if (pauseButton.Exists()) pauseButton!.SceneObject.SetActive(!shown);
     }
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Base;
 
@@ -61,6 +64,7 @@ public sealed class BaseZone : Component
     {
         if (!isPlayerInZone) return;
         timer -= Time.DeltaTime;
+        if (MathF.Ceiling(timer) < MathF.Ceiling(timer + Time.DeltaTime)) this.PlaySound(Sounds.CountdownTick);
         // The last frame can overshoot zero; the label never shows a negative time.
         if (countdownText.Exists()) countdownText!.Text = "Returning Base: " + MathF.Max(0f, timer).ToString("F1", CultureInfo.InvariantCulture);
         if (timer <= 0f) ReturnToMenu();
@@ -68,6 +72,7 @@ public sealed class BaseZone : Component
 
     private void ReturnToMenu()
     {
+        RunStats.Of(this)?.Finish(RunEnd.BaseReturn);
         Store.Flush();
         Scenes.Load(menuSceneName);
     }

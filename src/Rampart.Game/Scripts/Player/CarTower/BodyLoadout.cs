@@ -5,29 +5,18 @@ using Rampart.Game.Scripts.Menu;
 namespace Rampart.Game.Scripts.Player.CarTower;
 
 /// <summary>
-/// The steps both car dressers share, the run's and the garage preview's: the saved keys, emptying the mount points,
-/// and fitting the body part, the body weapon at its level and the cosmetic parts from the saved part indexes. The
-/// callers read the store themselves, so each keeps its own reading order.
+/// The steps both car dressers share, the run's and the garage preview's: emptying the mount points, and fitting the
+/// body part, the body weapon at its level and the cosmetic parts from the saved loadout (<see cref="SavedProgress"/>).
 /// </summary>
 public static class BodyLoadout
 {
-    /// <summary>Part index of the fitted wheels; -1 (or absent) when none.</summary>
-    public const string WheelKey = "Part_Wheel";
-
-    /// <summary>Part index of the fitted front tool; -1 (or absent) when none.</summary>
-    public const string FrontToolKey = "Part_Front";
-
-    /// <summary>Part index of the fitted roof decoration; -1 (or absent) when none.</summary>
-    public const string RoofKey = "Part_Roof";
-
-    /// <summary>Part index of the fitted body part; -1 (or absent) when none.</summary>
-    public const string BodyKey = "Part_Body";
-
-    /// <summary>Part index of the fitted body-saw part; -1 (or absent) when none.</summary>
-    public const string SawKey = "Part_Saw";
-
-    /// <summary>Level of the body weapon, 0 to 2; 0 when absent.</summary>
-    public const string BodyWeaponLevelKey = "BodyWeaponLevel";
+    // The car's keys, named in SavedProgress.
+    public const string WheelKey = SavedProgress.PartWheel;
+    public const string FrontToolKey = SavedProgress.PartFront;
+    public const string RoofKey = SavedProgress.PartRoof;
+    public const string BodyKey = SavedProgress.PartBody;
+    public const string SawKey = SavedProgress.PartSaw;
+    public const string BodyWeaponLevelKey = SavedProgress.BodyWeaponLevel;
 
     /// <summary>
     /// Requests destruction of everything under the mount points, in the order body, saw, front tool, roof, then

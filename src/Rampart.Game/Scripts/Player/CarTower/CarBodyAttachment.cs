@@ -37,12 +37,12 @@ public sealed class CarBodyAttachment : Component
     /// <summary>Mount point of the roof decoration.</summary>
     public Transform? roofPoint;
 
-    private readonly string KEY_PART_WHEEL = BodyLoadout.WheelKey;
-    private readonly string KEY_PART_FRONT = BodyLoadout.FrontToolKey;
-    private readonly string KEY_PART_ROOF = BodyLoadout.RoofKey;
-    private readonly string KEY_PART_BODY = BodyLoadout.BodyKey;
-    private readonly string KEY_PART_SAW = BodyLoadout.SawKey;
-    private readonly string KEY_BODY_WEAPON_LEVEL = BodyLoadout.BodyWeaponLevelKey;
+    private readonly string KEY_PART_WHEEL = SavedProgress.PartWheel;
+    private readonly string KEY_PART_FRONT = SavedProgress.PartFront;
+    private readonly string KEY_PART_ROOF = SavedProgress.PartRoof;
+    private readonly string KEY_PART_BODY = SavedProgress.PartBody;
+    private readonly string KEY_PART_SAW = SavedProgress.PartSaw;
+    private readonly string KEY_BODY_WEAPON_LEVEL = SavedProgress.BodyWeaponLevel;
 
     protected override void OnStart() => InitializeBody();
 

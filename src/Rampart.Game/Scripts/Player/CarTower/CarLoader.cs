@@ -18,7 +18,8 @@ public sealed class CarLoader : Component
     /// <summary>Height between two block slots, in the tower root's units.</summary>
     public float blockYSpacing = 1.0f;
 
-    private readonly string KEY_BLOCK_COUNT = TowerAssembly.BlockCountKey;
+    private readonly string KEY_BLOCK_COUNT = SavedProgress.BlockCount;
+    private bool _toldCount;
 
     protected override void OnStart() => BuildTower();
 
@@ -26,13 +27,12 @@ public sealed class CarLoader : Component
     {
         if (!towerRoot.Exists()) return;
         TowerAssembly.ClearChildren(this, towerRoot!);
-        int slots = TowerAssembly.SlotsToBuild(this, Store.Read(KEY_BLOCK_COUNT, 0));
+        int slots = SavedProgress.ReadBlockCount(this, KEY_BLOCK_COUNT, ref _toldCount);
         if (blockBasePrefab == null) return;
         for (int i = 0; i < slots; i++)
         {
-            int type = Store.Read(TowerAssembly.TypeKey(i), -1);
-            int level = Store.Read(TowerAssembly.LevelKey(i), 0);
-            TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, type, level, availableWeapons);
+            var saved = SavedProgress.ReadBlock(Store, i, withArmor: false);
+            TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, saved.Type, saved.Level, availableWeapons);
         }
     }
 }

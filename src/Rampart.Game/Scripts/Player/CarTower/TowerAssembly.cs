@@ -5,27 +5,25 @@ using Rampart.Game.Scripts.Menu;
 namespace Rampart.Game.Scripts.Player.CarTower;
 
 /// <summary>
-/// The steps both tower builders share: clearing the tower root, reading the block count, and creating one block with
-/// the weapon saved for its slot.
+/// The steps every tower builder shares, the run's two and the garage preview: clearing the tower root, and creating
+/// one block with the weapon saved for its slot. The keys and the bounded block count are those of
+/// <see cref="SavedProgress"/>.
 /// </summary>
 public static class TowerAssembly
 {
-    /// <summary>
-    /// Most block slots a tower is built with. The garages stop at a handful; a hand-edited count far beyond that must
-    /// not stall the run or fill memory, so the slots above this are skipped (and the log says so).
-    /// </summary>
-    public const int MaxBuiltSlots = 64;
+    /// <summary>Most block slots a tower is built with: <see cref="SavedProgress.MaxTowerBlocks"/>.</summary>
+    public const int MaxBuiltSlots = SavedProgress.MaxTowerBlocks;
 
-    public const string BlockCountKey = "OwnedBlockCount";
+    public const string BlockCountKey = SavedProgress.BlockCount;
 
     /// <summary>The per-slot key for the weapon type id, such as "Block_0_Type".</summary>
-    public static string TypeKey(int slot) => $"Block_{slot}_Type";
+    public static string TypeKey(int slot) => SavedProgress.BlockType(slot);
 
     /// <summary>The per-slot key for the weapon level, such as "Block_0_Level".</summary>
-    public static string LevelKey(int slot) => $"Block_{slot}_Level";
+    public static string LevelKey(int slot) => SavedProgress.BlockLevel(slot);
 
     /// <summary>The per-slot key for the armour level, such as "Block_0_ArmorLevel".</summary>
-    public static string ArmorKey(int slot) => $"Block_{slot}_ArmorLevel";
+    public static string ArmorKey(int slot) => SavedProgress.BlockArmor(slot);
 
     /// <summary>Requests destruction of every direct child of the root; they still exist until the end of the frame.</summary>
     public static void ClearChildren(Component owner, Transform root)
@@ -34,13 +32,11 @@ public static class TowerAssembly
         for (int i = 0; i < children.Count; i++) owner.Destroy(children[i].SceneObject);
     }
 
-    /// <summary>How many slots to build for the saved count: none below 1, at most <see cref="MaxBuiltSlots"/>.</summary>
+    /// <summary>How many slots to build for the saved count: none below 1, at most <see cref="MaxBuiltSlots"/> (logged once per builder).</summary>
     public static int SlotsToBuild(Component owner, int savedCount)
     {
-        if (savedCount < 1) return 0;
-        if (savedCount <= MaxBuiltSlots) return savedCount;
-        owner.Log.Warning($"the saved tower has {savedCount} blocks; building the first {MaxBuiltSlots} and skipping the other {(long)savedCount - MaxBuiltSlots}");
-        return MaxBuiltSlots;
+        bool told = false;
+        return SavedProgress.Slots(owner, savedCount, ref told);
     }
 
     /// <summary>

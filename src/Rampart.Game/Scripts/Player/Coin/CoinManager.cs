@@ -1,6 +1,8 @@
 using System.Globalization;
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Coin;
 
@@ -40,6 +42,8 @@ public sealed class CoinManager : Component
     public void AddMoney(int amount)
     {
         currentCoins = (int)Math.Clamp((long)currentCoins + amount, int.MinValue, int.MaxValue);
+        SceneAudio.Coin(this);
+        RunStats.Of(this)?.CoinCollected(amount);
         UpdateUI();
         SaveCoins();
     }

@@ -1,4 +1,8 @@
 using Rampart.Engine.Core;
+using Rampart.Engine.UI;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Health;
 
@@ -14,10 +18,22 @@ public sealed class GameOverManager : Component
     /// <summary>The garage, where the menu button goes.</summary>
     private const string MenuScene = "MainMenu";
 
+    /// <summary>Whether the game-over panel has been shown (time then stays stopped until a button leaves the run).</summary>
+    public bool IsShown { get; private set; }
+
     /// <summary>Shows the panel and stops game time.</summary>
     public void ShowGameOver()
     {
-        if (gameOverPanel.Exists()) gameOverPanel!.SetActive(true);
+        IsShown = true;
+        this.PlaySound(Sounds.GameOver);
+        RunStats.Of(this)?.Finish(RunEnd.GameOver);
+        if (gameOverPanel.Exists())
+        {
+            gameOverPanel!.SetActive(true);
+            // Keyboard and gamepad players can press their choice at once: the panel's first button has the focus.
+            var focus = gameOverPanel.GetComponentInChildren<FocusNavigator>();
+            if (focus != null && focus.DefaultButton.Exists()) focus.Focus(focus.DefaultButton);
+        }
         Time.TimeScale = 0f;
     }
 

@@ -4,6 +4,9 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Health;
 
@@ -50,6 +53,7 @@ public sealed class PlayerHealthController : Component
     public GameOverManager? gameOverManager;
 
     private bool _isDead;
+    private bool _toldCount;
 
     /// <summary>Torque that rolls the dying car over its nose-to-tail axis, applied as an impulse.</summary>
     private const float DeathTumbleTorque = 2000f;
@@ -62,8 +66,8 @@ public sealed class PlayerHealthController : Component
 
     protected override void OnStart()
     {
-        int armor = Store.Read("BodyArmorLevel", 0);
-        maxHealth = PriceRules.PlayerHealth(armor);
+        int armor = Store.Read(SavedProgress.BodyArmorLevel, 0);
+        maxHealth = SavedProgress.PlayerHealth(armor);
         currentHealth = maxHealth;
         UpdateHealthUI();
         BuildTowerFromSave();
@@ -81,10 +85,13 @@ public sealed class PlayerHealthController : Component
                 activeBlocks.RemoveAt(activeBlocks.Count - 1);
                 continue;
             }
-            if (top.TakeBlockDamage(damageAmount)) activeBlocks.RemoveAt(activeBlocks.Count - 1);
+            bool broke = top.TakeBlockDamage(damageAmount);
+            this.PlaySound(broke ? Sounds.BlockBroken : Sounds.PlayerHit);
+            if (broke) activeBlocks.RemoveAt(activeBlocks.Count - 1);
             return;
         }
         currentHealth = Math.Max(0, currentHealth - damageAmount);
+        this.PlaySound(Sounds.PlayerHit);
         UpdateHealthUI();
         if (currentHealth <= 0) Die();
     }
@@ -93,17 +100,16 @@ public sealed class PlayerHealthController : Component
     {
         activeBlocks.Clear();
         if (towerRoot.Exists()) TowerAssembly.ClearChildren(this, towerRoot!);
-        int slots = TowerAssembly.SlotsToBuild(this, Store.Read("OwnedBlockCount", 0));
+        int slots = SavedProgress.ReadBlockCount(this, SavedProgress.BlockCount, ref _toldCount);
         if (blockBasePrefab == null) return;
         for (int i = 0; i < slots; i++)
         {
-            int type = Store.Read(TowerAssembly.TypeKey(i), -1);
-            int level = Store.Read(TowerAssembly.LevelKey(i), 0);
-            int armor = Store.Read(TowerAssembly.ArmorKey(i), 0);
-            var block = TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, type, level, availableWeapons);
+            var saved = SavedProgress.ReadBlock(Store, i);
+            int armor = saved.Armor;
+            var block = TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, saved.Type, saved.Level, availableWeapons);
             var health = block.GetComponent<TowerBlockHealth>();
             if (health == null) continue;
-            health.InitializeBlock(PriceRules.BlockHealth(armor), armor);
+            health.InitializeBlock(SavedProgress.BlockHealth(armor), armor);
             activeBlocks.Add(health);
         }
     }
@@ -115,13 +121,24 @@ public sealed class PlayerHealthController : Component
             healthSlider!.MaxValue = maxHealth;
             healthSlider.Value = currentHealth;
         }
-        if (healthText.Exists()) healthText!.Text = currentHealth.ToString(CultureInfo.InvariantCulture);
+        if (healthText.Exists()) healthText!.Text = HealthLabel(currentHealth);
+    }
+
+    // The label's texts for the usual health values, made once: a crowd's strikes change the label many times a second.
+    private static readonly string?[] HealthLabels = new string?[1024];
+
+    private static string HealthLabel(int health)
+    {
+        if ((uint)health >= (uint)HealthLabels.Length) return health.ToString(CultureInfo.InvariantCulture);
+        return HealthLabels[health] ??= health.ToString(CultureInfo.InvariantCulture);
     }
 
     private void Die()
     {
         if (_isDead) return;
         _isDead = true;
+        this.PlaySound(Sounds.CarExplosion);
+        RunStats.Of(this)?.PlayerDied();
         if (explosionEffect != null) Instantiate(explosionEffect, Transform.Position, System.Numerics.Quaternion.Identity);
         var body = GetComponent<RigidBody>();
         if (body != null)

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 
@@ -102,15 +104,16 @@ public sealed class TurretController : Component
     internal void Shoot()
     {
         if (bulletPrefab == null) return;
+        if (target != null) this.PlaySound(Sounds.TurretShot);
         for (int i = 0; i < firePoints.Length; i++)
         {
             var point = firePoints[i];
             if (!point.Exists()) continue;
-            var shot = Instantiate(bulletPrefab, point!.Position, point.Rotation);
+            var shot = ShotPool.Take(this, bulletPrefab, point!.Position, point.Rotation);
             var bullet = shot.GetComponent<Bullet>();
             if (bullet == null) continue;
             if (target != null) bullet.target = target;
-            else Runtime.DestroyNow(shot);
+            else ShotPool.Give(shot);
         }
     }
 }

@@ -3,6 +3,8 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
@@ -47,7 +49,9 @@ public sealed class RollingSawProjectile : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag(enemyTag) || Time.Time < nextDamageTime) return;
-        if (EnemyHits.Damage(other.SceneObject, damage, searchParents: false)) nextDamageTime = Time.Time + damageInterval;
+        if (!EnemyHits.Damage(other.SceneObject, damage, searchParents: false)) return;
+        nextDamageTime = Time.Time + damageInterval;
+        this.PlaySound(Sounds.SawHit);
     }
 
     /// <summary>Raises the saw's level, damage and spin.</summary>

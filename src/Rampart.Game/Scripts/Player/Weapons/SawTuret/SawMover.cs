@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Content;
 
 namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
@@ -29,10 +31,23 @@ public sealed class SawMover : Component
     /// <summary>Whether the saw has been launched.</summary>
     public bool Launched { get; private set; }
 
-    protected override void OnStart() => StartSequence(Grow());
+    // A new saw starts growing on its first tick; a reused one when it is switched on again.
+    private bool begun;
+
+    protected override void OnStart()
+    {
+        begun = true;
+        StartSequence(Grow());
+    }
+
+    protected override void OnEnable()
+    {
+        if (begun) StartSequence(Grow());
+    }
 
     private IEnumerator<Wait> Grow()
     {
+        Launched = false;
         rb = GetComponent<RigidBody>();
         if (rb != null) rb.IsKinematic = true;
         originalScale = Transform.LocalScale;
@@ -65,6 +80,7 @@ public sealed class SawMover : Component
             rb.Velocity = direction * speed;
         }
         Launched = true;
-        Destroy(SceneObject, lifeTime);
+        this.PlaySound(Sounds.SawLaunch);
+        ShotPool.GiveAfter(SceneObject, lifeTime);
     }
 }

@@ -1,0 +1,521 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rampart.Engine.Core;
+using Rampart.Engine.UI;
+
+namespace Rampart.Engine.Rendering;
+
+/// <summary>One copy of a mesh in a batch: where it stands and how its surface looks.</summary>
+public struct DrawInstance
+{
+    /// <summary>Local-to-world matrix in the game's space (row vectors).</summary>
+    public Matrix4x4 World;
+
+    /// <summary>The material's "_Color", with its alpha.</summary>
+    public Color Color;
+
+    /// <summary>Light the surface gives off by itself (red, green, blue).</summary>
+    public Vector3 Emission;
+
+    /// <summary>Glossiness 0..1 of lit shaders.</summary>
+    public float Smoothness;
+}
+
+/// <summary>What a batch draws.</summary>
+public enum DrawBatchKind : byte
+{
+    /// <summary>Copies of one mesh (<see cref="DrawList.Instances"/>).</summary>
+    Meshes,
+
+    /// <summary>A run of particle sprites (<see cref="DrawList.Sprites"/>), back to front.</summary>
+    Sprites,
+}
+
+/// <summary>Copies of one mesh drawn together with one shader (one draw call where the platform can copy), or a run of particle sprites.</summary>
+public struct DrawBatch
+{
+    public DrawBatchKind Kind;
+
+    /// <summary>The mesh; null for a sprite run.</summary>
+    public Mesh? Mesh;
+
+    /// <summary>Lit by the sun, ambient light and shadows; otherwise the flat colour.</summary>
+    public bool Lit;
+
+    /// <summary>Drawn in the blended pass: no depth writes, mixed by alpha, in back-to-front order.</summary>
+    public bool Blended;
+
+    /// <summary>First instance (or sprite) of the batch.</summary>
+    public int First;
+
+    /// <summary>Instances (or sprites) in the batch.</summary>
+    public int Count;
+}
+
+/// <summary>Where a view's picture goes.</summary>
+public enum DrawViewKind : byte
+{
+    /// <summary>Depth from the sun, for shadows; drawn first.</summary>
+    Shadow,
+
+    /// <summary>A camera drawing into a render texture (for example the minimap); drawn before the screen.</summary>
+    Picture,
+
+    /// <summary>A camera drawing onto the screen.</summary>
+    Screen,
+}
+
+/// <summary>One pass of the frame: a point of view, its target and its batches.</summary>
+public sealed class DrawView
+{
+    public DrawViewKind Kind { get; internal set; }
+
+    /// <summary>The camera drawn from; null for the sun's view.</summary>
+    public Camera? Camera { get; internal set; }
+
+    /// <summary>The texture drawn into (<see cref="DrawViewKind.Picture"/> views).</summary>
+    public RenderTexture? Target { get; internal set; }
+
+    /// <summary>Eye position, world units.</summary>
+    public Vector3 Position { get; internal set; }
+
+    /// <summary>Viewing direction (unit length).</summary>
+    public Vector3 Forward { get; internal set; }
+
+    /// <summary>Up direction of the picture.</summary>
+    public Vector3 Up { get; internal set; }
+
+    /// <summary>Right direction of the picture.</summary>
+    public Vector3 Right { get; internal set; }
+
+    /// <summary>Vertical field of view in degrees (perspective views).</summary>
+    public float FieldOfView { get; internal set; }
+
+    public bool Orthographic { get; internal set; }
+
+    /// <summary>Half the view height in world units (orthographic views).</summary>
+    public float OrthographicSize { get; internal set; }
+
+    public float NearClip { get; internal set; }
+
+    public float FarClip { get; internal set; }
+
+    /// <summary>Colour the picture is cleared to (for screen views, the sky's colour).</summary>
+    public Color ClearColor { get; internal set; }
+
+    /// <summary>The first screen view paints the sky behind everything.</summary>
+    public bool DrawsSky { get; internal set; }
+
+    /// <summary>Picture size in pixels.</summary>
+    public int Width { get; internal set; }
+
+    public int Height { get; internal set; }
+
+    /// <summary>The view's batches: <see cref="DrawList.Batches"/> from here, opaque ones first, then the blended pass in order.</summary>
+    public int FirstBatch { get; internal set; }
+
+    public int BatchCount { get; internal set; }
+
+    /// <summary>Mesh copies the view draws (sprites left out).</summary>
+    public int Meshes { get; internal set; }
+
+    /// <summary>Particle sprites the view draws.</summary>
+    public int SpriteCount { get; internal set; }
+}
+
+/// <summary>
+/// Everything one frame draws, built by the engine and only drawn by the platform: the sun's shadow view, the views of
+/// cameras that draw into render textures, the screen's views, then the interface. In each view the meshes are batched
+/// by mesh and shader (opaque batches ordered by their nearest copy, copies front to back inside a batch); the blended
+/// meshes and particle sprites follow in one back-to-front order, consecutive copies of one mesh sharing a batch. The
+/// colours are per copy, so renderers with their own material copies (a flashing enemy) still share their mesh's batch.
+/// Reused from frame to frame: nothing is allocated once the lists have grown.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>Half the side of the square of ground the sun's shadow view covers, world units.</summary>
+    public const float ShadowExtent = 30f;
+
+    /// <summary>Direction the default sun's light travels when the scene has no light.</summary>
+    public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f));
+
+    /// <summary>Side of the square shadow map in texels, the sun's view's picture size.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>How far, in pixels, a coarser level of detail may stray from the full mesh in a camera's picture.</summary>
+    public const float DetailTolerancePixels = 1f;
+
+    /// <summary>The same in texels of the shadow map, whose edges are softened anyway.</summary>
+    public const float ShadowDetailTolerance = 2f;
+
+    /// <summary>Sky colour with no screen camera.</summary>
+    public static readonly Color DefaultSky = Color.FromBytes(120, 170, 215);
+
+    private readonly record struct BatchKey(Mesh Mesh, bool Lit, bool Ground = false);
+
+    /// <summary>Bounding radius, world units, from which an opaque copy counts as ground and is drawn after the rest.</summary>
+    public const float GroundRadius = 12f;
+
+    private readonly List<DrawView> _viewPool = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private readonly RenderQueue _queue = new();
+    private readonly Dictionary<BatchKey, int> _batchOf = new();
+    private readonly List<int> _itemBatch = new();
+    private readonly Camera _sunCamera = new() { Orthographic = true };
+    private SceneObject? _sunObject;
+    private DrawInstance[] _instances = new DrawInstance[256];
+    // The view being filled: pixels per world unit of radius (at unit distance for perspective views) and the tolerance.
+    private float _pixelsPerUnit, _detailTolerance;
+    private bool _detailByDistance;
+
+    /// <summary>
+    /// Round meshes far enough away to look the same are drawn at a coarser level of detail (fewer triangles for the
+    /// same picture, within <see cref="DetailTolerancePixels"/>); default true.
+    /// </summary>
+    public bool UseDetailLevels { get; set; } = true;
+
+    /// <summary>The frame's views in drawing order.</summary>
+    public List<DrawView> Views { get; } = new();
+
+    /// <summary>Every view's batches, view after view.</summary>
+    public List<DrawBatch> Batches { get; } = new();
+
+    /// <summary>The copies of every batch; <see cref="InstanceCount"/> of them are this frame's.</summary>
+    public DrawInstance[] Instances => _instances;
+
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Every view's particle sprites, referred to by sprite batches.</summary>
+    public List<ParticleSprite> Sprites { get; } = new();
+
+    /// <summary>The interface, drawn last, over the screen.</summary>
+    public UiDrawList Interface { get; } = new();
+
+    /// <summary>The sun, or null (a default sun then lights the scene).</summary>
+    public Light? Light { get; private set; }
+
+    /// <summary>Direction the sun's light travels (unit length).</summary>
+    public Vector3 SunDirection { get; private set; } = DefaultSunDirection;
+
+    /// <summary>Whether the frame has a shadow view.</summary>
+    public bool Shadows { get; private set; }
+
+    /// <summary>Screen size in pixels the list was built for.</summary>
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Builds the frame's list from the loaded scenes; <paramref name="shadows"/> false leaves the sun's view out (no shadow map).</summary>
+    public void Build(Runtime runtime, int screenWidth, int screenHeight, bool shadows = true)
+    {
+        Views.Clear();
+        Batches.Clear();
+        Sprites.Clear();
+        InstanceCount = 0;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+        RenderQueue.ActiveCameras(runtime, _cameras);
+        RenderQueue.Gather(runtime, _renderers);
+        RenderQueue.GatherEffects(runtime, _effects);
+        var light = Light = RenderQueue.ActiveLight(runtime);
+        SunDirection = SunDirectionOf(light);
+
+        Camera? main = null;
+        for (int i = 0; i < _cameras.Count && main == null; i++)
+            if (_cameras[i].TargetTexture == null) main = _cameras[i];
+        main ??= _cameras.Count > 0 ? _cameras[0] : null;
+        Shadows = shadows && (light?.CastsShadows ?? true) && main != null;
+        if (Shadows) AddSunView(main!);
+
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            var target = camera.TargetTexture;
+            if (target != null) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
+        }
+        bool first = true;
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            if (camera.TargetTexture != null) continue;
+            AddCameraView(camera, DrawViewKind.Screen, null, screenWidth, screenHeight, first);
+            first = false;
+        }
+        _renderers.Clear();
+        _effects.Clear();
+        _cameras.Clear();
+        UiLayout.Build(runtime, Interface);
+    }
+
+    /// <summary>
+    /// 3D draw calls the list takes: one per batch where the platform draws copies together, one per copy where it
+    /// cannot; a sprite run is one.
+    /// </summary>
+    public int DrawCalls(bool copiesTogether, DrawViewKind? only = null)
+    {
+        int calls = 0;
+        for (int v = 0; v < Views.Count; v++)
+        {
+            var view = Views[v];
+            if (only != null && view.Kind != only) continue;
+            for (int b = view.FirstBatch; b < view.FirstBatch + view.BatchCount; b++)
+            {
+                var batch = Batches[b];
+                calls += batch.Kind == DrawBatchKind.Sprites || copiesTogether ? 1 : batch.Count;
+            }
+        }
+        return calls;
+    }
+
+    /// <summary>Triangles the list draws (every copy of every mesh batch).</summary>
+    public long Triangles(DrawViewKind? only = null)
+    {
+        long triangles = 0;
+        for (int v = 0; v < Views.Count; v++)
+        {
+            var view = Views[v];
+            if (only != null && view.Kind != only) continue;
+            for (int b = view.FirstBatch; b < view.FirstBatch + view.BatchCount; b++)
+            {
+                var batch = Batches[b];
+                if (batch.Kind == DrawBatchKind.Meshes && batch.Mesh != null) triangles += (long)batch.Count * batch.Mesh.TriangleCount;
+            }
+        }
+        return triangles;
+    }
+
+    private DrawView NextView(DrawViewKind kind)
+    {
+        if (Views.Count == _viewPool.Count) _viewPool.Add(new DrawView());
+        var view = _viewPool[Views.Count];
+        Views.Add(view);
+        view.Kind = kind;
+        view.Camera = null;
+        view.Target = null;
+        view.DrawsSky = false;
+        view.FirstBatch = Batches.Count;
+        view.BatchCount = 0;
+        view.Meshes = 0;
+        view.SpriteCount = 0;
+        return view;
+    }
+
+    private void AddSunView(Camera main)
+    {
+        // The shadow map covers a square of ground around the point the main camera looks at.
+        var sun = SunDirection;
+        var eye = main.Transform.Position;
+        var forward = main.Transform.Forward;
+        float reach = forward.Y < -0.05f ? MathF.Min(eye.Y / -forward.Y, ShadowExtent) : ShadowExtent * 0.5f;
+        var focus = eye + forward * reach;
+        var position = focus - sun * 80f;
+        var up = MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        // A detached object carries the sun's view for culling; it is never part of a scene.
+        if (_sunObject == null)
+        {
+            _sunObject = new SceneObject("Sun view");
+            _sunObject.AddComponent(_sunCamera);
+        }
+        _sunCamera.OrthographicSize = ShadowExtent;
+        _sunCamera.NearClip = 1f;
+        _sunCamera.FarClip = 200f;
+        _sunObject.Transform.Position = position;
+        _sunObject.Transform.LookAt(focus, up);
+
+        var view = NextView(DrawViewKind.Shadow);
+        view.Position = position;
+        view.Forward = sun;
+        view.Up = up;
+        view.Right = _sunObject.Transform.Right;
+        view.Orthographic = true;
+        view.OrthographicSize = ShadowExtent;
+        view.FieldOfView = 0f;
+        view.NearClip = 1f;
+        view.FarClip = 200f;
+        view.ClearColor = Color.White;
+        view.Width = view.Height = ShadowMapSize;
+        _pixelsPerUnit = ShadowMapSize / (2f * ShadowExtent);
+        _detailByDistance = false;
+        _detailTolerance = ShadowDetailTolerance;
+
+        _queue.Collect(_renderers, _sunCamera, 1f);
+        var opaque = _queue.Opaque;
+        // Only what casts a shadow, batched by mesh alone: depth has no colour.
+        for (int i = opaque.Count - 1; i >= 0; i--)
+            if (!opaque[i].Renderer.CastShadows) opaque.RemoveAt(i);
+        AddOpaque(view, opaque, depthOnly: true);
+        view.BatchCount = Batches.Count - view.FirstBatch;
+    }
+
+    private void AddCameraView(Camera camera, DrawViewKind kind, RenderTexture? target, int width, int height, bool sky)
+    {
+        var view = NextView(kind);
+        var t = camera.Transform;
+        view.Camera = camera;
+        view.Target = target;
+        view.DrawsSky = sky;
+        view.Position = t.Position;
+        view.Forward = t.Forward;
+        view.Up = t.Up;
+        view.Right = t.Right;
+        view.FieldOfView = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        view.Orthographic = camera.Orthographic;
+        view.OrthographicSize = camera.OrthographicSize;
+        view.NearClip = MathF.Max(camera.NearClip, 0.01f);
+        view.FarClip = MathF.Max(camera.FarClip, view.NearClip + 0.1f);
+        view.ClearColor = camera.ClearColor;
+        view.Width = width;
+        view.Height = height;
+        if (width <= 0 || height <= 0) return;
+        float aspect = width / (float)height;
+        _detailByDistance = !camera.Orthographic;
+        _pixelsPerUnit = camera.Orthographic
+            ? height * 0.5f / MathF.Max(camera.OrthographicSize, 1e-3f)
+            : height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        _detailTolerance = DetailTolerancePixels;
+        _queue.Collect(_renderers, camera, aspect);
+        _queue.CollectParticles(_effects, camera, aspect);
+        AddOpaque(view, _queue.Opaque, depthOnly: false);
+        AddBlended(view, _queue.Transparent, _queue.Sprites);
+        view.BatchCount = Batches.Count - view.FirstBatch;
+    }
+
+    /// <summary>
+    /// Opaque items (nearest first) into batches by mesh and shader: each batch's copies stay front to back, batches come
+    /// by their nearest copy, except that copies as large as the ground (<see cref="GroundRadius"/>) come last, in
+    /// batches of their own, so that what stands on the ground hides it before it is shaded.
+    /// </summary>
+    private void AddOpaque(DrawView view, List<RenderItem> items, bool depthOnly)
+    {
+        _batchOf.Clear();
+        _itemBatch.Clear();
+        int firstBatch = Batches.Count;
+        for (int i = 0; i < items.Count; i++) _itemBatch.Add(-1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                bool ground = !depthOnly && IsGround(item);
+                if (ground != (pass == 1)) continue;
+                var key = new BatchKey(Detailed(item), !depthOnly && item.Material.Shader.IsLit, ground);
+                if (!_batchOf.TryGetValue(key, out int b))
+                {
+                    b = Batches.Count;
+                    _batchOf[key] = b;
+                    Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = key.Mesh, Lit = key.Lit });
+                }
+                CollectionsMarshal.AsSpan(Batches)[b].Count++;
+                _itemBatch[i] = b;
+            }
+        }
+        var batches = CollectionsMarshal.AsSpan(Batches);
+        int next = InstanceCount;
+        for (int b = firstBatch; b < batches.Length; b++)
+        {
+            batches[b].First = next;
+            next += batches[b].Count;
+            batches[b].Count = 0;
+        }
+        Reserve(next);
+        for (int i = 0; i < items.Count; i++)
+        {
+            ref var batch = ref batches[_itemBatch[i]];
+            _instances[batch.First + batch.Count++] = InstanceOf(items[i]);
+        }
+        InstanceCount = next;
+        view.Meshes += items.Count;
+        _batchOf.Clear();
+        _itemBatch.Clear();
+    }
+
+    /// <summary>
+    /// Blended meshes and sprites (each farthest first) in one back-to-front order: a sprite goes before the next mesh
+    /// when it is at least as far. Neighbours of one kind (copies of one mesh and shader, or sprites) share a batch.
+    /// </summary>
+    private void AddBlended(DrawView view, List<RenderItem> meshes, List<ParticleSprite> sprites)
+    {
+        int sectionStart = Batches.Count;
+        int m = 0, s = 0;
+        while (m < meshes.Count || s < sprites.Count)
+        {
+            int last = Batches.Count - 1;
+            if (s < sprites.Count && (m >= meshes.Count || sprites[s].DistanceSquared >= meshes[m].DistanceSquared))
+            {
+                if (last >= sectionStart && Batches[last].Kind == DrawBatchKind.Sprites) CollectionsMarshal.AsSpan(Batches)[last].Count++;
+                else Batches.Add(new DrawBatch { Kind = DrawBatchKind.Sprites, Blended = true, First = Sprites.Count, Count = 1 });
+                Sprites.Add(sprites[s++]);
+                view.SpriteCount++;
+            }
+            else
+            {
+                var item = meshes[m++];
+                bool lit = item.Material.Shader.IsLit;
+                var mesh = Detailed(item);
+                if (last >= sectionStart && Batches[last] is { Kind: DrawBatchKind.Meshes } previous && previous.Mesh == mesh && previous.Lit == lit)
+                    CollectionsMarshal.AsSpan(Batches)[last].Count++;
+                else Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = mesh, Lit = lit, Blended = true, First = InstanceCount, Count = 1 });
+                Reserve(InstanceCount + 1);
+                _instances[InstanceCount++] = InstanceOf(item);
+                view.Meshes++;
+            }
+        }
+    }
+
+    private static bool IsGround(in RenderItem item)
+    {
+        var mesh = item.Mesh;
+        return (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(item.World) >= GroundRadius;
+    }
+
+    /// <summary>The coarsest level of the item's mesh whose round parts stray from the full ones by no more than the view's tolerance.</summary>
+    private Mesh Detailed(in RenderItem item)
+    {
+        var mesh = item.Mesh;
+        if (!UseDetailLevels || !mesh.HasDetailLevels) return mesh;
+        float scale = MaxScale(item.World);
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        // The error of a level is measured on the mesh's largest round part, at the nearest point of its bounds.
+        float pixels = mesh.CurveRadius * scale * _pixelsPerUnit;
+        if (_detailByDistance) pixels /= MathF.Max(MathF.Sqrt(item.DistanceSquared) - radius, 0.05f);
+        for (int level = Mesh.DetailLevels - 1; level > 0; level--)
+            if (Mesh.DetailError(level) * pixels <= _detailTolerance) return mesh.AtDetail(level);
+        return mesh;
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private static DrawInstance InstanceOf(in RenderItem item)
+    {
+        var material = item.Material;
+        var e = material.Emission;
+        return new DrawInstance
+        {
+            World = item.World,
+            Color = material.Color,
+            Emission = new Vector3(e.R, e.G, e.B),
+            Smoothness = Math.Clamp(material.Smoothness, 0f, 1f),
+        };
+    }
+
+    private void Reserve(int count)
+    {
+        if (count <= _instances.Length) return;
+        Array.Resize(ref _instances, Math.Max(count, _instances.Length * 2));
+    }
+
+    private static Vector3 SunDirectionOf(Light? light)
+    {
+        if (light == null) return DefaultSunDirection;
+        var forward = light.Transform.Forward;
+        return forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : DefaultSunDirection;
+    }
+}

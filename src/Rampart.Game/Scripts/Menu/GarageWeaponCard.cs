@@ -1,0 +1,55 @@
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+
+namespace Rampart.Game.Scripts.Menu;
+
+/// <summary>
+/// One weapon's card in the weapon choice: dimmed, with its price in red, while the held balance cannot pay for it.
+/// It still takes clicks, so choosing it shows the not-enough-money banner.
+/// </summary>
+public sealed class GarageWeaponCard : Component
+{
+    /// <summary>The tower garage whose held balance is compared with the price.</summary>
+    public GarageTowerManager? towerManager;
+
+    /// <summary>The weapon's price.</summary>
+    public int price;
+
+    /// <summary>The card's own picture.</summary>
+    public Image? card;
+
+    /// <summary>The label with the price.</summary>
+    public TextLabel? priceText;
+
+    /// <summary>The card's colour while affordable.</summary>
+    public Color cardColor = new(0.2f, 0.26f, 0.4f);
+
+    /// <summary>The price's colour while affordable.</summary>
+    public Color priceColor = new(1f, 0.86f, 0.3f);
+
+    /// <summary>The card's colour while the balance is too low.</summary>
+    public Color dimCardColor = new(0.13f, 0.15f, 0.2f);
+
+    /// <summary>The price's colour while the balance is too low.</summary>
+    public Color shortPriceColor = new(0.95f, 0.38f, 0.36f);
+
+    private int _shown = -1;
+
+    /// <summary>Whether the card shows that the weapon cannot be paid for now.</summary>
+    public bool LooksUnaffordable => _shown == 0;
+
+    protected override void OnStart() => Refresh();
+
+    protected override void OnUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        if (!towerManager.Exists()) return;
+        int affordable = PriceRules.CanAfford(towerManager!.CurrentMoney, price) ? 1 : 0;
+        if (affordable == _shown) return;
+        _shown = affordable;
+        if (card.Exists()) card!.Color = affordable == 1 ? cardColor : dimCardColor;
+        if (priceText.Exists()) priceText!.Color = affordable == 1 ? priceColor : shortPriceColor;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Rampart.Engine.Storage;
+
+namespace Rampart.Game.Scripts.Run;
+
+/// <summary>How a run ended.</summary>
+public enum RunEnd
+{
+    GameOver = 1,
+    BaseReturn = 2,
+}
+
+/// <summary>The figures of one run.</summary>
+public readonly record struct RunSummary(int Seconds, int Wave, int Enemies, int Coins)
+{
+    /// <summary>A better run reached a later wave; then, defeated more enemies; then, lasted longer.</summary>
+    public bool Beats(RunSummary other) =>
+        Wave != other.Wave ? Wave > other.Wave : Enemies != other.Enemies ? Enemies > other.Enemies : Seconds > other.Seconds;
+
+    /// <summary>Minutes and seconds, "2:05".</summary>
+    public string Time => $"{Seconds / 60}:{Seconds % 60:00}";
+
+    /// <summary>One line for the garage: "WAVE 3 · 42 ENEMIES · 57 COINS · 2:05".</summary>
+    public string Line => string.Create(CultureInfo.InvariantCulture, $"WAVE {Wave} · {Enemies} ENEMIES · {Coins} COINS · {Time}");
+}
+
+/// <summary>
+/// The best run so far and the last one, in the progress store under keys of the game's own ("Run..."), which no
+/// purchase or loadout reads. The full reset erases them with everything else.
+/// </summary>
+public static class RunRecords
+{
+    private const string KEY_BEST = "RunBest";
+    private const string KEY_LAST = "RunLast";
+    private const string KEY_LAST_UNSEEN = "RunLastUnseen";
+
+    /// <summary>Keeps a finished run as the last one, and as the best when it beats it; flushes. Returns whether it is the new best.</summary>
+    public static bool Record(ProgressStore store, RunSummary run, bool showInGarage)
+    {
+        Write(store, KEY_LAST, run);
+        store.Write(KEY_LAST_UNSEEN, showInGarage ? 1 : 0);
+        var best = Best(store);
+        bool better = best == null || run.Beats(best.Value);
+        if (better) Write(store, KEY_BEST, run);
+        store.Flush();
+        return better;
+    }
+
+    /// <summary>The best run so far, or null before the first.</summary>
+    public static RunSummary? Best(ProgressStore store) => Read(store, KEY_BEST);
+
+    /// <summary>The last run, when the garage has yet to show it (a return to base), or null; reading it marks it shown.</summary>
+    public static RunSummary? TakeUnseenLast(ProgressStore store)
+    {
+        if (store.Read(KEY_LAST_UNSEEN, 0) != 1) return null;
+        store.Write(KEY_LAST_UNSEEN, 0);
+        store.Flush();
+        return Read(store, KEY_LAST);
+    }
+
+    private static void Write(ProgressStore store, string prefix, RunSummary run)
+    {
+        store.Write(prefix + "Seconds", run.Seconds);
+        store.Write(prefix + "Wave", run.Wave);
+        store.Write(prefix + "Enemies", run.Enemies);
+        store.Write(prefix + "Coins", run.Coins);
+    }
+
+    private static RunSummary? Read(ProgressStore store, string prefix)
+    {
+        if (!store.Contains(prefix + "Wave")) return null;
+        // Figures for show only; a hand-edited negative one shows as 0.
+        return new RunSummary(
+            Math.Max(0, store.Read(prefix + "Seconds", 0)),
+            Math.Max(0, store.Read(prefix + "Wave", 0)),
+            Math.Max(0, store.Read(prefix + "Enemies", 0)),
+            Math.Max(0, store.Read(prefix + "Coins", 0)));
+    }
+}

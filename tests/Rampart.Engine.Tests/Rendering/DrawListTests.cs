@@ -1,0 +1,202 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+
+namespace Rampart.Engine.Tests.Rendering;
+
+public class DrawListTests
+{
+    private static GameHost Scene(Action<SceneContent> build)
+    {
+        var host = GameHost.Headless(scenes => scenes.Register("View", () =>
+        {
+            var content = new SceneContent();
+            build(content);
+            return content;
+        }), 1280, 720);
+        Assert.True(host.LoadScene("View"));
+        return host;
+    }
+
+    private static Camera AddCamera(SceneContent content, string name, Vector3 at, Camera camera)
+    {
+        var o = content.Add(new SceneObject(name));
+        o.Transform.LocalPosition = at;
+        return o.AddComponent(camera);
+    }
+
+    private static MeshRenderer AddMesh(SceneContent content, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var o = content.Add(new SceneObject(name));
+        o.Transform.LocalPosition = at;
+        return o.AddComponent(new MeshRenderer(mesh, material));
+    }
+
+    private static List<DrawBatch> BatchesOf(DrawList list, DrawView view) => list.Batches.GetRange(view.FirstBatch, view.BatchCount);
+
+    [Fact]
+    public void TheSunComesFirstThenPicturesThenTheScreenAndTheInterfaceLast()
+    {
+        var picture = new RenderTexture(256, 128, "Map");
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { Depth = 0 });
+            // Lower depth than the main view, but it draws into a picture: pictures always come before the screen.
+            var map = AddCamera(content, "Map camera", new Vector3(0f, 50f, 0f), new Camera { Depth = -5, TargetTexture = picture, Orthographic = true });
+            map.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            AddCamera(content, "Overlay", Vector3.Zero, new Camera { Depth = 3 });
+            AddMesh(content, "Box", Mesh.Cube, new Material(Color.Gray), new Vector3(0f, 0f, 5f));
+            var canvas = content.Add(new SceneObject("Canvas"));
+            canvas.AddComponent(new RectTransform());
+            canvas.AddComponent(new Canvas());
+            var image = new SceneObject("Map image", canvas);
+            image.AddComponent(new RectTransform { SizeDelta = new Vector2(200f, 100f) });
+            image.AddComponent(new Image { Texture = picture });
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+
+        Assert.Equal(new[] { DrawViewKind.Shadow, DrawViewKind.Picture, DrawViewKind.Screen, DrawViewKind.Screen }, list.Views.ConvertAll(v => v.Kind));
+        var map = list.Views[1];
+        Assert.Same(picture, map.Target);
+        Assert.Equal((256, 128), (map.Width, map.Height));
+        Assert.Equal(new Vector3(0f, 50f, 0f), map.Position);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, map.Forward) < 1e-5f, $"the map camera looks along {map.Forward}");
+        Assert.Equal(new[] { "Main", "Overlay" }, list.Views.GetRange(2, 2).ConvertAll(v => v.Camera!.SceneObject.Name));
+        Assert.Equal(new[] { true, false }, list.Views.GetRange(2, 2).ConvertAll(v => v.DrawsSky));
+        Assert.Equal((1280, 720), (list.Views[2].Width, list.Views[2].Height));
+        var shown = Assert.Single(list.Interface.Items, i => i.Kind == UiDrawKind.Texture);
+        Assert.Same(picture, shown.Texture);
+
+        // Without a light that casts shadows there is no sun's view; a list built again starts afresh.
+        host.Runtime.Spawn(new SceneObject("Sun")).AddComponent(new Light { CastsShadows = false });
+        list.Build(host.Runtime, 640, 480);
+        Assert.Equal(new[] { DrawViewKind.Picture, DrawViewKind.Screen, DrawViewKind.Screen }, list.Views.ConvertAll(v => v.Kind));
+        Assert.Equal(0, list.Views[0].FirstBatch);
+        Assert.Equal(640, list.Views[1].Width);
+    }
+
+    [Fact]
+    public void CopiesOfAMeshShareABatchWhateverTheirMaterialCopiesSay()
+    {
+        var grey = new Material(Color.Gray);
+        var flat = new Material(Shader.UnlitColor, Color.Green);
+        MeshRenderer? flashing = null;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            for (int i = 0; i < 5; i++) AddMesh(content, $"crate {i}", Mesh.Cube, grey, new Vector3(i - 2f, 0f, 10f + i));
+            flashing = AddMesh(content, "flashing", Mesh.Cube, grey, new Vector3(0f, 1f, 6f));
+            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, -1f, 8f));
+            AddMesh(content, "flat box", Mesh.Cube, flat, new Vector3(1f, 1f, 7f));
+            AddMesh(content, "no shadow", Mesh.Sphere, grey, new Vector3(-1f, 1f, 9f)).CastShadows = false;
+            // The ground is nearer than most, but drawn last: what stands on it hides it before it is shaded.
+            AddMesh(content, "ground", Mesh.Cube, grey, new Vector3(0f, -2f, 5f)).Transform.LocalScale = new Vector3(70f, 1f, 70f);
+        });
+        // The enemy's hit flash: its own material copy, brighter and glowing.
+        flashing!.Material!.Color = Color.Red;
+        flashing.Material.Emission = Color.FromBytes(80, 0, 0);
+
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        var screen = list.Views[1];
+        var batches = BatchesOf(list, screen);
+        Assert.Equal(new[] { ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2), ("Cube", true, 1) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
+        // Inside a batch the copies stay nearest first; each keeps its own colour.
+        var cubes = batches[0];
+        var copies = list.Instances.AsSpan(cubes.First, cubes.Count).ToArray();
+        Assert.Equal(new[] { 6f, 10f, 11f, 12f, 13f, 14f }, Array.ConvertAll(copies, c => c.World.M43));
+        Assert.Equal(Color.Red, copies[0].Color);
+        Assert.Equal(80f / 255f, copies[0].Emission.X, 5);
+        Assert.All(copies[1..], c => Assert.Equal(Color.Gray, c.Color));
+        Assert.Equal(10, screen.Meshes);
+
+        // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow; its soft edges
+        // take the ball to the coarsest level.
+        var sun = BatchesOf(list, list.Views[0]);
+        Assert.Equal(new[] { ("Cube", 8), ("Sphere~2", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
+
+        Assert.Equal(2 + 4, list.DrawCalls(copiesTogether: true));
+        Assert.Equal(9 + 10, list.DrawCalls(copiesTogether: false));
+        Assert.Equal(4, list.DrawCalls(copiesTogether: true, DrawViewKind.Screen));
+    }
+
+    [Fact]
+    public void BlendedMeshesAndSpritesKeepOneBackToFrontOrderInRunsOfOneKind()
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        ParticleEffect? sparks = null;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "far wall", Mesh.Cube, faded, new Vector3(0f, 0f, 30f));
+            AddMesh(content, "wall", Mesh.Cube, faded, new Vector3(0f, 0f, 28f));
+            AddMesh(content, "pillar", Mesh.Cylinder, faded, new Vector3(0f, 0f, 12f));
+            AddMesh(content, "near wall", Mesh.Cube, faded, new Vector3(0f, 0f, 5f));
+            AddMesh(content, "solid", Mesh.Cube, new Material(Color.Gray), new Vector3(0f, 0f, 8f));
+            var o = content.Add(new SceneObject("Sparks"));
+            o.Transform.LocalPosition = new Vector3(0f, 0f, 20f);
+            sparks = o.AddComponent(new ParticleEffect { Shape = ParticleShape.Point, StartSpeed = 0f, StartLifetime = 10f, EmissionRate = 0f, PlayOnStart = false });
+        });
+        sparks!.Emit(3);
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        var batches = BatchesOf(list, list.Views[^1]);
+        var order = batches.ConvertAll(b => (b.Kind == DrawBatchKind.Sprites ? "sprites" : b.Mesh!.Name, b.Blended, b.Count));
+        Assert.Equal(new[] { ("Cube", false, 1), ("Cube", true, 2), ("sprites", true, 3), ("Cylinder~1", true, 1), ("Cube", true, 1) }, order);
+        Assert.Equal(3, list.Views[^1].SpriteCount);
+        Assert.Equal(3, list.Sprites.Count);
+        Assert.Equal(new[] { 30f, 28f }, new[] { list.Instances[batches[1].First].World.M43, list.Instances[batches[1].First + 1].World.M43 });
+    }
+
+    [Fact]
+    public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
+    {
+        var grey = new Material(Color.Gray);
+        var eye = MeshBuilder.Merge("Eye", (Mesh.Sphere, Matrix4x4.CreateScale(0.3f)), (Mesh.Cube, Matrix4x4.CreateTranslation(0f, 0.2f, 0f)));
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
+            AddMesh(content, "near ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 2f));
+            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 15f));
+            AddMesh(content, "farther ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 30f));
+            AddMesh(content, "far ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 200f));
+            AddMesh(content, "far eye", eye, grey, new Vector3(1f, 0f, 200f));
+            AddMesh(content, "far box", Mesh.Cube, grey, new Vector3(-1f, 0f, 200f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
+        Assert.Equal(new[] { ("Sphere", 1), ("Sphere~1", 1), ("Sphere~2", 1), ("Sphere~3", 1), ("Cube", 1), ("Eye~3", 1) }, drawn);
+        // Each level chosen strays by at most a pixel on the sphere's curve, and the next coarser one would stray more.
+        float pixels = 0.5f * (720 * 0.5f / MathF.Tan(MathF.PI / 6f)) / (15f - 0.866f);
+        Assert.InRange(Mesh.DetailError(1) * pixels, 0f, DrawList.DetailTolerancePixels);
+        Assert.True(Mesh.DetailError(2) * pixels > DrawList.DetailTolerancePixels);
+        Assert.Equal(6, list.Views[0].Meshes);
+        Assert.True(Mesh.Sphere.AtDetail(3).TriangleCount * 16 < Mesh.Sphere.TriangleCount);
+
+        list.UseDetailLevels = false;
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        Assert.Equal(new[] { ("Sphere", 4), ("Cube", 1), ("Eye", 1) }, BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count)));
+    }
+
+    [Fact]
+    public void AWarmListAllocatesNothing()
+    {
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", new Vector3(0f, 5f, -10f), new Camera());
+            AddCamera(content, "Map", new Vector3(0f, 40f, 0f), new Camera { TargetTexture = new RenderTexture(128, 128) });
+            var grey = new Material(Color.Gray);
+            var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.5f));
+            for (int i = 0; i < 200; i++) AddMesh(content, $"piece {i}", i % 3 == 0 ? Mesh.Sphere : Mesh.Cube, i % 7 == 0 ? faded : grey, new Vector3(i % 20 - 10f, 0f, i / 20 * 2f));
+        });
+        var list = new DrawList();
+        for (int i = 0; i < 200; i++) list.Build(host.Runtime, 1280, 720);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) list.Build(host.Runtime, 1280, 720);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Game.Content;
+using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Autoplay;
+using Rampart.Game.Scripts.Player.Health;
+using Xunit.Abstractions;
+
+namespace Rampart.Game.Tests.Autoplay;
+
+public class AutoplayTests(ITestOutputHelper output)
+{
+    private static (GameHost, AutoPlayer) Run(int seed, bool brave = false, float homeAfter = 150f, int money = 0)
+    {
+        var host = GameHost.Headless(GameScenes.Register, seed: seed);
+        host.Store.Write("PlayerMoney", money);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        var player = AutoPlayer.Attach(host.Runtime);
+        player.braveEveryOtherRun = brave;
+        player.homeAfterSeconds = homeAfter;
+        return (host, player);
+    }
+
+    [Fact]
+    public void A_careful_run_circles_clear_of_the_crowd_then_parks_on_the_pad_and_goes_home()
+    {
+        var (host, player) = Run(seed: 3, homeAfter: 40f);
+        using (host)
+        {
+            var health = host.FindFirst<PlayerHealthController>()!;
+            var car = health.Transform;
+            float travelled = 0f;
+            var last = car.Position;
+            for (int i = 0; i < 40 * 60; i++)
+            {
+                host.Frame(1f / 60f);
+                travelled += Vector3.Distance(last, car.Position);
+                last = car.Position;
+                Assert.True(player.Stick.LengthSquared() is > 0.98f and < 1.02f, $"stick {player.Stick} at frame {i}");
+            }
+            Assert.True(travelled > 150f, $"only {travelled} travelled");
+            // Standing still, ten enemies striking ten a second would finish the car in a few seconds.
+            Assert.True(health.currentHealth >= 50, $"health {health.currentHealth}: it let the crowd catch it");
+            Assert.True(host.Runtime.FindAll<Rampart.Game.Scripts.Enemy.EnemyAI>().Count > 0, "the waves should have sent enemies by now");
+
+            // Then home: the pad's countdown takes it back to the garage.
+            for (int i = 0; i < 40 * 60 && host.Runtime.Scenes.ActiveSceneName == GameScenes.GameScene; i++) host.Frame(1f / 60f);
+            Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveSceneName);
+            host.Frame(1f / 60f);
+            Assert.Equal(1, player.HomeComings);
+            Assert.Equal(0, player.GameOvers);
+        }
+    }
+
+    [Fact]
+    public void It_picks_up_coins_near_its_way()
+    {
+        var (host, player) = Run(seed: 5);
+        using (host)
+        {
+            host.RunSeconds(1f);
+            var car = host.FindFirst<PlayerHealthController>()!.Transform.Position;
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.Tau / 6f;
+                host.Runtime.Instantiate(CoinTemplate.Coin, new Vector3(MathF.Cos(a) * 20f, 1f, MathF.Sin(a) * 20f), Quaternion.Identity);
+            }
+            host.RunSeconds(40f);
+            Assert.Equal(6, host.Store.Read("PlayerMoney"));
+            _ = (player, car);
+        }
+    }
+
+    [Fact]
+    public void A_brave_run_ends_at_game_over_and_it_plays_again_after_shopping()
+    {
+        var (host, player) = Run(seed: 11, brave: true, money: 300);
+        using (host)
+        {
+            // Its second run is a brave one; the first ends at the pad soon.
+            player.homeAfterSeconds = 10f;
+            bool Until(Func<bool> done, float seconds)
+            {
+                for (int i = 0; i < seconds * 60 && !done(); i++) host.Frame(1f / 60f);
+                return done();
+            }
+            Assert.True(Until(() => player.Runs == 2, 120f), $"runs {player.Runs}, scene {host.Runtime.Scenes.ActiveSceneName}");
+            Assert.True(player.GaragePresses > 0, "it went through the garage between the runs");
+            Assert.True(host.Store.Read("PlayerMoney") < 300, "it bought something");
+            player.homeAfterSeconds = 1000f;
+            Assert.True(Until(() => player.GameOvers == 1, 240f), "the crowd should have won");
+            Assert.True(Until(() => player.Runs == 3, 10f), "it pressed restart");
+            Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        }
+    }
+
+    [Fact]
+    public void Two_runs_with_the_same_seed_end_in_the_same_state()
+    {
+        string Play(int seed)
+        {
+            using var host = GameHost.Headless(GameScenes.Register, seed: seed);
+            host.Store.Write("PlayerMoney", 300);
+            Assert.True(host.LoadScene(GameScenes.MainMenu));
+            AutoPlayer.Attach(host.Runtime);
+            host.RunFrames(5000);
+            Assert.Equal(GameScenes.GameScene, host.Runtime.Scenes.ActiveSceneName);
+            return AutoPlayer.StateHash(host.Runtime);
+        }
+        string first = Play(21), second = Play(21), other = Play(22);
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void Soak_runs_back_to_back_without_a_fault()
+    {
+        float minutes = float.TryParse(Environment.GetEnvironmentVariable("RAMPART_SOAK_MINUTES"), System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 6f;
+        var folder = Path.Combine(Path.GetTempPath(), "rampart-soak-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var soak = SoakRun.Play(minutes, seed: 17, folder);
+            output.WriteLine(soak.ToString());
+            Assert.Empty(soak.Problems);
+            Assert.True(soak.Runs >= 2, soak.ToString());
+            Assert.True(soak.GameOvers + soak.HomeComings >= 1, soak.ToString());
+            Assert.True(soak.MemorySpread() <= 0.05, soak.ToString());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Rampart.Engine.Storage;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Player.Base;
+
+namespace Rampart.Game.Tests.Fight;
+
+public class BaseZoneTests
+{
+    [Fact]
+    public void ParkingOnTheBasePadCountsDownFiveSecondsThenSavesAndGoesToTheGarage()
+    {
+        var folder = Directory.CreateTempSubdirectory("rampart-base-");
+        try
+        {
+            using (var run = RunFixture.Open(ProgressStore.Open(folder.FullName)))
+            {
+                run.Waves.Enabled = false;
+                run.Frames(2);
+                var zone = run.Host.FindFirst<BaseZone>()!;
+                var panel = zone.baseUIPanel!;
+                Assert.False(panel.ActiveSelf);
+                Assert.True(System.Numerics.Vector3.Distance(run.Car.Transform.Position, BasePad.Position) > 15f, "the base should be away from the start");
+
+                Assert.True(run.DriveTo(BasePad.Position, () => zone.IsPlayerInZone), "the car never reached the pad");
+                float entered = run.Now;
+                Assert.True(panel.ActiveSelf);
+                Assert.Equal("Returning Base: 5.0", zone.countdownText!.Text);
+                // Something written during the run but not yet saved goes out with the return.
+                run.Host.Store.Write("PlayerMoney", 77);
+
+                var shown = new List<string>();
+                Assert.True(run.DriveTo(BasePad.Position, () =>
+                {
+                    if (run.Runtime.Scenes.ActiveSceneName != GameScenes.GameScene) return true;
+                    if (shown.Count == 0 || shown[^1] != zone.countdownText.Text) shown.Add(zone.countdownText.Text);
+                    return false;
+                }, 6f));
+                Assert.Equal(GameScenes.MainMenu, run.Runtime.Scenes.ActiveSceneName);
+                Assert.InRange(run.Now - entered, 4.95f, 5.1f);
+                Assert.Contains("Returning Base: 2.5", shown);
+                Assert.Equal("Returning Base: 0.0", shown[^1]);
+                Assert.True(shown.Count >= 45, "the label should count down in tenths");
+            }
+            Assert.Equal(77, ProgressStore.Open(folder.FullName).Read("PlayerMoney"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void LeavingThePadStopsTheCountdownAndComingBackStartsItAgainFromFive()
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        var zone = run.Host.FindFirst<BaseZone>()!;
+        Assert.True(run.DriveTo(BasePad.Position, () => zone.IsPlayerInZone));
+        Assert.True(run.DriveTo(BasePad.Position, () => zone.Remaining < 1.5f, 5f));
+
+        var away = BasePad.Position + new System.Numerics.Vector3(-14f, 0f, 0f);
+        Assert.True(run.DriveTo(away, () => !zone.IsPlayerInZone, 5f, stopWithin: 0f));
+        Assert.False(zone.baseUIPanel!.ActiveSelf);
+        Assert.Equal(5f, zone.Remaining);
+        run.Seconds(1f);
+        Assert.Equal(GameScenes.GameScene, run.Runtime.Scenes.ActiveSceneName);
+
+        Assert.True(run.DriveTo(BasePad.Position, () => zone.IsPlayerInZone));
+        Assert.InRange(zone.Remaining, 4.9f, 5f);
+        Assert.True(zone.baseUIPanel.ActiveSelf);
+    }
+}

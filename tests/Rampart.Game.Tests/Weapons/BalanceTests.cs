@@ -1,0 +1,85 @@
+using Rampart.Engine.Hosting;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.EnemyWave;
+using Rampart.Game.Scripts.Player.Health;
+using Xunit.Abstractions;
+
+namespace Rampart.Game.Tests.Weapons;
+
+/// <summary>
+/// Long runs of the real run scene with a player's hands on the gamepad (the kiting <see cref="Pilot"/>), to keep the
+/// weapons' values honest: a new player's first purchase clears the first wave but not the third, and a full tower
+/// of level-3 weapons with the body gun sees every wave through.
+/// </summary>
+public class BalanceTests(ITestOutputHelper output)
+{
+    private readonly record struct Outcome(int WavesCleared, bool AllCompleted, bool Lost, float Seconds, int Kills);
+
+    private Outcome Play(int seed, bool fullTower, bool drive, float maxSeconds)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, seed: seed);
+        var store = host.Store;
+        if (fullTower)
+        {
+            store.Write("OwnedBlockCount", 4);
+            int[] kinds = { Catalogue.GunTurret, Catalogue.Flamethrower, Catalogue.SawLauncher, Catalogue.GunTurret };
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                store.Write($"Block_{i}_Type", kinds[i]);
+                store.Write($"Block_{i}_Level", 2);
+            }
+            store.Write("Part_Saw", Catalogue.BodySawPart);
+            store.Write("BodyWeaponLevel", 2);
+        }
+        else
+        {
+            store.Write("OwnedBlockCount", 1);
+            store.Write("Block_0_Type", Catalogue.GunTurret);
+            store.Write("Block_0_Level", 0);
+        }
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(2);
+        var health = host.FindFirst<PlayerHealthController>()!;
+        var waves = host.FindFirst<WaveManager>()!;
+        if (drive) host.HeadlessScreen!.InputFeed = new Pilot(host.Runtime, health.Transform).Steer;
+        bool all = false;
+        float towerLostAt = -1f;
+        for (int frame = 0; frame < maxSeconds * 60f; frame++)
+        {
+            host.Frame(1f / 60f);
+            if (towerLostAt < 0f && health.ActiveBlocks.Count == 0) towerLostAt = host.Runtime.Time.Time;
+            all |= waves.waveText!.SceneObject.ActiveInHierarchy && waves.waveText.Text == "ALL WAVES COMPLETED!";
+            if (health.currentHealth <= 0 || all) break;
+        }
+        var outcome = new Outcome(waves.CurrentWave - 1, all, health.currentHealth <= 0, host.Runtime.Time.Time, host.Log.Count("Enemy Destroyed!"));
+        output.WriteLine($"seed {seed} full {fullTower} drive {drive}: {outcome}, tower lost at {towerLostAt}");
+        return outcome;
+    }
+
+    /// <summary>
+    /// One gun turret on one bare block: it fells most of the first wave in every run and the whole of it in some, but
+    /// its block (25 health) does not last a third wave.
+    /// </summary>
+    [Fact]
+    public void A_first_purchase_fells_most_of_the_first_wave_and_falls_before_the_third_is_over()
+    {
+        int clearedFirst = 0;
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            var outcome = Play(seed, fullTower: false, drive: true, maxSeconds: 300f);
+            if (outcome.WavesCleared >= 1) clearedFirst++;
+            Assert.True(outcome.Kills >= 6, $"seed {seed}: one gun turret felled only {outcome.Kills} enemies");
+            Assert.True(outcome.WavesCleared < 3, $"seed {seed}: one gun turret cleared {outcome.WavesCleared} waves");
+        }
+        Assert.True(clearedFirst >= 1, "the first wave never fell to one gun turret");
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_full_tower_of_top_level_weapons_with_the_body_gun_completes_every_wave(int seed, bool drive)
+    {
+        var outcome = Play(seed, fullTower: true, drive, maxSeconds: 400f);
+        Assert.True(outcome.AllCompleted, $"the full tower stopped at {outcome}");
+    }
+}
