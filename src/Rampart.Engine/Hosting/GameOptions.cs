@@ -178,6 +178,11 @@ public sealed class GameOptions
             error = "--screenshot goes with --frames N";
             return null;
         }
+        if (options.ScreenshotPath != null && options.Headless)
+        {
+            error = "--screenshot needs the window; --headless draws nothing";
+            return null;
+        }
         return options;
     }
 
