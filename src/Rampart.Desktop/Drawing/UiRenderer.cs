@@ -140,9 +140,43 @@ internal sealed class UiRenderer : IDisposable
     {
         var texture = item.Texture == null ? null : _scene.TextureOf(item.Texture);
         if (texture is not { } t) return;
+        if (item.Sprite is { Shape: SpriteShape.Circle })
+        {
+            DrawTextureInEllipse(t, ToScreen(item.Rect), SceneRenderer.ToRaylib(item.Color));
+            return;
+        }
         // Pictures drawn by cameras are stored upside down: read them with a negative height.
         var source = new Rectangle(0f, 0f, t.Width, -t.Height);
         Raylib.DrawTexturePro(t, source, ToScreen(item.Rect), Vector2.Zero, 0f, SceneRenderer.ToRaylib(item.Color));
+    }
+
+    /// <summary>A camera's picture cut to the ellipse inside its rectangle (a round minimap), as a fan of textured triangles.</summary>
+    private static void DrawTextureInEllipse(Texture2D t, Rectangle rect, Raylib_cs.Color tint)
+    {
+        const int Segments = 72;
+        float rx = rect.Width / 2f, ry = rect.Height / 2f;
+        float cx = rect.X + rx, cy = rect.Y + ry;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // The mode first: starting a new mode puts the batch back on the default texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            // The picture is stored upside down: the top of the screen reads its last row.
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex2f(cx, cy);
+            Rlgl.TexCoord2f(0.5f + 0.5f * MathF.Cos(a0), 0.5f + 0.5f * MathF.Sin(a0));
+            Rlgl.Vertex2f(cx + rx * MathF.Cos(a0), cy - ry * MathF.Sin(a0));
+            Rlgl.TexCoord2f(0.5f + 0.5f * MathF.Cos(a1), 0.5f + 0.5f * MathF.Sin(a1));
+            Rlgl.Vertex2f(cx + rx * MathF.Cos(a1), cy - ry * MathF.Sin(a1));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawText(in UiDrawItem item)

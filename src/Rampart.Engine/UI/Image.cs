@@ -7,7 +7,7 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
 
-    /// <summary>A camera's picture drawn instead of the sprite (the minimap), when set.</summary>
+    /// <summary>A camera's picture drawn instead of the sprite (the minimap), when set; cut to a circle when the sprite is <see cref="Sprite.Circle"/>.</summary>
     public RenderTexture? Texture { get; set; }
 
     /// <summary>How much of the image is drawn, 0..1, filling from the left; default 1.</summary>

@@ -29,8 +29,8 @@ public static class GameOverPanel
             Spot.At(0.5f, 0.5f, 0f, 0f, 980f, 560f, 1.8f), CardColor, 32f);
         GarageWidgets.Label("Title", card, Spot.Centred(0f, 170f, 920f, 130f), "GAME OVER", 104f, TitleColor, bold: true);
         GarageWidgets.Label("Detail", card, Spot.Centred(0f, 60f, 920f, 60f), "The coins you collected are saved.", 34f, GarageWidgets.CaptionColor);
-        var restart = GarageWidgets.CaptionButton("GameOverRestartButton", card, Spot.Centred(-215f, -140f, 380f, 140f), RestartColor, "RESTART", 52f);
-        var menu = GarageWidgets.CaptionButton("GameOverMenuButton", card, Spot.Centred(215f, -140f, 380f, 140f), MenuColor, "MENU", 52f);
+        var restart = GarageWidgets.CaptionButton("RestartButton", card, Spot.Centred(-215f, -140f, 380f, 140f), RestartColor, "RESTART", 52f);
+        var menu = GarageWidgets.CaptionButton("MenuButton", card, Spot.Centred(215f, -140f, 380f, 140f), MenuColor, "MENU", 52f);
         restart.OnClick.AddListener(manager.RestartGame);
         menu.OnClick.AddListener(manager.GoToMenu);
 

@@ -5,7 +5,7 @@ using Rampart.Engine.UI;
 namespace Rampart.Game.Content;
 
 /// <summary>
-/// The run's two fight labels: the money in the top-right corner (left of the pause button) (a coin and "$" with the amount), and the wave
+/// The run's two fight labels: the money in the top-right corner (a coin and "$" with the amount), and the wave
 /// announcement, large and centred a little above the car so it never hides it.
 /// </summary>
 public static class RunLabels
@@ -16,8 +16,8 @@ public static class RunLabels
     public static TextLabel Money(SceneObject canvas)
     {
         var panel = GarageWidgets.Panel("Money Panel", canvas,
-            Spot.At(1f, 1f, -330f, -70f, 320f, 90f),
-            Spot.At(1f, 1f, -560f, -130f, 320f, 90f, 1.7f));
+            Spot.At(1f, 1f, -200f, -70f, 320f, 90f),
+            Spot.At(1f, 1f, -330f, -130f, 320f, 90f, 1.7f));
         GarageWidgets.Icon("Coin", panel, Spot.At(0f, 0.5f, 50f, 0f, 58f, 58f), Sprite.NamedIcon("coin"), GarageWidgets.PriceColor);
         return GarageWidgets.Label("Money Text", panel, Spot.At(0f, 0.5f, 185f, 0f, 210f, 70f), "$0", 44f, GarageWidgets.PriceColor, bold: true,
             alignment: TextAlignment.MiddleLeft);

@@ -23,6 +23,7 @@ public static class RunScene
         CarDriving.ConnectJoystick(car, hud);
         RunFight.Build(content, car, hud);
         RunEnding.Build(content, car, hud);
+        RunMinimap.Build(content, car, hud);
         return content;
     }
 }

@@ -51,11 +51,11 @@ public class GameOverScenarioTests
     }
 
     [Theory]
-    [InlineData("GameOverRestartButton", RunFixture.Press.Pointer, GameScenes.GameScene)]
-    [InlineData("GameOverRestartButton", RunFixture.Press.Keyboard, GameScenes.GameScene)]
-    [InlineData("GameOverMenuButton", RunFixture.Press.Pointer, GameScenes.MainMenu)]
-    [InlineData("GameOverMenuButton", RunFixture.Press.Gamepad, GameScenes.MainMenu)]
-    [InlineData("GameOverMenuButton", RunFixture.Press.Keyboard, GameScenes.MainMenu)]
+    [InlineData("RestartButton", RunFixture.Press.Pointer, GameScenes.GameScene)]
+    [InlineData("RestartButton", RunFixture.Press.Keyboard, GameScenes.GameScene)]
+    [InlineData("MenuButton", RunFixture.Press.Pointer, GameScenes.MainMenu)]
+    [InlineData("MenuButton", RunFixture.Press.Gamepad, GameScenes.MainMenu)]
+    [InlineData("MenuButton", RunFixture.Press.Keyboard, GameScenes.MainMenu)]
     public void TheGameOverButtonsWorkWhileTimeStandsStillAndLeaveAtNormalSpeed(string button, RunFixture.Press how, string scene)
     {
         using var run = RunFixture.Open();

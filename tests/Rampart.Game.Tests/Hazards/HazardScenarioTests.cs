@@ -66,4 +66,27 @@ public class HazardScenarioTests
         Assert.True(run.RunUntil(() => ai.IsInRange || Vector3.Distance(enemy.Transform.Position, run.Car.Transform.Position) < before - 2f, 3f),
             "the enemy did not chase the car again");
     }
+
+    [Fact]
+    public void The_car_driven_onto_a_launcher_hops_and_lands_upright_on_the_floor()
+    {
+        using var run = RunFixture.Open();
+        run.Frames(2);
+        var launcher = run.Host.Find("PopUpLauncher1")!.GetComponent<PopUpLauncher>()!;
+        var car = run.Car.Transform;
+        // Just short of the launcher, rolling onto it.
+        car.Position = launcher.Transform.Position + new Vector3(2.5f, 0f, 0f);
+        car.Rotation = Rampart.Engine.Maths.Rotations.Euler(0f, -90f, 0f);
+        run.Car.GetComponent<Rampart.Engine.Physics.RigidBody>()!.Velocity = new Vector3(-6f, 0f, 0f);
+        Assert.True(run.RunUntil(() => launcher.IsFlipping, 1f), "the car never set the launcher off");
+        float highest = 0f;
+        run.RunUntil(() =>
+        {
+            highest = Math.Max(highest, car.Position.Y);
+            return false;
+        }, 3f);
+        Assert.True(highest > 1.5f, $"the car rose only {highest}");
+        Assert.InRange(car.Position.Y, -0.1f, 0.1f);
+        Assert.True(car.Up.Y > 0.99f, $"the car lies at {car.Up}");
+    }
 }

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Hosting;
+using Rampart.Engine.Maths;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Player.Base;
+using Rampart.Game.Scripts.Player.Camera;
+
+namespace Rampart.Game.Tests.Minimap;
+
+/// <summary>The minimap of the real run: its picture, its place on the screen and the base icon as the car turns.</summary>
+public class RunMinimapTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2400)]
+    public void The_round_map_sits_in_the_top_right_corner_clear_of_the_other_panels(int width, int height)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, width, height);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var map = UiLayout.ScreenRect(host.Find("Minimap")!.GetComponent<RectTransform>()!);
+        Assert.True(map.X >= 0f && map.Y >= 0f && map.XMax <= width && map.YMax <= height, $"the map at {map} leaves the screen");
+        Assert.True(map.Center.X > width / 2f && map.Center.Y > height / 2f, $"the map at {map} is not in the top-right quarter");
+        Assert.InRange(map.Width / map.Height, 0.99f, 1.01f);
+        foreach (var other in new[] { "Money Panel", "BasePanel", "Health Panel", "Joystick Area" })
+        {
+            var o = host.Find(other);
+            if (o == null) continue;
+            var rect = UiLayout.ScreenRect(o.GetComponent<RectTransform>()!);
+            bool overlap = map.X < rect.XMax && rect.X < map.XMax && map.Y < rect.YMax && rect.Y < map.YMax;
+            Assert.False(overlap, $"the map {map} covers {other} {rect}");
+        }
+    }
+
+    [Fact]
+    public void The_map_camera_draws_into_the_maps_picture_from_above_the_car_and_the_far_base_sits_on_the_rim()
+    {
+        using var host = GameHost.Headless(GameScenes.Register);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var controller = host.FindFirst<MinimapController>()!;
+        var camera = controller.GetComponent<Camera>()!;
+        var view = host.Find("Minimap View")!.GetComponent<Image>()!;
+        Assert.NotNull(camera.TargetTexture);
+        Assert.Same(camera.TargetTexture, view.Texture);
+        Assert.Same(Sprite.Circle, view.Sprite);
+        Assert.True(camera.Orthographic);
+
+        var car = controller.playerTarget!;
+        Assert.True(Vector3.Distance(car.Position + new Vector3(0f, RunMinimap.CameraHeight, 0f), controller.Transform.Position) < 1e-3f);
+        var icon = host.FindFirst<MinimapBaseIcon>()!;
+        Assert.Same(host.FindFirst<BaseZone>()!.Transform, icon.baseTarget);
+        var rect = icon.GetComponent<RectTransform>()!;
+
+        // The pad is further than the map reaches: the icon rides the rim, on the side the pad lies.
+        float toPad = Vector3.Distance(car.Position, icon.baseTarget!.Position);
+        Assert.True(toPad > RunMinimap.ViewRadius);
+        Assert.Equal(icon.mapRadius, rect.AnchoredPosition.Length(), 2);
+        Assert.True(rect.AnchoredPosition.X > 0f, $"the pad lies to the car's right, the icon is at {rect.AnchoredPosition}");
+
+        // Turned round, the car has the pad on its left.
+        car.Rotation = Rotations.Euler(0f, 180f, 0f);
+        host.Frame();
+        Assert.True(rect.AnchoredPosition.X < 0f, $"icon at {rect.AnchoredPosition}");
+        Assert.Equal(icon.mapRadius, rect.AnchoredPosition.Length(), 2);
+
+        // Driven next to the pad, the icon leaves the rim and shows where the pad is.
+        car.Position = icon.baseTarget.Position + new Vector3(0f, 0f, -5f);
+        car.Rotation = Quaternion.Identity;
+        host.Frame();
+        Assert.True(Vector2.Distance(new Vector2(0f, 5f * icon.scale), rect.AnchoredPosition) < 0.5f, $"icon at {rect.AnchoredPosition}");
+    }
+}
