@@ -77,7 +77,6 @@ public sealed class SettingsStore : RuntimeModule
                     writer.WriteBoolean("fullscreen", s.Fullscreen);
                     writer.WriteBoolean("vsync", s.VSync);
                     writer.WriteBoolean("showFrameTime", s.ShowFrameTime);
-                    writer.WriteBoolean("cameraShake", s.CameraShake);
                     writer.WriteEndObject();
                 }
                 stream.Flush(flushToDisk: true);
@@ -97,18 +96,18 @@ public sealed class SettingsStore : RuntimeModule
 
     private GameSettings Load(string path)
     {
-        if (!File.Exists(path)) return new GameSettings();
-        string? problem;
+        // Read as the progress file is: only a regular file of sensible size, never waiting on a pipe.
+        var (bytes, kind, problem) = ProgressStore.ReadFile(path);
         GameSettings? settings = null;
-        try
-        {
-            problem = Parse(File.ReadAllBytes(path), out settings);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it cannot be read: {e.Message}";
-        }
+        if (bytes == null && problem == null) return new GameSettings();
+        if (bytes != null) problem = Parse(bytes, out settings);
         if (problem == null) return settings!;
+        if (kind != FileKind.Regular)
+        {
+            // Nothing of the player's to keep: the next save puts a settings file in its place, or says why it cannot.
+            LogOrNull?.Warning($"settings file unreadable ({problem}); using the default settings");
+            return new GameSettings();
+        }
         var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
         try
         {
@@ -144,8 +143,7 @@ public sealed class SettingsStore : RuntimeModule
                     case "fullscreen" when IsBool(value): s = s with { Fullscreen = value.GetBoolean() }; break;
                     case "vsync" when IsBool(value): s = s with { VSync = value.GetBoolean() }; break;
                     case "showFrameTime" when IsBool(value): s = s with { ShowFrameTime = value.GetBoolean() }; break;
-                    case "cameraShake" when IsBool(value): s = s with { CameraShake = value.GetBoolean() }; break;
-                    case "masterVolume" or "musicVolume" or "effectsVolume" or "fullscreen" or "vsync" or "showFrameTime" or "cameraShake":
+                    case "masterVolume" or "musicVolume" or "effectsVolume" or "fullscreen" or "vsync" or "showFrameTime":
                         return $"'{property.Name}' holds {value.ValueKind}";
                     default:
                         // An entry of a later version of the game: ignored, so going back a version keeps the rest.

@@ -25,7 +25,7 @@ public class SettingsStoreTests : IDisposable
         var first = Open();
         Assert.Equal(new GameSettings(), first.Current);
         Assert.False(File.Exists(SettingsFile));
-        var changed = new GameSettings { MasterVolume = 0.3f, MusicVolume = 0f, EffectsVolume = 0.75f, Fullscreen = true, VSync = false, ShowFrameTime = true, CameraShake = false };
+        var changed = new GameSettings { MasterVolume = 0.3f, MusicVolume = 0f, EffectsVolume = 0.75f, Fullscreen = true, VSync = false, ShowFrameTime = true };
         Assert.True(first.Change(changed));
 
         Assert.Equal(changed, Open().Current);
@@ -56,6 +56,33 @@ public class SettingsStoreTests : IDisposable
         // The next change writes a good file again.
         store.Change(store.Current with { MasterVolume = 0.5f });
         Assert.Equal(0.5f, Open().Current.MasterVolume);
+    }
+
+    public enum Oddity { Folder, Pipe, Huge }
+
+    [Theory]
+    [InlineData(Oddity.Folder)]
+    [InlineData(Oddity.Pipe)]
+    [InlineData(Oddity.Huge)]
+    public void Something_odd_in_the_settings_place_gives_the_defaults_without_hanging(Oddity oddity)
+    {
+        switch (oddity)
+        {
+            case Oddity.Folder:
+                Directory.CreateDirectory(SettingsFile);
+                break;
+            case Oddity.Pipe:
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", SettingsFile)) mkfifo.WaitForExit();
+                break;
+            case Oddity.Huge:
+                File.WriteAllText(SettingsFile, "{\"masterVolume\": 0.5, \"pad\": \"" + new string('x', 5 * 1024 * 1024) + "\"}");
+                break;
+        }
+        var store = Open();
+        Assert.Equal(new GameSettings(), store.Current);
+        if (oddity == Oddity.Huge) Assert.NotNull(store.KeptAsidePath);
+        if (oddity != Oddity.Folder) Assert.True(store.Change(store.Current with { MusicVolume = 0.1f }));
     }
 
     [Fact]

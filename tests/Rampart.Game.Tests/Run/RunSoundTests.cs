@@ -205,3 +205,23 @@ public class WeaponSoundTests
         }
     }
 }
+
+/// <summary>The run's music while the game stands still.</summary>
+public class MusicTests
+{
+    [Fact]
+    public void The_music_grows_softer_while_paused_and_comes_back_on_resume()
+    {
+        using var run = RunFixture.Open();
+        run.Frames(2);
+        var audio = run.Host.FindFirst<SceneAudio>()!;
+        Assert.Equal(1f, audio.MusicLevel);
+        Hands.Tap(run.Host, Engine.Input.Key.Escape);
+        run.Frames(120);
+        Assert.Equal(audio.stillMusicLevel, audio.MusicLevel);
+        Assert.True(run.Runtime.GetModule<SoundModule>()!.IsPlaying(audio.MusicVoice));
+        Hands.Tap(run.Host, Engine.Input.Key.Escape);
+        run.Frames(120);
+        Assert.Equal(1f, audio.MusicLevel);
+    }
+}

@@ -5,23 +5,23 @@ using Rampart.Engine.Physics;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.Enemy;
+using Rampart.Game.Scripts.Player.Coin;
 
 namespace Rampart.Game.Tests.Weapons;
 
 /// <summary>
 /// A player's hands on the gamepad for the long runs: keeps the nearest enemy at a few units, backing away as the
 /// crowd closes in and waiting when it falls behind, turning along the open ground round the arena's centre rather
-/// than into its walls and crates and round the spike traps and launchers, as a player kites a crowd past the tower's guns.
+/// than into its walls and crates, as a player kites a crowd past the tower's guns;
+/// with the crowd at bay it picks up the coins near by.
 /// </summary>
 public sealed class Pilot
 {
     private readonly Runtime _runtime;
     private readonly Transform _car;
     private readonly List<EnemyHealth> _enemies = new();
-    private readonly List<Vector3> _hazards = new();
-
-    /// <summary>Distance from a spike trap or a launcher within which the car steers away from it.</summary>
-    public float HazardReach = 4.5f;
+    private readonly List<Component> _hazards = new();
+    private readonly List<CoinController> _coins = new();
 
     /// <summary>Distance to the nearest enemy below which the car drives off at full speed.</summary>
     public float TooClose = 6f;
@@ -36,6 +36,26 @@ public sealed class Pilot
     {
         _runtime = runtime;
         _car = car;
+    }
+
+    /// <summary>With the crowd at bay, the car goes for the nearest coin on the ground within reach of a short drive.</summary>
+    private void GatherCoins(InputState input, Vector2 p)
+    {
+        _coins.Clear();
+        _runtime.FindAll(_coins);
+        float best = 20f;
+        var toCoin = Vector2.Zero;
+        foreach (var coin in _coins)
+        {
+            var q = new Vector2(coin.Transform.Position.X, coin.Transform.Position.Z) - p;
+            float d = q.Length();
+            if (d < best && d > 0.01f)
+            {
+                best = d;
+                toCoin = q / d;
+            }
+        }
+        if (toCoin != Vector2.Zero) input.LeftStick = toCoin * 0.6f;
     }
 
     public void Steer(InputState input)
@@ -61,16 +81,6 @@ public sealed class Pilot
         var away = Vector2.Normalize(push);
         float r = p.Length();
         if (r > OpenGround) away += -p / r * ((r - OpenGround) / 3f);
-        // Round the spike traps and the launchers near the car, as a player steers round them.
-        _hazards.Clear();
-        foreach (var trap in _runtime.FindAll<SpikeTrap>()) _hazards.Add(trap.Transform.Position);
-        foreach (var launcher in _runtime.FindAll<PopUpLauncher>()) _hazards.Add(launcher.Transform.Position);
-        foreach (var h in _hazards)
-        {
-            var to = new Vector2(h.X, h.Z) - p;
-            float d = to.Length();
-            if (d < HazardReach && d > 0.1f) away -= to / d * ((HazardReach - d) / 1.5f);
-        }
         away = Vector2.Normalize(away);
         // Look ahead for walls and crates; turn aside from them.
         var physics = _runtime.GetModule<PhysicsWorld>()!;

@@ -27,7 +27,7 @@ public class WeaponDamageTests
         var sparks = yard.Host.Find($"ImpactSparks_L{level + 1}");
         Assert.NotNull(sparks);
         yard.Seconds(2.05f);
-        Assert.False(sparks.Exists());
+        Assert.False(InPlay(sparks));
     }
 
     [Fact]
