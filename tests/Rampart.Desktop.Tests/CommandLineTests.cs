@@ -28,7 +28,8 @@ public sealed class CommandLineTests : IDisposable
     public static TheoryData<string, string[], string> Refusals => new()
     {
         { "a save folder that is a file", new[] { "--headless", "--frames", "1", "--save-dir", "FILE" }, "is a file, not a folder" },
-        { "a screenshot under a file", new[] { "--headless", "--frames", "1", "--save-dir", "FOLDER/save", "--screenshot", "FILE/shots/a.png" }, "a file stands in its path" },
+        { "a screenshot under a file", new[] { "--frames", "1", "--save-dir", "FOLDER/save", "--screenshot", "FILE/shots/a.png" }, "a file stands in its path" },
+        { "a screenshot without a window", new[] { "--headless", "--frames", "1", "--screenshot", "FOLDER/a.png" }, "--screenshot needs the window" },
         { "an option as a value", new[] { "--scene", "--headless" }, "--scene needs NAME, not the option '--headless'" },
         { "an unknown option", new[] { "--fly" }, "unknown option '--fly'" },
     };
@@ -60,7 +61,7 @@ public sealed class CommandLineTests : IDisposable
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         }
         else return;
-        var (exit, _, errors) = Run(new[] { "--headless", "--frames", "100000", "--save-dir", In("save"), "--screenshot", Path.Combine(folder, "shots", "a.png") });
+        var (exit, _, errors) = Run(new[] { "--frames", "100000", "--save-dir", In("save"), "--screenshot", Path.Combine(folder, "shots", "a.png") });
         Assert.Equal(2, exit);
         Assert.Contains("cannot be written", errors);
         Assert.False(Directory.Exists(In("save")));

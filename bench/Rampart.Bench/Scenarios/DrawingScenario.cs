@@ -38,6 +38,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         {
             if (Host != null) return Host;
             Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720 });
+            // Frames are measured as fast as they can be drawn, not held to the display's rate.
+            Platform.FrameRateLimit = 0;
             Host = new GameHost(Platform, GameScenes.Register, seed: 1);
             Host.LoadScene(0);
             Host.RunFrames(30);

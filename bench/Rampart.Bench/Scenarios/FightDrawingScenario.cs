@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Storage;
+using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Content.Templates;
 using Rampart.Game.Scripts.Enemy;
@@ -17,7 +18,9 @@ namespace Rampart.Bench.Scenarios;
 /// weapon at its top level, the body gun) while 35 enemies crowd it and 100 coins bob around it, the weapons firing
 /// by themselves. Enemies the weapons kill and coins that are picked up are replaced before the next frame, so the
 /// fight stays the same size; the enemies never strike, so the tower stands. Compared frame for frame with the same run
-/// without enemies or coins (the empty arena), and with the same fight drawn one call per copy.
+/// without enemies or coins (the empty arena), with the same fight drawn one call per copy, and with a map picture
+/// against none. With RAMPART_BENCH_SHOT=PREFIX each fight saves a picture of the window after its setup
+/// (PREFIX-fight.png, PREFIX-map.png, PREFIX-empty.png), to see what is measured.
 /// </summary>
 public sealed class FightDrawingScenario : IBenchScenarioSet
 {
@@ -29,8 +32,13 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     public IEnumerable<IBenchScenario> Scenarios()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
-        yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
-            anchor: () => new Run("drawing: empty arena, full tower", fight: false), goal: new BenchGoal(MaxRatio: 1.3));
+        Run? empty = null;
+        var full = new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
+            anchor: () => empty = new Run("drawing: empty arena, full tower", fight: false), goal: new BenchGoal(MaxRatio: 1.3));
+        full.Compared = () => empty;
+        yield return full;
+        yield return new Run("drawing: fight with a map picture", fight: true, map: true,
+            anchor: () => new Run("drawing: fight without the map picture", fight: true));
         var together = new Run("drawing: fight, copies drawn together", fight: true);
         together.SetAnchor(() => new OneByOne(together));
         yield return together;
@@ -51,7 +59,27 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         store.Write("PlayerMoney", 5000);
     }
 
-    private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null) : IBenchScenario
+    /// <summary>
+    /// A camera 50 above the car looking straight down into a 256 × 256 picture, shown in the top-right corner of the
+    /// run's interface: what a minimap costs.
+    /// </summary>
+    private static void AddMap(GameHost host, Transform car)
+    {
+        var runtime = host.Runtime;
+        var picture = new RenderTexture(256, 256, "Map");
+        var eye = new SceneObject("Map camera");
+        eye.Transform.Position = car.Position + new Vector3(0f, 50f, 0f);
+        eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        eye.AddComponent(new Camera { TargetTexture = picture, Orthographic = true, OrthographicSize = 25f, Depth = -1 });
+        runtime.Spawn(eye);
+        var canvas = runtime.FindAll<Canvas>()[0].SceneObject;
+        var frame = new SceneObject("Map image");
+        frame.AddComponent(new RectTransform { AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-170f, 170f), SizeDelta = new Vector2(300f, 300f) });
+        frame.AddComponent(new Image { Texture = picture });
+        runtime.Spawn(frame, canvas.Transform);
+    }
+
+    private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool map = false) : IBenchScenario
     {
         private readonly List<EnemyAI> _enemies = new();
         private readonly List<CoinController> _coins = new();
@@ -75,6 +103,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public void SetAnchor(Func<IBenchScenario> make) => _anchor = make;
 
+        /// <summary>The anchor, when its own drawing figures are worth showing beside these.</summary>
+        public Func<Run?>? Compared { get; set; }
+
         public void Setup()
         {
             Host = DrawingScenarios.Window.OpenGame(GameScenes.GameScene, FullTower);
@@ -82,9 +113,16 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             // The waves stay away: the fight is the bench's own, of a fixed size.
             foreach (var waves in runtime.FindAll<WaveManager>()) waves.Enabled = false;
             _car = runtime.FindWithTag("Player")!.Transform;
+            if (map) AddMap(Host, _car);
             Host.RunFrames(10);
             if (fight) TopUp();
             Host.RunFrames(60);
+            if (Environment.GetEnvironmentVariable("RAMPART_BENCH_SHOT") is { } shot)
+            {
+                var image = Raylib_cs.Raylib.LoadImageFromScreen();
+                Raylib_cs.Raylib.ExportImage(image, shot + "-" + (map ? "map" : fight ? "fight" : "empty") + ".png");
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
         }
 
         public void BeforeFrame()
@@ -106,7 +144,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             var scene = DrawingScenarios.Window.Platform!.Scene;
             var list = DrawingScenarios.Window.Platform.Frame;
             _drawn = (scene.DrawCallsLastFrame, scene.ShadowCallsLastFrame, scene.ViewCallsLastFrame,
-                list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles() - list.Triangles(DrawViewKind.Shadow));
+                list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles(DrawViewKind.Screen), list.Triangles(DrawViewKind.Picture));
         }
 
         private readonly List<double> _listMs = new(), _sendMs = new();
@@ -119,7 +157,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             return sorted[sorted.Count / 2];
         }
 
-        private (int Calls, int Shadow, int Views, int OneByOne, int Meshes, int Sprites, long ShadowTriangles, long ViewTriangles) _drawn;
+        private (int Calls, int Shadow, int Views, int OneByOne, int Meshes, int Sprites, long ShadowTriangles, long ScreenTriangles, long PictureTriangles) _drawn;
 
         /// <summary>Brings the enemies back to 35 and the bobbing coins back to 100.</summary>
         private void TopUp()
@@ -155,13 +193,21 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         {
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
+            if (Compared?.Invoke() is { } other)
+            {
+                yield return ("  the same for the anchor: building", Median(other._listMs));
+                yield return ("  the same for the anchor: handing", Median(other._sendMs));
+                yield return ("  the anchor's triangles", other._drawn.ShadowTriangles + other._drawn.ScreenTriangles + other._drawn.PictureTriangles);
+                yield return ("  the anchor's draw calls", other._drawn.Calls);
+            }
             yield return ($"3D draw calls (goal at most {DrawCallGoal})", _drawn.Calls);
             yield return ("  of the shadow pass", _drawn.Shadow);
             yield return ("  of the views", _drawn.Views);
             yield return ("  drawn one per copy, they would be", _drawn.OneByOne);
             yield return ("meshes drawn", _drawn.Meshes);
             yield return ("triangles of the shadow pass", _drawn.ShadowTriangles);
-            yield return ("triangles of the views", _drawn.ViewTriangles);
+            yield return ("triangles of the screen's views", _drawn.ScreenTriangles);
+            yield return ("triangles of the pictures (the minimap)", _drawn.PictureTriangles);
             yield return ("particle sprites drawn", _drawn.Sprites);
             int enemies = 0, coins = 0;
             foreach (var e in Host!.Runtime.FindAll<EnemyAI>()) if (e.Exists()) enemies++;

@@ -106,7 +106,7 @@ public sealed class GameOptions
             o.Autoplay = true;
             return null;
         }),
-        new("--audio-out", "PATH.wav", "write the game's sound to a WAV file instead of the sound device", (o, v) =>
+        new("--audio-out", "PATH", "write the game's sound to a WAV file (PATH ends in .wav) instead of the sound device", (o, v) =>
         {
             if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
                 return "--audio-out needs a file path ending in .wav";
@@ -176,6 +176,11 @@ public sealed class GameOptions
         if (options.ScreenshotPath != null && options.Frames == null)
         {
             error = "--screenshot goes with --frames N";
+            return null;
+        }
+        if (options.ScreenshotPath != null && options.Headless)
+        {
+            error = "--screenshot needs the window; --headless draws nothing";
             return null;
         }
         return options;

@@ -151,7 +151,10 @@ public sealed class DrawList
     /// <summary>Sky colour with no screen camera.</summary>
     public static readonly Color DefaultSky = Color.FromBytes(120, 170, 215);
 
-    private readonly record struct BatchKey(Mesh Mesh, bool Lit);
+    private readonly record struct BatchKey(Mesh Mesh, bool Lit, bool Ground = false);
+
+    /// <summary>Bounding radius, world units, from which an opaque copy counts as ground and is drawn after the rest.</summary>
+    public const float GroundRadius = 12f;
 
     private readonly List<DrawView> _viewPool = new();
     private readonly List<Camera> _cameras = new();
@@ -379,24 +382,34 @@ public sealed class DrawList
         view.BatchCount = Batches.Count - view.FirstBatch;
     }
 
-    /// <summary>Opaque items (nearest first) into batches by mesh and shader: each batch's copies stay front to back, batches come by their nearest copy.</summary>
+    /// <summary>
+    /// Opaque items (nearest first) into batches by mesh and shader: each batch's copies stay front to back, batches come
+    /// by their nearest copy, except that copies as large as the ground (<see cref="GroundRadius"/>) come last, in
+    /// batches of their own, so that what stands on the ground hides it before it is shaded.
+    /// </summary>
     private void AddOpaque(DrawView view, List<RenderItem> items, bool depthOnly)
     {
         _batchOf.Clear();
         _itemBatch.Clear();
         int firstBatch = Batches.Count;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.Count; i++) _itemBatch.Add(-1);
+        for (int pass = 0; pass < 2; pass++)
         {
-            var item = items[i];
-            var key = new BatchKey(Detailed(item), !depthOnly && item.Material.Shader.IsLit);
-            if (!_batchOf.TryGetValue(key, out int b))
+            for (int i = 0; i < items.Count; i++)
             {
-                b = Batches.Count;
-                _batchOf[key] = b;
-                Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = key.Mesh, Lit = key.Lit });
+                var item = items[i];
+                bool ground = !depthOnly && IsGround(item);
+                if (ground != (pass == 1)) continue;
+                var key = new BatchKey(Detailed(item), !depthOnly && item.Material.Shader.IsLit, ground);
+                if (!_batchOf.TryGetValue(key, out int b))
+                {
+                    b = Batches.Count;
+                    _batchOf[key] = b;
+                    Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = key.Mesh, Lit = key.Lit });
+                }
+                CollectionsMarshal.AsSpan(Batches)[b].Count++;
+                _itemBatch[i] = b;
             }
-            CollectionsMarshal.AsSpan(Batches)[b].Count++;
-            _itemBatch.Add(b);
         }
         var batches = CollectionsMarshal.AsSpan(Batches);
         int next = InstanceCount;
@@ -451,13 +464,21 @@ public sealed class DrawList
         }
     }
 
-    /// <summary>The coarsest level of the item's mesh that strays from the full one by no more than the view's tolerance.</summary>
+    private static bool IsGround(in RenderItem item)
+    {
+        var mesh = item.Mesh;
+        return (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(item.World) >= GroundRadius;
+    }
+
+    /// <summary>The coarsest level of the item's mesh whose round parts stray from the full ones by no more than the view's tolerance.</summary>
     private Mesh Detailed(in RenderItem item)
     {
         var mesh = item.Mesh;
         if (!UseDetailLevels || !mesh.HasDetailLevels) return mesh;
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(item.World);
-        float pixels = radius * _pixelsPerUnit;
+        float scale = MaxScale(item.World);
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        // The error of a level is measured on the mesh's largest round part, at the nearest point of its bounds.
+        float pixels = mesh.CurveRadius * scale * _pixelsPerUnit;
         if (_detailByDistance) pixels /= MathF.Max(MathF.Sqrt(item.DistanceSquared) - radius, 0.05f);
         for (int level = Mesh.DetailLevels - 1; level > 0; level--)
             if (Mesh.DetailError(level) * pixels <= _detailTolerance) return mesh.AtDetail(level);

@@ -54,27 +54,52 @@ public sealed class Mesh
         lock (this) _levels = null;
     }
 
-    /// <summary>Levels of detail a mesh can be drawn at: 0 is the mesh itself; each further level has about half the segments round its curves.</summary>
-    public const int DetailLevels = 3;
+    /// <summary>Levels of detail a mesh can be drawn at: 0 is the mesh itself; each further level has fewer segments round its curves (<see cref="DetailSegments"/>).</summary>
+    public const int DetailLevels = 4;
 
     // Builds the mesh at a coarser level (1 or 2), or returns null when that level is no different.
     private Func<int, Mesh?>? _coarser;
     private Mesh?[]? _levels;
 
+    /// <summary>Segments round a full turn of the round primitives at each level of detail.</summary>
+    public static readonly int[] DetailSegments = { 24, 12, 8, 6 };
+
+    /// <summary>Rings from pole to pole of the sphere at each level of detail.</summary>
+    public static readonly int[] DetailRings = { 16, 8, 6, 4 };
+
+    /// <summary>Rings of each end of the capsule at each level of detail.</summary>
+    public static readonly int[] DetailCapRings = { 8, 4, 3, 2 };
+
     /// <summary>
-    /// How far, at most, the surface at a level of detail strays from the full one, as a fraction of the mesh's bounding
-    /// radius: the sagitta of a curve of 24 segments at level 0, 12 at level 1 and 6 at level 2.
+    /// How far, at most, the surface at a level of detail strays from a full circle, as a fraction of the circle's
+    /// radius: the sagitta of one segment.
     /// </summary>
-    public static float DetailError(int level) => 1f - MathF.Cos(MathF.PI / (24 >> Math.Clamp(level, 0, DetailLevels - 1)));
+    public static float DetailError(int level) => 1f - MathF.Cos(MathF.PI / DetailSegments[Math.Clamp(level, 0, DetailLevels - 1)]);
 
     /// <summary>Whether the mesh has coarser levels of detail (round primitives and merges of them).</summary>
     public bool HasDetailLevels => _coarser != null;
 
-    /// <summary>Gives the mesh coarser levels of detail, built on first use by <paramref name="coarser"/> (null: that level is the mesh itself).</summary>
-    public Mesh WithDetailLevels(Func<int, Mesh?> coarser)
+    /// <summary>Radius of the largest round part in the mesh's own units, which its coarser levels bend least well; 0 without levels.</summary>
+    public float CurveRadius { get; private set; }
+
+    /// <summary>
+    /// Gives the mesh coarser levels of detail, built on first use by <paramref name="coarser"/> (null: that level is
+    /// the mesh itself); <paramref name="curveRadius"/> is the radius of its largest round part.
+    /// </summary>
+    public Mesh WithDetailLevels(Func<int, Mesh?> coarser, float curveRadius)
     {
         _coarser = coarser;
+        CurveRadius = curveRadius;
         return this;
+    }
+
+    /// <summary>The largest radius of a round part in a mesh placed by a matrix (row vectors): its curve radius times the placement's largest scale.</summary>
+    internal static float PlacedCurveRadius(Mesh mesh, in Matrix4x4 place)
+    {
+        float x = new Vector3(place.M11, place.M12, place.M13).Length();
+        float y = new Vector3(place.M21, place.M22, place.M23).Length();
+        float z = new Vector3(place.M31, place.M32, place.M33).Length();
+        return mesh.CurveRadius * MathF.Max(x, MathF.Max(y, z));
     }
 
     /// <summary>The mesh at a level of detail (0 full; higher levels coarser): the mesh itself when it has no coarser form.</summary>
@@ -107,15 +132,15 @@ public sealed class Mesh
     // a cylinder and a cone of diameter 1 and height 2 (Y from −1 to 1), a capsule of diameter 1 and height 2.
     private static readonly Lazy<Mesh> CubeMesh = new(() => MeshBuilder.Box("Cube", Vector3.One));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => MeshBuilder.Plane("Plane", 10f, 10f, 10));
-    // The round ones have coarser levels of detail with half and a quarter of the segments and rings.
-    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere("Sphere", 0.5f, 24, 16)
-        .WithDetailLevels(level => MeshBuilder.Sphere($"Sphere~{level}", 0.5f, 24 >> level, 16 >> level)));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 2f, 24)
-        .WithDetailLevels(level => MeshBuilder.Cylinder($"Cylinder~{level}", 0.5f, 0.5f, 2f, 24 >> level)));
-    private static readonly Lazy<Mesh> ConeMesh = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 2f, 24)
-        .WithDetailLevels(level => MeshBuilder.Cylinder($"Cone~{level}", 0.5f, 0f, 2f, 24 >> level)));
-    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule("Capsule", 0.5f, 2f, 24, 8)
-        .WithDetailLevels(level => MeshBuilder.Capsule($"Capsule~{level}", 0.5f, 2f, 24 >> level, 8 >> level)));
+    // The round ones have coarser levels of detail with fewer segments and rings (DetailSegments, DetailRings).
+    private static readonly Lazy<Mesh> SphereMesh = new(() => MeshBuilder.Sphere("Sphere", 0.5f, DetailSegments[0], DetailRings[0])
+        .WithDetailLevels(level => MeshBuilder.Sphere($"Sphere~{level}", 0.5f, DetailSegments[level], DetailRings[level]), 0.5f));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => MeshBuilder.Cylinder("Cylinder", 0.5f, 0.5f, 2f, DetailSegments[0])
+        .WithDetailLevels(level => MeshBuilder.Cylinder($"Cylinder~{level}", 0.5f, 0.5f, 2f, DetailSegments[level]), 0.5f));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => MeshBuilder.Cylinder("Cone", 0.5f, 0f, 2f, DetailSegments[0])
+        .WithDetailLevels(level => MeshBuilder.Cylinder($"Cone~{level}", 0.5f, 0f, 2f, DetailSegments[level]), 0.5f));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => MeshBuilder.Capsule("Capsule", 0.5f, 2f, DetailSegments[0], DetailCapRings[0])
+        .WithDetailLevels(level => MeshBuilder.Capsule($"Capsule~{level}", 0.5f, 2f, DetailSegments[level], DetailCapRings[level]), 0.5f));
 
     public static Mesh Cube => CubeMesh.Value;
     public static Mesh Plane => PlaneMesh.Value;
@@ -274,7 +299,12 @@ public static class MeshBuilder
     {
         var merged = MergeOnce(name, pieces);
         bool rounded = false;
-        foreach (var (mesh, _) in pieces) rounded |= mesh.HasDetailLevels;
+        float curve = 0f;
+        foreach (var (mesh, place) in pieces)
+        {
+            rounded |= mesh.HasDetailLevels;
+            curve = MathF.Max(curve, Mesh.PlacedCurveRadius(mesh, place));
+        }
         if (!rounded) return merged;
         var kept = ((Mesh Mesh, Matrix4x4 Place)[])pieces.Clone();
         return merged.WithDetailLevels(level =>
@@ -282,7 +312,7 @@ public static class MeshBuilder
             var coarse = new (Mesh Mesh, Matrix4x4 Place)[kept.Length];
             for (int i = 0; i < kept.Length; i++) coarse[i] = (kept[i].Mesh.AtDetail(level), kept[i].Place);
             return MergeOnce($"{name}~{level}", coarse);
-        });
+        }, curve);
     }
 
     private static Mesh MergeOnce(string name, (Mesh Mesh, Matrix4x4 Place)[] pieces)

@@ -159,14 +159,16 @@ public static class StaticParts
         }
         var meshes = new Mesh[pieces.Count];
         bool rounded = false;
+        float curve = 0f;
         for (int i = 0; i < meshes.Length; i++)
         {
             meshes[i] = pieces[i].GetComponent<MeshRenderer>()!.Mesh!;
             rounded |= meshes[i].HasDetailLevels;
+            curve = MathF.Max(curve, Mesh.PlacedCurveRadius(meshes[i], places[i]));
         }
         var built = Build(name, meshes, places);
         // Coarser levels merge the pieces' own coarser levels.
-        if (rounded) built.WithDetailLevels(level => Build($"{name}~{level}", Array.ConvertAll(meshes, m => m.AtDetail(level)), places));
+        if (rounded) built.WithDetailLevels(level => Build($"{name}~{level}", Array.ConvertAll(meshes, m => m.AtDetail(level)), places), curve);
         lock (Gate)
         {
             if (!Cache.TryGetValue(key, out var list)) Cache[key] = list = new List<Merged>();

@@ -8,9 +8,9 @@ namespace Rampart.Engine.Storage;
 
 /// <summary>
 /// The player's progress: 32-bit integers under text keys. Writes are seen by every later read at once; <see cref="Flush"/>
-/// commits them to a JSON file atomically (a temporary file beside it, then a rename, done by a writer thread so the
-/// frame never waits for the disk), so a killed process leaves one whole saved state, never a mix. Syncing to the
-/// disk against a power cut follows shortly after (see <see cref="DurableDelay"/>). A file that cannot be read is kept
+/// commits them to a JSON file atomically (a temporary file beside it, synced to the disk, then a rename; done by a
+/// writer thread so the frame never waits for the disk), so a killed process or a power cut leaves one whole saved
+/// state, never a mix (see <see cref="DurableDelay"/> for what either can lose). A file that cannot be read is kept
 /// aside, never silently destroyed; a file with some bad values keeps its good ones. A save that fails keeps
 /// everything in memory, says why in <see cref="SaveProblem"/> and is tried again by the next flush.
 /// </summary>
@@ -23,9 +23,11 @@ public sealed class ProgressStore : IDisposable
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>
-    /// How long after the latest save its sync to the disk starts (0.5 s). A killed process loses at most the save being
-    /// written at that moment (under a millisecond of coins); a power cut at most the saves of this last half second and
-    /// the time one sync takes. A scene change starts the sync at once, and quitting waits for it.
+    /// How long after the latest write the folder is synced, making the rename durable (0.5 s). Each file is synced
+    /// before it is renamed into place, so the file is always one whole saved state. A killed process loses at most the
+    /// saves handed to the writer and not yet renamed (one write and sync, typically a few milliseconds of coins); a
+    /// power cut at most the saves of this last half second and one sync's time. A scene change syncs at once, and
+    /// quitting waits for it.
     /// </summary>
     public static readonly TimeSpan DurableDelay = TimeSpan.FromSeconds(0.5);
 
@@ -52,8 +54,9 @@ public sealed class ProgressStore : IDisposable
 
     private static int _storesMade;
 
-    // Every store with a file, so that opening a file waits for the saves this process still has in flight to it.
-    private static readonly List<WeakReference<ProgressStore>> OpenStores = new();
+    // The writer of every store with a file (kept alive by its thread while it writes), so that opening a file waits for
+    // the saves this process still has in flight to it.
+    private static readonly List<(string Path, WeakReference<StoreWriter> Writer)> Writers = new();
 
     // How long a caller that must see the file written (opening it again, quitting) waits for the writer.
     private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(30);
@@ -109,12 +112,12 @@ public sealed class ProgressStore : IDisposable
     {
         var store = new ProgressStore(Path.Combine(folder, FileName), log, folderLock);
         var full = Path.GetFullPath(store.FilePath!);
-        lock (OpenStores)
+        lock (Writers)
         {
-            OpenStores.RemoveAll(entry => !entry.TryGetTarget(out _));
-            foreach (var entry in OpenStores)
-                if (entry.TryGetTarget(out var other) && Path.GetFullPath(other.FilePath!) == full) other._writer?.WaitUntilWritten(WriteWait);
-            OpenStores.Add(new WeakReference<ProgressStore>(store));
+            Writers.RemoveAll(entry => !entry.Writer.TryGetTarget(out _));
+            foreach (var (path, writer) in Writers)
+                if (path == full && writer.TryGetTarget(out var other)) other.WaitUntilWritten(WriteWait);
+            Writers.Add((full, new WeakReference<StoreWriter>(store._writer!)));
         }
         store.Load();
         store.CheckCanSave();
@@ -157,7 +160,7 @@ public sealed class ProgressStore : IDisposable
 
     /// <summary>
     /// Commits the whole store to its file: cheap enough for every coin (the bytes go to the writer thread, which
-    /// renames them into place at once and syncs them to the disk shortly after). Returns false while saving fails
+    /// syncs them to the disk and renames them into place at once). Returns false while saving fails
     /// (<see cref="SaveProblem"/> says why; the values stay in memory and every flush tries again). A failure of this
     /// very save shows from the next flush, or at once through <see cref="WaitForWrites"/>.
     /// </summary>
@@ -175,7 +178,7 @@ public sealed class ProgressStore : IDisposable
         return SaveProblem == null;
     }
 
-    /// <summary>Waits until every flush so far is written to the file (not yet synced); false when saving failed.</summary>
+    /// <summary>Waits until every flush so far is in the file (the folder's sync may still follow); false when saving failed.</summary>
     public bool WaitForWrites()
     {
         if (_writer == null) return _savingHeldBecause == null;
@@ -293,7 +296,7 @@ public sealed class ProgressStore : IDisposable
     }
 
     /// <summary>Reads the file whole: its bytes, or a problem when it is no store (not a regular file, too large, unreadable); both null when there is none.</summary>
-    private static (byte[]? Bytes, FileKind Kind, string? Problem) ReadFile(string path)
+    internal static (byte[]? Bytes, FileKind Kind, string? Problem) ReadFile(string path)
     {
         try
         {

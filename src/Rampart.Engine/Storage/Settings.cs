@@ -21,8 +21,6 @@ public sealed record GameSettings
     /// <summary>The frame-time readout in a corner of the screen; default off.</summary>
     public bool ShowFrameTime { get; init; }
 
-    /// <summary>The camera shakes on hits and explosions; default on.</summary>
-    public bool CameraShake { get; init; } = true;
 
     /// <summary>The same settings with every volume within 0..1 (a value that is not a number becomes its default).</summary>
     public GameSettings Bounded()

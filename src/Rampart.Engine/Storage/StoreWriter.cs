@@ -4,10 +4,10 @@ namespace Rampart.Engine.Storage;
 
 /// <summary>
 /// Writes the store's file off the main thread. A save hands over the store's bytes (a copy, taken in microseconds);
-/// this thread writes them to a temporary file and renames it over the old one, which a killed process can never cut
-/// in half, so the file always holds one whole saved state. A burst of saves (25 coins in a frame) is written as its
-/// latest state. A short while after the latest write (<see cref="ProgressStore.DurableDelay"/>) the file and its
-/// folder are synced to the disk, so a power cut loses at most the saves of that last moment.
+/// this thread writes them to a temporary file, syncs it to the disk and renames it over the old one, so neither a
+/// killed process nor a power cut can leave anything but one whole saved state. A burst of saves (25 coins in a
+/// frame) is written as its latest state. A short while after the latest write
+/// (<see cref="ProgressStore.DurableDelay"/>) the folder is synced too, which makes the latest rename itself durable.
 /// </summary>
 internal sealed class StoreWriter : IDisposable
 {
@@ -249,6 +249,9 @@ internal sealed class StoreWriter : IDisposable
             {
                 using var handle = File.OpenHandle(_temporary, FileMode.Create, FileAccess.Write, FileShare.None);
                 RandomAccess.Write(handle, _writing.AsSpan(0, length), 0);
+                // On the disk before it takes the file's name: a power cut then finds the old file or the new one,
+                // never a name over data that never arrived. A disk that fills only now (delayed allocation) says so here.
+                SyncToDisk(handle);
                 return;
             }
             catch (DirectoryNotFoundException) when (attempt == 0)
@@ -259,24 +262,33 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
+    private static void SyncToDisk(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (UnixFiles.Available)
+        {
+            try
+            {
+                if (UnixFiles.Sync(handle)) return;
+                int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                throw new IOException(System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error), error);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+            }
+        }
+        using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Syncs the folder, so that the latest rename in it survives a power cut (the file itself was synced before it).</summary>
     private string? SyncFileAndFolder()
     {
         try
         {
-            if (UnixFiles.Available)
-            {
-                using (var handle = UnixFiles.OpenWithoutWaiting(_path, out int error))
-                {
-                    if (handle == null) return $"the saved file could not be opened to sync it (error {error})";
-                    if (!UnixFiles.Sync(handle)) return "the saved file could not be synced to the disk";
-                }
-                return UnixFiles.SyncFolder(_folder) ? null : "the save folder could not be synced to the disk";
-            }
-            using var stream = new FileStream(_path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            stream.Flush(flushToDisk: true);
+            if (UnixFiles.Available) return UnixFiles.SyncFolder(_folder) ? null : "the save folder could not be synced to the disk";
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return e.Message;
         }

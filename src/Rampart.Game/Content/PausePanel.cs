@@ -7,8 +7,9 @@ using static Rampart.Game.Content.GarageWidgets;
 namespace Rampart.Game.Content;
 
 /// <summary>
-/// The run's pause: a pause button beside the money in the top-right corner, and the panel over a dimmed screen with RESUME, SETTINGS,
-/// RESTART and GARAGE one under the other, the settings panel above it, and keyboard and gamepad focus for both.
+/// The run's pause: a pause button at the top of the screen, between the health and the money, and the panel over a
+/// dimmed screen with RESUME, SETTINGS, RESTART and GARAGE one under the other, the settings panel above it, and
+/// keyboard and gamepad focus for both.
 /// </summary>
 public static class PausePanel
 {
@@ -18,8 +19,8 @@ public static class PausePanel
     public static PauseMenu Build(SceneObject canvas)
     {
         var holder = Element("Pause", canvas, Spot.Fill());
-        var pauseButton = CaptionButton("PauseButton", holder, Spot.At(1f, 1f, -440f, -70f, 110f, 90f), new Color(0.1f, 0.12f, 0.18f, 0.8f), "II", 44f,
-            Spot.At(1f, 1f, -720f, -130f, 110f, 90f, 1.7f));
+        var pauseButton = CaptionButton("PauseButton", holder, Spot.At(0.5f, 1f, 0f, -70f, 110f, 90f), new Color(0.1f, 0.12f, 0.18f, 0.8f), "II", 44f,
+            Spot.At(0.5f, 1f, 0f, -130f, 110f, 90f, 1.7f));
 
         var panel = Element("PausePanel", holder, Spot.Fill());
         var dim = panel.AddComponent<Image>();

@@ -3,29 +3,24 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Camera;
-using Tevaron;
 
 namespace Rampart.Game.Content;
 
 /// <summary>
 /// The run's main camera: behind and above the car, looking along world +Z and down at about 28 degrees at the middle of its tower, so the car
 /// and every block and weapon of its tower read at a glance; it follows the car and fades the scenery that hides it.
-/// In landscape the car is about a sixth of the screen's height; in portrait a wider view keeps it about a sixth of
-/// the screen's width.
+/// The car is about a sixth of the screen's shorter side in both orientations (the portrait view is wider).
 /// </summary>
 public static class RunCamera
 {
     /// <summary>Camera position minus the aim point's at the start; the follow camera keeps it.</summary>
-    public static readonly Vector3 Offset = new(0f, 5.2f, -10f);
+    public static readonly Vector3 Offset = new(0f, 6.45f, -12.4f);
 
     /// <summary>How far above the car's origin the camera aims: the middle of a tower of four blocks.</summary>
     public const float AimHeight = 2.5f;
 
-    /// <summary>Vertical field of view in landscape, degrees.</summary>
+    /// <summary>Vertical field of view until the screen's orientation is applied (the run's screen switches it per orientation), degrees.</summary>
     public const float LandscapeFieldOfView = 50f;
-
-    /// <summary>Vertical field of view in portrait, degrees: as wide across as the landscape view is high.</summary>
-    public const float PortraitFieldOfView = 78f;
 
     public static SceneObject Build(SceneContent content, SceneObject car)
     {
@@ -37,7 +32,6 @@ public static class RunCamera
         camera.Transform.Position = carPosition + new Vector3(0f, AimHeight, 0f) + Offset;
         camera.Transform.LookAt(carPosition + new Vector3(0f, AimHeight, 0f), Vector3.UnitY);
         camera.AddComponent(new Camera { FieldOfView = LandscapeFieldOfView });
-        camera.AddComponent(new ResponsiveCamera { landscapeFOV = LandscapeFieldOfView, portraitFOV = PortraitFieldOfView });
         camera.AddComponent(new CameraFollow { target = aim.Transform, smoothTime = 0.2f, autoOffset = true });
         camera.AddComponent(new CameraObstructionFader
         {

@@ -25,7 +25,7 @@ public class SettingsStoreTests : IDisposable
         var first = Open();
         Assert.Equal(new GameSettings(), first.Current);
         Assert.False(File.Exists(SettingsFile));
-        var changed = new GameSettings { MasterVolume = 0.3f, MusicVolume = 0f, EffectsVolume = 0.75f, Fullscreen = true, VSync = false, ShowFrameTime = true, CameraShake = false };
+        var changed = new GameSettings { MasterVolume = 0.3f, MusicVolume = 0f, EffectsVolume = 0.75f, Fullscreen = true, VSync = false, ShowFrameTime = true };
         Assert.True(first.Change(changed));
 
         Assert.Equal(changed, Open().Current);
@@ -58,6 +58,33 @@ public class SettingsStoreTests : IDisposable
         Assert.Equal(0.5f, Open().Current.MasterVolume);
     }
 
+    public enum Oddity { Folder, Pipe, Huge }
+
+    [Theory]
+    [InlineData(Oddity.Folder)]
+    [InlineData(Oddity.Pipe)]
+    [InlineData(Oddity.Huge)]
+    public void Something_odd_in_the_settings_place_gives_the_defaults_without_hanging(Oddity oddity)
+    {
+        switch (oddity)
+        {
+            case Oddity.Folder:
+                Directory.CreateDirectory(SettingsFile);
+                break;
+            case Oddity.Pipe:
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", SettingsFile)) mkfifo.WaitForExit();
+                break;
+            case Oddity.Huge:
+                File.WriteAllText(SettingsFile, "{\"masterVolume\": 0.5, \"pad\": \"" + new string('x', 5 * 1024 * 1024) + "\"}");
+                break;
+        }
+        var store = Open();
+        Assert.Equal(new GameSettings(), store.Current);
+        if (oddity == Oddity.Huge) Assert.NotNull(store.KeptAsidePath);
+        if (oddity != Oddity.Folder) Assert.True(store.Change(store.Current with { MusicVolume = 0.1f }));
+    }
+
     [Fact]
     public void Volumes_out_of_range_are_held_within_0_and_1_and_unknown_or_missing_entries_are_left_be()
     {
@@ -70,6 +97,32 @@ public class SettingsStoreTests : IDisposable
         Assert.False(store.Current.VSync);
         store.Change(store.Current with { MusicVolume = float.NaN });
         Assert.Equal(new GameSettings().MusicVolume, store.Current.MusicVolume);
+    }
+
+    [Fact]
+    public void A_volume_dragged_every_frame_is_in_force_at_once_and_saved_at_most_twice_a_second()
+    {
+        using var host = GameHost.Headless(_ => { });
+        var settings = host.Runtime.GetModule<SettingsStore>()!;
+        settings.Open(_folder.FullName);
+        int writes = 0;
+        string? last = null;
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            settings.Change(settings.Current with { MusicVolume = frame / 100f });
+            host.Frame(1f / 60f);
+            Assert.Equal(frame / 100f, settings.Current.MusicVolume, 4);
+            var now = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : null;
+            if (now != last) writes++;
+            last = now;
+        }
+        Assert.InRange(writes, 1, 3);
+        // The last change reaches the file within the gap, with no further change to carry it.
+        host.RunSeconds(SettingsStore.SaveGapSeconds + 0.05f);
+        Assert.False(settings.SavePending);
+        var reopened = new SettingsStore();
+        reopened.Open(_folder.FullName);
+        Assert.Equal(0.6f, reopened.Current.MusicVolume, 3);
     }
 
     [Fact]

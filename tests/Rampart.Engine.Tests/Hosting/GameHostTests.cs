@@ -45,6 +45,7 @@ public class GameHostTests
         { "frames missing", new[] { "--frames" }, "--frames" },
         { "bad size", new[] { "--size", "big" }, "--size" },
         { "screenshot without frames", new[] { "--screenshot", "a.png" }, "--screenshot goes with --frames N" },
+        { "screenshot without a window", new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "--screenshot needs the window" },
         { "seed", new[] { "--seed", "-4" }, null },
         { "an option as the value of another", new[] { "--scene", "--headless" }, "--scene needs NAME, not the option '--headless'" },
         { "help as a value", new[] { "--save-dir", "-h" }, "--save-dir needs DIR, not the option '-h'" },

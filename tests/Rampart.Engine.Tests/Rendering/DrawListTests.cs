@@ -92,6 +92,8 @@ public class DrawListTests
             AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, -1f, 8f));
             AddMesh(content, "flat box", Mesh.Cube, flat, new Vector3(1f, 1f, 7f));
             AddMesh(content, "no shadow", Mesh.Sphere, grey, new Vector3(-1f, 1f, 9f)).CastShadows = false;
+            // The ground is nearer than most, but drawn last: what stands on it hides it before it is shaded.
+            AddMesh(content, "ground", Mesh.Cube, grey, new Vector3(0f, -2f, 5f)).Transform.LocalScale = new Vector3(70f, 1f, 70f);
         });
         // The enemy's hit flash: its own material copy, brighter and glowing.
         flashing!.Material!.Color = Color.Red;
@@ -101,7 +103,7 @@ public class DrawListTests
         list.Build(host.Runtime, 1280, 720);
         var screen = list.Views[1];
         var batches = BatchesOf(list, screen);
-        Assert.Equal(new[] { ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
+        Assert.Equal(new[] { ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2), ("Cube", true, 1) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
         // Inside a batch the copies stay nearest first; each keeps its own colour.
         var cubes = batches[0];
         var copies = list.Instances.AsSpan(cubes.First, cubes.Count).ToArray();
@@ -109,16 +111,16 @@ public class DrawListTests
         Assert.Equal(Color.Red, copies[0].Color);
         Assert.Equal(80f / 255f, copies[0].Emission.X, 5);
         Assert.All(copies[1..], c => Assert.Equal(Color.Gray, c.Color));
-        Assert.Equal(9, screen.Meshes);
+        Assert.Equal(10, screen.Meshes);
 
         // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow; its soft edges
-        // take the ball a level coarser.
+        // take the ball to the coarsest level.
         var sun = BatchesOf(list, list.Views[0]);
-        Assert.Equal(new[] { ("Cube", 7), ("Sphere~1", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
+        Assert.Equal(new[] { ("Cube", 8), ("Sphere~2", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
 
-        Assert.Equal(2 + 3, list.DrawCalls(copiesTogether: true));
-        Assert.Equal(8 + 9, list.DrawCalls(copiesTogether: false));
-        Assert.Equal(3, list.DrawCalls(copiesTogether: true, DrawViewKind.Screen));
+        Assert.Equal(2 + 4, list.DrawCalls(copiesTogether: true));
+        Assert.Equal(9 + 10, list.DrawCalls(copiesTogether: false));
+        Assert.Equal(4, list.DrawCalls(copiesTogether: true, DrawViewKind.Screen));
     }
 
     [Fact]
@@ -143,7 +145,7 @@ public class DrawListTests
         list.Build(host.Runtime, 1280, 720);
         var batches = BatchesOf(list, list.Views[^1]);
         var order = batches.ConvertAll(b => (b.Kind == DrawBatchKind.Sprites ? "sprites" : b.Mesh!.Name, b.Blended, b.Count));
-        Assert.Equal(new[] { ("Cube", false, 1), ("Cube", true, 2), ("sprites", true, 3), ("Cylinder", true, 1), ("Cube", true, 1) }, order);
+        Assert.Equal(new[] { ("Cube", false, 1), ("Cube", true, 2), ("sprites", true, 3), ("Cylinder~1", true, 1), ("Cube", true, 1) }, order);
         Assert.Equal(3, list.Views[^1].SpriteCount);
         Assert.Equal(3, list.Sprites.Count);
         Assert.Equal(new[] { 30f, 28f }, new[] { list.Instances[batches[1].First].World.M43, list.Instances[batches[1].First + 1].World.M43 });
@@ -158,7 +160,8 @@ public class DrawListTests
         {
             AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
             AddMesh(content, "near ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 2f));
-            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 30f));
+            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 15f));
+            AddMesh(content, "farther ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 30f));
             AddMesh(content, "far ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 200f));
             AddMesh(content, "far eye", eye, grey, new Vector3(1f, 0f, 200f));
             AddMesh(content, "far box", Mesh.Cube, grey, new Vector3(-1f, 0f, 200f));
@@ -166,18 +169,17 @@ public class DrawListTests
         var list = new DrawList();
         list.Build(host.Runtime, 1280, 720, shadows: false);
         var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
-        Assert.Equal(new[] { ("Sphere", 1), ("Sphere~1", 1), ("Sphere~2", 1), ("Cube", 1), ("Eye~2", 1) }, drawn);
-        // A coarser level strays from the full mesh by less than a pixel where it is used.
-        var ball = list.Views[0];
-        float pixelsPerUnit = 720 * 0.5f / MathF.Tan(MathF.PI / 6f);
-        Assert.True(Mesh.DetailError(1) * 0.866f * pixelsPerUnit / 29.1f <= DrawList.DetailTolerancePixels);
-        Assert.True(Mesh.DetailError(1) * 0.866f * pixelsPerUnit / 1.1f > DrawList.DetailTolerancePixels);
-        Assert.Equal(5, ball.Meshes);
-        Assert.True(Mesh.Sphere.AtDetail(2).TriangleCount * 10 < Mesh.Sphere.TriangleCount);
+        Assert.Equal(new[] { ("Sphere", 1), ("Sphere~1", 1), ("Sphere~2", 1), ("Sphere~3", 1), ("Cube", 1), ("Eye~3", 1) }, drawn);
+        // Each level chosen strays by at most a pixel on the sphere's curve, and the next coarser one would stray more.
+        float pixels = 0.5f * (720 * 0.5f / MathF.Tan(MathF.PI / 6f)) / (15f - 0.866f);
+        Assert.InRange(Mesh.DetailError(1) * pixels, 0f, DrawList.DetailTolerancePixels);
+        Assert.True(Mesh.DetailError(2) * pixels > DrawList.DetailTolerancePixels);
+        Assert.Equal(6, list.Views[0].Meshes);
+        Assert.True(Mesh.Sphere.AtDetail(3).TriangleCount * 16 < Mesh.Sphere.TriangleCount);
 
         list.UseDetailLevels = false;
         list.Build(host.Runtime, 1280, 720, shadows: false);
-        Assert.Equal(new[] { ("Sphere", 3), ("Cube", 1), ("Eye", 1) }, BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count)));
+        Assert.Equal(new[] { ("Sphere", 4), ("Cube", 1), ("Eye", 1) }, BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count)));
     }
 
     [Fact]

@@ -108,8 +108,7 @@ public sealed class RunFixture : IDisposable
     /// </summary>
     public void PressButton(string name, Press how)
     {
-        // The shown button of that name (the hidden pause panel has a button of the same name).
-        var button = Runtime.FindAll<Button>().First(b => b.SceneObject.Name == name);
+        var button = Host.Find(name)!.GetComponent<Button>()!;
         var screen = Host.HeadlessScreen!;
         if (how == Press.Pointer)
         {

@@ -20,10 +20,12 @@ public class FocusTests
         public readonly List<string> Clicks = new();
         public SceneObject Dialog = null!;
         public int Backs;
+        private bool _asDialog;
 
-        public static Menu Open()
+        /// <summary>The dialog holds the focus as a modal root of the navigator, or (<paramref name="asDialog"/>) by being a dialog.</summary>
+        public static Menu Open(bool asDialog = false)
         {
-            var m = new Menu();
+            var m = new Menu { _asDialog = asDialog };
             m.Host = GarageKit.Host(m.Build);
             m.Host.LoadScene("Fixture");
             m.Host.Frame();
@@ -48,7 +50,8 @@ public class FocusTests
             Add(Dialog, "No", 100f, 0f);
             Dialog.SetActive(false);
             Focus = new SceneObject("Focus", canvas).AddComponent<FocusNavigator>();
-            Focus.ModalRoots.Add(Dialog);
+            if (_asDialog) Dialog.AddComponent<Dialog>();
+            else Focus.ModalRoots.Add(Dialog);
             Focus.Back.AddListener(() => Backs++);
             return content;
         }
@@ -124,10 +127,12 @@ public class FocusTests
         Assert.Equal(2, m.Backs);
     }
 
-    [Fact]
-    public void An_open_dialog_holds_the_focus_and_closing_it_hands_the_focus_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_open_dialog_holds_the_focus_and_closing_it_hands_the_focus_back(bool asDialog)
     {
-        using var m = Menu.Open();
+        using var m = Menu.Open(asDialog);
         m.Press(Key.DownArrow);
         Assert.Equal("A", m.Focused);
         m.Dialog.SetActive(true);

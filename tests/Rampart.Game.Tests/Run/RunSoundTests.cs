@@ -41,15 +41,17 @@ public class RunSoundTests : IDisposable
         return peak;
     }
 
-    [Fact]
-    public void The_garage_file_is_quiet_until_a_purchase_and_a_refusal_are_heard_at_their_moments()
+    [Theory]
+    [InlineData(GameScenes.MainMenu)]
+    [InlineData(GameScenes.MenuScene)]
+    public void The_garage_file_is_quiet_until_a_purchase_and_a_refusal_are_heard_at_their_moments(string scene)
     {
         using var host = GameHost.Headless(GameScenes.Register);
         host.Store.Write("PlayerMoney", 250);
         var path = Path.Combine(_folder.FullName, "garage.wav");
         using (Record(host, "garage.wav"))
         {
-            Assert.True(host.LoadScene(GameScenes.MainMenu));
+            Assert.True(host.LoadScene(scene));
             host.RunSeconds(1f);
             host.Find("AddBlockButton")!.GetComponent<Engine.UI.Button>()!.Click();
             host.RunSeconds(1f);
@@ -203,5 +205,25 @@ public class WeaponSoundTests
             run.Frames(30);
             Assert.Equal(0, sound.VoicesOf(Sounds.Flame));
         }
+    }
+}
+
+/// <summary>The run's music while the game stands still.</summary>
+public class MusicTests
+{
+    [Fact]
+    public void The_music_grows_softer_while_paused_and_comes_back_on_resume()
+    {
+        using var run = RunFixture.Open();
+        run.Frames(2);
+        var audio = run.Host.FindFirst<SceneAudio>()!;
+        Assert.Equal(1f, audio.MusicLevel);
+        Hands.Tap(run.Host, Engine.Input.Key.Escape);
+        run.Frames(120);
+        Assert.Equal(audio.stillMusicLevel, audio.MusicLevel);
+        Assert.True(run.Runtime.GetModule<SoundModule>()!.IsPlaying(audio.MusicVoice));
+        Hands.Tap(run.Host, Engine.Input.Key.Escape);
+        run.Frames(120);
+        Assert.Equal(1f, audio.MusicLevel);
     }
 }

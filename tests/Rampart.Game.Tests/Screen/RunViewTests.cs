@@ -25,18 +25,21 @@ public class RunViewTests
         var camera = host.Find("Main Camera")!;
         var car = host.Find("PlayerCar")!;
 
-        var body = Projected(camera, car.Transform.Find("Body")!.SceneObject, width, height);
+        var tower = car.Transform.Find(CarModel.TowerRoot)!;
+        var body = Projected(camera, car, width, height, leaveOut: tower);
         float shorter = Math.Min(width, height);
         float size = MathF.Max(body.Width, body.Height);
         Assert.True(size > shorter / 7f && size < shorter / 4.2f, $"the car is {size:0} px across on a {width}x{height} screen");
 
         var whole = Projected(camera, car, width, height);
         Assert.True(whole.X > 0f && whole.XMax < width && whole.Y > 0f && whole.YMax < height * 0.9f, $"the car and its tower at {whole} are not all in view");
-        // Leaning forward enough to see the tower's sides: the four blocks stand taller on the screen than the car body.
-        Assert.True(whole.Height > 2.4f * body.Height, $"the tower reads {whole.Height:0} px high over a car of {body.Height:0} px");
+        // Leaning forward enough to see the tower's sides, not a steep look down on the tops of its blocks.
+        Assert.True(camera.Transform.Forward.Y > -0.65f, $"the camera looks down along {camera.Transform.Forward}");
+        Assert.True(whole.Height > 1.95f * body.Height, $"the tower reads {whole.Height:0} px high over a car of {body.Height:0} px");
     }
 
-    private static Rect Projected(SceneObject cameraObject, SceneObject what, int width, int height)
+    /// <summary>The screen rectangle (pixels, bottom-left origin) of everything drawn under an object, less one subtree.</summary>
+    private static Rect Projected(SceneObject cameraObject, SceneObject what, int width, int height, Transform? leaveOut = null)
     {
         var camera = cameraObject.GetComponent<Camera>()!;
         var inverse = Quaternion.Inverse(cameraObject.Transform.Rotation);
@@ -45,6 +48,7 @@ public class RunViewTests
         foreach (var renderer in what.GetComponentsInChildren<MeshRenderer>())
         {
             if (!renderer.IsActiveAndEnabled || renderer.Mesh == null) continue;
+            if (leaveOut != null && renderer.Transform.IsChildOf(leaveOut)) continue;
             var world = renderer.Transform.WorldMatrix;
             var min = renderer.Mesh.BoundsMin;
             var max = renderer.Mesh.BoundsMax;

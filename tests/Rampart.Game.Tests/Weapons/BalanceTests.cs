@@ -13,7 +13,7 @@ namespace Rampart.Game.Tests.Weapons;
 /// </summary>
 public class BalanceTests(ITestOutputHelper output)
 {
-    private readonly record struct Outcome(int WavesCleared, bool AllCompleted, bool Lost, float Seconds);
+    private readonly record struct Outcome(int WavesCleared, bool AllCompleted, bool Lost, float Seconds, int Kills);
 
     private Outcome Play(int seed, bool fullTower, bool drive, float maxSeconds)
     {
@@ -43,25 +43,32 @@ public class BalanceTests(ITestOutputHelper output)
         var waves = host.FindFirst<WaveManager>()!;
         if (drive) host.HeadlessScreen!.InputFeed = new Pilot(host.Runtime, health.Transform).Steer;
         bool all = false;
+        float towerLostAt = -1f;
         for (int frame = 0; frame < maxSeconds * 60f; frame++)
         {
             host.Frame(1f / 60f);
+            if (towerLostAt < 0f && health.ActiveBlocks.Count == 0) towerLostAt = host.Runtime.Time.Time;
             all |= waves.waveText!.SceneObject.ActiveInHierarchy && waves.waveText.Text == "ALL WAVES COMPLETED!";
             if (health.currentHealth <= 0 || all) break;
         }
-        var outcome = new Outcome(waves.CurrentWave - 1, all, health.currentHealth <= 0, host.Runtime.Time.Time);
-        output.WriteLine($"seed {seed} full {fullTower} drive {drive}: {outcome}");
+        var outcome = new Outcome(waves.CurrentWave - 1, all, health.currentHealth <= 0, host.Runtime.Time.Time, host.Log.Count("Enemy Destroyed!"));
+        output.WriteLine($"seed {seed} full {fullTower} drive {drive}: {outcome}, tower lost at {towerLostAt}");
         return outcome;
     }
 
+    /// <summary>
+    /// One gun turret on one bare block: it fells most of the first wave in every run and the whole of it in half of
+    /// them, but its block (25 health) does not last a third wave.
+    /// </summary>
     [Fact]
-    public void A_first_purchase_clears_the_first_wave_and_falls_before_the_fourth()
+    public void A_first_purchase_fells_most_of_the_first_wave_and_falls_before_the_third_is_over()
     {
         int clearedFirst = 0;
         for (int seed = 1; seed <= 4; seed++)
         {
             var outcome = Play(seed, fullTower: false, drive: true, maxSeconds: 300f);
             if (outcome.WavesCleared >= 1) clearedFirst++;
+            Assert.True(outcome.Kills >= 6, $"seed {seed}: one gun turret felled only {outcome.Kills} enemies");
             Assert.True(outcome.WavesCleared < 3, $"seed {seed}: one gun turret cleared {outcome.WavesCleared} waves");
         }
         Assert.True(clearedFirst >= 2, $"the first wave fell to one gun turret in {clearedFirst} runs of 4");

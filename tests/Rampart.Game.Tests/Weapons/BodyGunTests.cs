@@ -14,16 +14,19 @@ public class BodyGunTests
     private static PlayerCoolGun Gun(WeaponFixture yard, int level = 0) =>
         yard.Place(BodyGunTemplates.Levels[level], GunAt).GetComponent<PlayerCoolGun>()!;
 
-    /// <summary>Runs the yard for a while and counts the bullets fired in that time.</summary>
+    /// <summary>Runs the yard for a while and notes when bullets were fired (a bullet in play that was not the frame before).</summary>
     private static List<float> ShotTimes(WeaponFixture yard, float seconds)
     {
-        var seen = new HashSet<GunBullet>();
+        var before = new HashSet<GunBullet>();
+        var now = new HashSet<GunBullet>();
         var times = new List<float>();
         for (int frame = 0; frame < seconds * 60f; frame++)
         {
             yard.Frames(1);
+            now.Clear();
             foreach (var bullet in yard.Runtime.FindAll<GunBullet>())
-                if (seen.Add(bullet)) times.Add(yard.Runtime.Time.Time);
+                if (now.Add(bullet) && !before.Contains(bullet)) times.Add(yard.Runtime.Time.Time);
+            (before, now) = (now, before);
         }
         return times;
     }
@@ -93,7 +96,7 @@ public class BodyGunTests
         yard.Dummy(new Vector3(0f, 0f, distance));
         var bullet = yard.Place(StandingBullet(speed), new Vector3(0f, 1f, 0f)).GetComponent<GunBullet>()!;
         yard.Seconds(0.5f);
-        Assert.Equal(survives, bullet.Exists());
+        Assert.Equal(survives, WeaponFixture.InPlay(bullet));
     }
 
     [Fact]
@@ -102,9 +105,9 @@ public class BodyGunTests
         using var yard = new WeaponFixture();
         var bullet = yard.Place(BulletTemplates.BodyGun[0], new Vector3(0f, 1f, 0f)).GetComponent<GunBullet>()!;
         yard.Seconds(bullet.lifeTime - 0.1f);
-        Assert.True(bullet.Exists());
+        Assert.True(WeaponFixture.InPlay(bullet));
         Assert.True(bullet.Transform.Position.Z > 30f, "it flies straight on along its forward");
         yard.Seconds(0.2f);
-        Assert.False(bullet.Exists());
+        Assert.False(WeaponFixture.InPlay(bullet));
     }
 }

@@ -3,20 +3,25 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Input;
 using Rampart.Engine.Physics;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.Enemy;
+using Rampart.Game.Scripts.Player.Coin;
 
 namespace Rampart.Game.Tests.Weapons;
 
 /// <summary>
 /// A player's hands on the gamepad for the long runs: keeps the nearest enemy at a few units, backing away as the
 /// crowd closes in and waiting when it falls behind, turning along the open ground round the arena's centre rather
-/// than into its walls and crates, as a player kites a crowd past the tower's guns.
+/// than into its walls and crates, as a player kites a crowd past the tower's guns;
+/// with the crowd at bay it picks up the coins near by.
 /// </summary>
 public sealed class Pilot
 {
     private readonly Runtime _runtime;
     private readonly Transform _car;
     private readonly List<EnemyHealth> _enemies = new();
+    private readonly List<Component> _hazards = new();
+    private readonly List<CoinController> _coins = new();
 
     /// <summary>Distance to the nearest enemy below which the car drives off at full speed.</summary>
     public float TooClose = 6f;
@@ -31,6 +36,26 @@ public sealed class Pilot
     {
         _runtime = runtime;
         _car = car;
+    }
+
+    /// <summary>With the crowd at bay, the car goes for the nearest coin on the ground within reach of a short drive.</summary>
+    private void GatherCoins(InputState input, Vector2 p)
+    {
+        _coins.Clear();
+        _runtime.FindAll(_coins);
+        float best = 20f;
+        var toCoin = Vector2.Zero;
+        foreach (var coin in _coins)
+        {
+            var q = new Vector2(coin.Transform.Position.X, coin.Transform.Position.Z) - p;
+            float d = q.Length();
+            if (d < best && d > 0.01f)
+            {
+                best = d;
+                toCoin = q / d;
+            }
+        }
+        if (toCoin != Vector2.Zero) input.LeftStick = toCoin * 0.6f;
     }
 
     public void Steer(InputState input)

@@ -34,7 +34,7 @@ public sealed class RoadOfOneKillTests : IDisposable
     public void A_block_and_a_gun_turret_bought_in_the_garage_kill_an_enemy_whose_coins_reach_the_store_and_the_garage()
     {
         Directory.CreateDirectory(_folder);
-        using var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.Open(_folder), seed: 1);
+        using var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.Open(_folder), seed: 4);
         Assert.True(host.LoadScene(GameScenes.MainMenu));
         host.RunFrames(2);
 

@@ -143,9 +143,9 @@ public class SawLauncherTests
         var mover = yard.Runtime.FindFirst<SawMover>()!;
         float life = mover.growDuration + mover.lifeTime;
         yard.Seconds(life - 0.1f);
-        Assert.True(mover.Exists());
+        Assert.True(WeaponFixture.InPlay(mover));
         yard.Seconds(0.2f);
-        Assert.False(mover.Exists());
+        Assert.False(WeaponFixture.InPlay(mover));
     }
 
     [Fact]

@@ -66,6 +66,11 @@ public sealed class WeaponFixture : IDisposable
     /// <summary>Health lost so far.</summary>
     public static float Lost(EnemyHealth enemy) => enemy.maxHealth - enemy.currentHealth;
 
+    /// <summary>Whether a shot, saw or effect is in play: the weapons keep spent ones switched off for reuse.</summary>
+    public static bool InPlay(SceneObject? obj) => obj.Exists() && obj!.ActiveInHierarchy;
+
+    public static bool InPlay(Component? c) => c.Exists() && c!.SceneObject.ActiveInHierarchy;
+
     public int Count<T>() where T : Component => Runtime.FindAll<T>().Count;
 
     public void Seconds(float seconds) => Host.RunSeconds(seconds);

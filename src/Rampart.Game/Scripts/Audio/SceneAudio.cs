@@ -6,8 +6,9 @@ using Rampart.Game.Content;
 namespace Rampart.Game.Scripts.Audio;
 
 /// <summary>
-/// A scene's sound: makes sure the game's sounds are registered, plays the scene's music loop while the scene lives,
-/// gives every button click its sound, and plays coins in quick succession at a rising pitch.
+/// A scene's sound: makes sure the game's sounds are registered, plays the scene's music loop while the scene lives
+/// (softer while game time stands still), gives every button click its sound, and plays coins in quick succession at
+/// a rising pitch.
 /// </summary>
 public sealed class SceneAudio : Component
 {
@@ -23,7 +24,14 @@ public sealed class SceneAudio : Component
     /// <summary>Highest rise of a series, in semitones.</summary>
     public float coinMaxSemitones = 12f;
 
+    /// <summary>Share of the music's loudness kept while game time stands still (pause, game over).</summary>
+    public float stillMusicLevel = 0.4f;
+
+    /// <summary>How quickly the music follows (easing rate per real second).</summary>
+    public float musicResponse = 4f;
+
     private int _musicVoice;
+    private float _musicLevel = 1f;
     private int _coinSeries;
     private float _lastCoinTime = float.NegativeInfinity;
     private PointerRouter? _router;
@@ -54,11 +62,24 @@ public sealed class SceneAudio : Component
         if (music.Length > 0 && Sound is { } sound) _musicVoice = sound.PlayLoop(music);
     }
 
+    protected override void OnUpdate()
+    {
+        if (_musicVoice == 0 || Sound is not { } sound) return;
+        float target = Time.TimeScale > 0f ? 1f : stillMusicLevel;
+        if (_musicLevel == target) return;
+        _musicLevel += (target - _musicLevel) * Engine.Maths.Motion.EaseFactor(Time.UnscaledDeltaTime, musicResponse);
+        if (MathF.Abs(target - _musicLevel) < 0.01f) _musicLevel = target;
+        sound.Set(_musicVoice, music, _musicLevel, 1f);
+    }
+
     protected override void OnDestroy()
     {
         if (_musicVoice != 0) Sound?.Stop(_musicVoice);
         _musicVoice = 0;
     }
+
+    /// <summary>Share of the music's loudness now, 0..1.</summary>
+    public float MusicLevel => _musicLevel;
 
     /// <summary>The scene's music voice, or 0.</summary>
     public int MusicVoice => _musicVoice;

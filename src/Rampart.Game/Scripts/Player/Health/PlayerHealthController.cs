@@ -121,7 +121,16 @@ public sealed class PlayerHealthController : Component
             healthSlider!.MaxValue = maxHealth;
             healthSlider.Value = currentHealth;
         }
-        if (healthText.Exists()) healthText!.Text = currentHealth.ToString(CultureInfo.InvariantCulture);
+        if (healthText.Exists()) healthText!.Text = HealthLabel(currentHealth);
+    }
+
+    // The label's texts for the usual health values, made once: a crowd's strikes change the label many times a second.
+    private static readonly string?[] HealthLabels = new string?[1024];
+
+    private static string HealthLabel(int health)
+    {
+        if ((uint)health >= (uint)HealthLabels.Length) return health.ToString(CultureInfo.InvariantCulture);
+        return HealthLabels[health] ??= health.ToString(CultureInfo.InvariantCulture);
     }
 
     private void Die()

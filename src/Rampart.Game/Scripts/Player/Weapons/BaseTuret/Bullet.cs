@@ -33,13 +33,16 @@ public sealed class Bullet : Component
 
     public void Seek(Transform? _target) => target = _target;
 
+    // A reused bullet flies again.
+    protected override void OnEnable() => spent = false;
+
     protected override void OnUpdate()
     {
         if (spent) return;
         if (!target.Exists())
         {
             spent = true;
-            Destroy(SceneObject);
+            ShotPool.Give(SceneObject);
             return;
         }
         var aim = target!.Position + 0.5f * Vector3.UnitY;
@@ -69,9 +72,9 @@ public sealed class Bullet : Component
         spent = true;
         if (target.Exists() && EnemyHits.Damage(target!.SceneObject, damage, searchParents: true) && impactEffect != null)
         {
-            var effect = Instantiate(impactEffect, Transform.Position, Transform.Rotation);
-            Destroy(effect, ImpactLifetime);
+            var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
+            ShotPool.GiveAfter(effect, ImpactLifetime);
         }
-        Destroy(SceneObject);
+        ShotPool.Give(SceneObject);
     }
 }

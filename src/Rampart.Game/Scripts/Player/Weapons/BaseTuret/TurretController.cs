@@ -109,11 +109,11 @@ public sealed class TurretController : Component
         {
             var point = firePoints[i];
             if (!point.Exists()) continue;
-            var shot = Instantiate(bulletPrefab, point!.Position, point.Rotation);
+            var shot = ShotPool.Take(this, bulletPrefab, point!.Position, point.Rotation);
             var bullet = shot.GetComponent<Bullet>();
             if (bullet == null) continue;
             if (target != null) bullet.target = target;
-            else Runtime.DestroyNow(shot);
+            else ShotPool.Give(shot);
         }
     }
 }

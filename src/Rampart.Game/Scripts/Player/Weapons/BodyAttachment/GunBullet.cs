@@ -31,10 +31,25 @@ public sealed class GunBullet : Component
     // A bullet ends once: two contacts can be reported in one physics step.
     private bool spent;
 
+    // A new bullet starts its clock on its first tick; a reused one when it is switched on again.
+    private bool begun;
+
     protected override void OnStart()
     {
+        begun = true;
+        Begin();
+    }
+
+    protected override void OnEnable()
+    {
+        if (begun) Begin();
+    }
+
+    private void Begin()
+    {
+        spent = false;
         spawnTime = Time.Time;
-        Destroy(SceneObject, lifeTime);
+        ShotPool.GiveAfter(SceneObject, lifeTime);
     }
 
     protected override void OnUpdate()
@@ -51,7 +66,7 @@ public sealed class GunBullet : Component
         else if (!other.IsTrigger)
         {
             spent = true;
-            Destroy(SceneObject);
+            ShotPool.Give(SceneObject);
         }
     }
 
@@ -61,9 +76,9 @@ public sealed class GunBullet : Component
         spent = true;
         if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true) && impactEffect != null)
         {
-            var effect = Instantiate(impactEffect, Transform.Position, Transform.Rotation);
-            Destroy(effect, ImpactLifetime);
+            var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
+            ShotPool.GiveAfter(effect, ImpactLifetime);
         }
-        Destroy(SceneObject);
+        ShotPool.Give(SceneObject);
     }
 }

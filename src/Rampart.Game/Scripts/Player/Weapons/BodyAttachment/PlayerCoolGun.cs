@@ -51,7 +51,7 @@ public sealed class PlayerCoolGun : Component
         var toTarget = targetPosition - from;
         float distance = toTarget.Length();
         var rotation = distance > 0.00001f ? Rotations.LookRotation(toTarget / distance, Vector3.UnitY) : Quaternion.Identity;
-        Instantiate(bulletPrefab, from, rotation);
+        ShotPool.Take(this, bulletPrefab, from, rotation);
         this.PlaySound(Sounds.BodyGun);
     }
 }

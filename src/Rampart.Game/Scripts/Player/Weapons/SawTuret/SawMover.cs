@@ -31,10 +31,23 @@ public sealed class SawMover : Component
     /// <summary>Whether the saw has been launched.</summary>
     public bool Launched { get; private set; }
 
-    protected override void OnStart() => StartSequence(Grow());
+    // A new saw starts growing on its first tick; a reused one when it is switched on again.
+    private bool begun;
+
+    protected override void OnStart()
+    {
+        begun = true;
+        StartSequence(Grow());
+    }
+
+    protected override void OnEnable()
+    {
+        if (begun) StartSequence(Grow());
+    }
 
     private IEnumerator<Wait> Grow()
     {
+        Launched = false;
         rb = GetComponent<RigidBody>();
         if (rb != null) rb.IsKinematic = true;
         originalScale = Transform.LocalScale;
@@ -68,6 +81,6 @@ public sealed class SawMover : Component
         }
         Launched = true;
         this.PlaySound(Sounds.SawLaunch);
-        Destroy(SceneObject, lifeTime);
+        ShotPool.GiveAfter(SceneObject, lifeTime);
     }
 }

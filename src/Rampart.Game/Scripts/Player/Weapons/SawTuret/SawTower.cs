@@ -65,7 +65,7 @@ public sealed class SawTower : Component
         {
             var point = spawnPoints[i];
             if (!point.Exists()) continue;
-            Instantiate(sawPrefab, point!.Position, point.Rotation, point);
+            ShotPool.Take(this, sawPrefab, point!.Position, point.Rotation, point);
         }
     }
 }

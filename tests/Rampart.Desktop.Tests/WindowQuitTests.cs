@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Rampart.Desktop.Tests;
+
+/// <summary>The window taken away from outside, as a desktop may do it: the game quits through its normal way out, saving first.</summary>
+[Collection("window")]
+public class WindowQuitTests(VirtualDisplay display)
+{
+    public static TheoryData<string> Ways => new() { "the window destroyed", "the connection to the display cut" };
+
+    [WindowTheory]
+    [MemberData(nameof(Ways))]
+    public void AWindowTakenAwayFromOutsideQuitsWithTheProgressSaved(string way)
+    {
+        Assert.True(display.Name != null, "the virtual X server did not start");
+        var folder = Directory.CreateTempSubdirectory("rampart-window-quit-");
+        try
+        {
+            var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
+            var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
+            if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
+            foreach (var arg in new[] { "--size", "640x360", "--save-dir", folder.FullName }) start.ArgumentList.Add(arg);
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.UseShellExecute = false;
+            start.Environment["DISPLAY"] = display.Name;
+            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            using var game = Process.Start(start)!;
+            var output = game.StandardOutput.ReadToEndAsync();
+            var errors = game.StandardError.ReadToEndAsync();
+            try
+            {
+                var window = X.WaitForWindow(display.Name!, "Rampart Rover", TimeSpan.FromSeconds(60));
+                Assert.True(window != 0, "the game's window never showed");
+                Thread.Sleep(1000);
+                if (way == "the window destroyed") X.Destroy(display.Name!, window);
+                else X.CutClientOf(display.Name!, window);
+                Assert.True(game.WaitForExit(30_000), $"the game did not quit after {way}");
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill();
+            }
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode} after {way}:\n{output.Result}{errors.Result}");
+            Assert.True(File.Exists(Path.Combine(folder.FullName, "progress.json")), "nothing was saved on the way out");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The X calls the test makes as another client of the display.</summary>
+    private static class X
+    {
+        private const string Library = "libX11.so.6";
+
+        public static ulong WaitForWindow(string displayName, string title, TimeSpan timeout)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < timeout)
+            {
+                var display = XOpenDisplay(displayName);
+                if (display != IntPtr.Zero)
+                {
+                    try
+                    {
+                        ulong found = Find(display, XDefaultRootWindow(display), title);
+                        if (found != 0) return found;
+                    }
+                    finally
+                    {
+                        XCloseDisplay(display);
+                    }
+                }
+                Thread.Sleep(200);
+            }
+            return 0;
+        }
+
+        public static void Destroy(string displayName, ulong window) => Act(displayName, display => XDestroyWindow(display, window));
+
+        public static void CutClientOf(string displayName, ulong window) => Act(displayName, display => XKillClient(display, window));
+
+        private static void Act(string displayName, Action<IntPtr> action)
+        {
+            var display = XOpenDisplay(displayName);
+            Assert.True(display != IntPtr.Zero, "the test could not reach the display");
+            action(display);
+            XSync(display, false);
+            XCloseDisplay(display);
+        }
+
+        private static ulong Find(IntPtr display, ulong window, string title)
+        {
+            if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
+            {
+                var text = Marshal.PtrToStringUTF8(name);
+                XFree(name);
+                if (text == title) return window;
+            }
+            if (XQueryTree(display, window, out _, out _, out var children, out uint count) == 0 || children == IntPtr.Zero) return 0;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    ulong found = Find(display, (ulong)Marshal.ReadInt64(children, i * 8), title);
+                    if (found != 0) return found;
+                }
+                return 0;
+            }
+            finally
+            {
+                XFree(children);
+            }
+        }
+
+        [DllImport(Library)] private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+        [DllImport(Library)] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport(Library)] private static extern ulong XDefaultRootWindow(IntPtr display);
+        [DllImport(Library)] private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
+        [DllImport(Library)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+        [DllImport(Library)] private static extern int XFree(IntPtr data);
+        [DllImport(Library)] private static extern int XDestroyWindow(IntPtr display, ulong window);
+        [DllImport(Library)] private static extern int XKillClient(IntPtr display, ulong resource);
+        [DllImport(Library)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    }
+}
+
+/// <summary>A theory that needs the virtual X server: skipped, with the reason, on a machine without Xvfb.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (VirtualDisplay.FindXvfb() == null) Skip = "no virtual X server (Xvfb) on this machine; .ci/run installs one";
+    }
+}
