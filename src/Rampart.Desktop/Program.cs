@@ -116,6 +116,7 @@ public static class Program
             Console.Error.WriteLine($"no screenshot could be written to {options.ScreenshotPath}");
             exit = 1;
         }
+        runtime.GetModule<SettingsStore>()?.SavePendingNow();
         if (host.SaveForQuit() is { } problem)
         {
             Console.Error.WriteLine($"progress could not be saved at quit: {problem}");

@@ -64,6 +64,11 @@ internal sealed unsafe class RaylibInput
                 : "mouse presses are taken from the window's events");
         }
         foreach (var (key, device) in _keys) input.SetKey(key, Raylib.IsKeyDown(device));
+        // A key pressed and let go between two frames is down in neither, yet it was pressed: the windowing layer
+        // queues every press, so such a tap reads as held for this one frame.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, device) in _keys)
+                if ((int)device == code) input.SetKey(key, true);
 
         bool connected = Raylib.IsGamepadAvailable(0);
         if (connected != _gamepadWasConnected)

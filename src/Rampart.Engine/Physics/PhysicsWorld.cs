@@ -532,8 +532,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         if (bodyA == bodyB) return false;
-        if ((a is IColliderShape partA && partA.Owner.IsTrigger) || (b is IColliderShape partB && partB.Owner.IsTrigger)) return false;
-        return _pairUnpushable || bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
+        // The crowd's case first: two bodies neither of which contacts move (the cheapest test, and the commonest).
+        if (!_pairUnpushable && bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
+        return !(a is IColliderShape partA && partA.Owner.IsTrigger) && !(b is IColliderShape partB && partB.Owner.IsTrigger);
     }
 
     /// <summary>Keeps trigger shapes out of contact solving: they only report overlaps.</summary>

@@ -32,7 +32,19 @@ public sealed class SettingsStore : RuntimeModule
     /// <summary>Counts changes, so readers can tell when to apply them again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Replaces the settings (volumes bounded) and saves them when they changed. Returns whether the file was written (true in memory).</summary>
+    /// <summary>Least real time between two saves; a bar dragged across the screen is saved a few times, not every frame. 0.5 s.</summary>
+    public const float SaveGapSeconds = 0.5f;
+
+    private bool _pending;
+    private float _lastSave = float.NegativeInfinity;
+
+    /// <summary>Whether a change waits to be saved.</summary>
+    public bool SavePending => _pending;
+
+    /// <summary>
+    /// Replaces the settings (volumes bounded), in force at once, and saves them when they changed: now, or within
+    /// <see cref="SaveGapSeconds"/> of the last save. Returns false only when a save was tried and failed.
+    /// </summary>
     public bool Change(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -40,8 +52,21 @@ public sealed class SettingsStore : RuntimeModule
         if (bounded == _current) return true;
         _current = bounded;
         Version++;
-        return Save();
+        if (FilePath == null) return true;
+        _pending = true;
+        return Now - _lastSave < SaveGapSeconds || Save();
     }
+
+    /// <summary>Saves a change that is waiting (at the end of the frame it is due, and when the game quits).</summary>
+    public bool SavePendingNow() => !_pending || Save();
+
+    public override void OnLateFrame()
+    {
+        if (_pending && Now - _lastSave >= SaveGapSeconds) Save();
+    }
+
+    // Real time of the runtime, so saving goes on while the game is paused; outside a runtime every change saves at once.
+    private float Now => Runtime?.Time.UnscaledTime ?? float.PositiveInfinity;
 
     /// <summary>Reads the file in <paramref name="folder"/>; from then on every change is saved there.</summary>
     public void Open(string folder)
@@ -60,6 +85,8 @@ public sealed class SettingsStore : RuntimeModule
     public bool Save()
     {
         if (FilePath == null) return true;
+        _pending = false;
+        _lastSave = Now;
         string temporary = $"{FilePath}.tmp-{Environment.ProcessId}";
         try
         {

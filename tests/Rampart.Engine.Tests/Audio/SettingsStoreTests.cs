@@ -100,6 +100,32 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_volume_dragged_every_frame_is_in_force_at_once_and_saved_at_most_twice_a_second()
+    {
+        using var host = GameHost.Headless(_ => { });
+        var settings = host.Runtime.GetModule<SettingsStore>()!;
+        settings.Open(_folder.FullName);
+        int writes = 0;
+        string? last = null;
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            settings.Change(settings.Current with { MusicVolume = frame / 100f });
+            host.Frame(1f / 60f);
+            Assert.Equal(frame / 100f, settings.Current.MusicVolume, 4);
+            var now = File.Exists(SettingsFile) ? File.ReadAllText(SettingsFile) : null;
+            if (now != last) writes++;
+            last = now;
+        }
+        Assert.InRange(writes, 1, 3);
+        // The last change reaches the file within the gap, with no further change to carry it.
+        host.RunSeconds(SettingsStore.SaveGapSeconds + 0.05f);
+        Assert.False(settings.SavePending);
+        var reopened = new SettingsStore();
+        reopened.Open(_folder.FullName);
+        Assert.Equal(0.6f, reopened.Current.MusicVolume, 3);
+    }
+
+    [Fact]
     public void The_sound_takes_the_volumes_in_force_on_the_next_frame()
     {
         using var host = GameHost.Headless(_ => { });

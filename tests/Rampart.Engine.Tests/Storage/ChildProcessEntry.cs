@@ -25,6 +25,12 @@ public static class ChildProcessEntry
     {
         var store = ProgressStore.Open(folder);
         int round = store.Read(RoundKey, 0);
+        // The first state is on disk before the test starts its countdown to the kill.
+        store.Write(RoundKey, round);
+        foreach (var key in LoopKeys) store.Write(key, round);
+        for (int i = 0; i < 200; i++) store.Write($"Padding_{i}", round);
+        store.Flush();
+        if (!store.WaitForWrites()) return 1;
         Console.WriteLine("ready");
         Console.Out.Flush();
         // A child whose test died with it stops by itself after a while.

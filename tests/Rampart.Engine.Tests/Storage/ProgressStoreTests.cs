@@ -54,6 +54,9 @@ public sealed class ProgressStoreTests : IDisposable
         {
             using (var child = StartFlushLoop())
             {
+                // A loaded machine can take longer to start the child than the kill's delay: let it save once first.
+                var started = System.Diagnostics.Stopwatch.StartNew();
+                while (!File.Exists(FilePath) && !child.HasExited && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
                 Thread.Sleep(random.Next(60, 250));
                 child.Kill();
                 child.WaitForExit();

@@ -73,25 +73,28 @@ public class AutoplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void A_brave_run_ends_at_game_over_and_it_plays_again_after_shopping()
+    public void After_a_game_over_it_plays_again_or_shops_then_plays()
     {
         var (host, player) = Run(seed: 11, brave: true, money: 300);
         using (host)
         {
-            // Its second run is a brave one; the first ends at the pad soon.
-            player.homeAfterSeconds = 10f;
             bool Until(Func<bool> done, float seconds)
             {
                 for (int i = 0; i < seconds * 60 && !done(); i++) host.Frame(1f / 60f);
                 return done();
             }
-            Assert.True(Until(() => player.Runs == 2, 120f), $"runs {player.Runs}, scene {host.Runtime.Scenes.ActiveSceneName}");
-            Assert.True(player.GaragePresses > 0, "it went through the garage between the runs");
-            Assert.True(host.Store.Read("PlayerMoney") < 300, "it bought something");
+            // Brave runs stand their ground: sooner or later the crowd wins one.
             player.homeAfterSeconds = 1000f;
-            Assert.True(Until(() => player.GameOvers == 1, 240f), "the crowd should have won");
-            Assert.True(Until(() => player.Runs == 3, 10f), "it pressed restart");
+            Assert.True(Until(() => player.GameOvers == 1, 400f), $"no game over in {player.Runs} runs");
+            int runs = player.Runs;
+            Assert.True(Until(() => player.Runs == runs + 1, 20f), "it did not press restart");
             Assert.Equal(1f, host.Runtime.Time.TimeScale);
+            // The second game over takes it to the garage, where it spends what it has before the next run.
+            Assert.True(Until(() => player.GameOvers == 2, 400f), "no second game over");
+            Assert.True(Until(() => host.Runtime.Scenes.ActiveSceneName == GameScenes.MainMenu, 5f), "it did not go to the garage");
+            int presses = player.GaragePresses;
+            Assert.True(Until(() => player.Runs == runs + 2, 30f), "it did not start a run from the garage");
+            Assert.True(player.GaragePresses > presses, "it pressed nothing in the garage");
         }
     }
 
@@ -125,6 +128,7 @@ public class AutoplayTests(ITestOutputHelper output)
             Assert.Empty(soak.Problems);
             Assert.True(soak.Runs >= 2, soak.ToString());
             Assert.True(soak.GameOvers + soak.HomeComings >= 1, soak.ToString());
+            Assert.True(soak.GaragePresses > 0, soak.ToString());
             Assert.True(soak.MemorySpread() <= 0.05, soak.ToString());
         }
         finally

@@ -26,6 +26,23 @@ public sealed class SoakRun
     /// <summary>Bytes in use after a full collection at the start of each run, the first run's first.</summary>
     public List<long> MemoryAtRunStart { get; } = new();
 
+    /// <summary>What the player owned at the start of each run (every stored value but the money): a bigger tower is more to hold in memory, not a leak.</summary>
+    public List<string> LoadoutAtRunStart { get; } = new();
+
+    private static string Loadout(ProgressStore store)
+    {
+        var parts = new List<string>();
+        foreach (var key in store.Keys)
+            if (key != "PlayerMoney") parts.Add($"{key}={store.Read(key)}");
+        return string.Join(',', parts);
+    }
+
+    /// <summary>Frame and state hash at the start of each run: two soaks with one seed give the same list.</summary>
+    public List<string> StateAtRunStart { get; } = new();
+
+    /// <summary>Lines the log keeps in memory at the start of each run (it keeps up to <see cref="Log.CaptureLimit"/>).</summary>
+    public List<int> LogLinesAtRunStart { get; } = new();
+
     public static SoakRun Play(float minutes, int seed, string folder)
     {
         var soak = new SoakRun();
@@ -66,6 +83,9 @@ public sealed class SoakRun
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
                 soak.MemoryAtRunStart.Add(GC.GetTotalMemory(forceFullCollection: true));
+                soak.LogLinesAtRunStart.Add(host.Log.Lines.Count);
+                soak.LoadoutAtRunStart.Add(Loadout(host.Store));
+                soak.StateAtRunStart.Add($"{i}:{AutoPlayer.StateHash(host.Runtime)}");
             }
         }
         soak.Frames = frames;
@@ -95,20 +115,27 @@ public sealed class SoakRun
         }
     }
 
-    /// <summary>Largest spread of the memory samples after the first run, as a share of their smallest.</summary>
+    /// <summary>
+    /// Largest spread of the memory samples after the first run among runs that began with the same loadout, as a share
+    /// of their smallest; a leak grows from run to run whatever the loadout.
+    /// </summary>
     public double MemorySpread()
     {
-        if (MemoryAtRunStart.Count < 3) return 0;
-        long min = long.MaxValue, max = 0;
+        double worst = 0;
+        var groups = new Dictionary<string, (long Min, long Max)>();
         for (int i = 1; i < MemoryAtRunStart.Count; i++)
         {
-            min = Math.Min(min, MemoryAtRunStart[i]);
-            max = Math.Max(max, MemoryAtRunStart[i]);
+            long m = MemoryAtRunStart[i];
+            groups[LoadoutAtRunStart[i]] = groups.TryGetValue(LoadoutAtRunStart[i], out var g) ? (Math.Min(g.Min, m), Math.Max(g.Max, m)) : (m, m);
         }
-        return (max - min) / (double)min;
+        foreach (var (min, max) in groups.Values) worst = Math.Max(worst, (max - min) / (double)min);
+        return worst;
     }
+
+    /// <summary>Number of different loadouts the runs after the first began with.</summary>
+    public int Loadouts => LoadoutAtRunStart.Skip(1).Distinct().Count();
 
     public override string ToString() =>
         $"{Frames / 3600f:F0} simulated minutes, {Runs} runs ({GameOvers} game overs, {HomeComings} home), {GaragePresses} garage presses, money {StartMoney} -> {EndMoney}, "
-        + $"memory at run starts (KB): {string.Join(' ', MemoryAtRunStart.Select(b => b / 1024))}, spread after the first {MemorySpread():P1}, problems {Problems.Count}";
+        + $"memory at run starts (KB): {string.Join(' ', MemoryAtRunStart.Select(b => b / 1024))}, spread among runs of one loadout after the first {MemorySpread():P1} ({Loadouts} loadouts), log lines kept at run starts: {string.Join(' ', LogLinesAtRunStart)}, problems {Problems.Count}";
 }

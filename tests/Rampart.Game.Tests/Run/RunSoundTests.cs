@@ -41,15 +41,17 @@ public class RunSoundTests : IDisposable
         return peak;
     }
 
-    [Fact]
-    public void The_garage_file_is_quiet_until_a_purchase_and_a_refusal_are_heard_at_their_moments()
+    [Theory]
+    [InlineData(GameScenes.MainMenu)]
+    [InlineData(GameScenes.MenuScene)]
+    public void The_garage_file_is_quiet_until_a_purchase_and_a_refusal_are_heard_at_their_moments(string scene)
     {
         using var host = GameHost.Headless(GameScenes.Register);
         host.Store.Write("PlayerMoney", 250);
         var path = Path.Combine(_folder.FullName, "garage.wav");
         using (Record(host, "garage.wav"))
         {
-            Assert.True(host.LoadScene(GameScenes.MainMenu));
+            Assert.True(host.LoadScene(scene));
             host.RunSeconds(1f);
             host.Find("AddBlockButton")!.GetComponent<Engine.UI.Button>()!.Click();
             host.RunSeconds(1f);

@@ -109,7 +109,10 @@ public sealed class SaveProblemBannerTests : IDisposable
         Assert.Equal($"Your progress file could not be read. It was kept as {store.KeptAsidePath} and a new one started.",
             notice.GetComponentInChildren<TextLabel>()!.Text);
         Assert.False(Banner(host).ActiveInHierarchy);
-        host.Find("KeptAsideOkButton")!.GetComponent<Button>()!.Click();
+        // Enter (or the gamepad) closes it as a click on OK does: the focus is there.
+        var ok = host.Find("KeptAsideOkButton")!.GetComponent<Button>()!;
+        Assert.Same(ok, host.FindFirst<FocusNavigator>()!.Current);
+        Assert.True(host.FindFirst<FocusNavigator>()!.Press());
         host.Frame();
         Assert.False(notice.ActiveInHierarchy);
 

@@ -57,8 +57,8 @@ public class BalanceTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// One gun turret on one bare block: it fells most of the first wave in every run and the whole of it in some, but
-    /// its block (25 health) does not last a third wave.
+    /// One gun turret on one bare block: it fells most of the first wave in every run and the whole of it in half of
+    /// them, but its block (25 health) does not last a third wave.
     /// </summary>
     [Fact]
     public void A_first_purchase_fells_most_of_the_first_wave_and_falls_before_the_third_is_over()
@@ -71,7 +71,7 @@ public class BalanceTests(ITestOutputHelper output)
             Assert.True(outcome.Kills >= 6, $"seed {seed}: one gun turret felled only {outcome.Kills} enemies");
             Assert.True(outcome.WavesCleared < 3, $"seed {seed}: one gun turret cleared {outcome.WavesCleared} waves");
         }
-        Assert.True(clearedFirst >= 1, "the first wave never fell to one gun turret");
+        Assert.True(clearedFirst >= 2, $"the first wave fell to one gun turret in {clearedFirst} runs of 4");
     }
 
     [Theory]

@@ -132,3 +132,25 @@ public class WeaponDamageTests
         Assert.NotNull(yard.Host.Find($"ImpactSparks_L{level + 1}"));
     }
 }
+
+/// <summary>The weapons reuse their shots and effects instead of building new ones.</summary>
+public class ShotReuseTests
+{
+    [Fact]
+    public void Half_a_minute_of_fire_reuses_a_handful_of_bullets_sparks_and_saws()
+    {
+        using var yard = new WeaponFixture();
+        yard.Place(GunTurretTemplates.Levels[2], Vector3.Zero);
+        yard.Place(SawLauncherTemplates.Levels[2], new Vector3(0f, 0f, -3f));
+        var enemy = yard.Target(new Vector3(0f, 0f, 7f), health: 1e6f);
+        yard.Seconds(30f);
+
+        var bullets = yard.Runtime.FindAll<Bullet>(includeInactive: true);
+        var saws = yard.Runtime.FindAll<SawMover>(includeInactive: true);
+        float volleys = Lost(enemy) / BulletTemplates.Damage(2) / 3f;
+        Assert.True(volleys > 50f, $"only {volleys} volleys");
+        Assert.InRange(bullets.Count, 3, 12);
+        Assert.InRange(saws.Count, 4, 12);
+        Assert.True(yard.Host.Log.Count("Enemy Destroyed!") == 0);
+    }
+}

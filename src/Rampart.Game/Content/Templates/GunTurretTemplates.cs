@@ -19,7 +19,7 @@ public static class GunTurretTemplates
     public static readonly float[] Reach = { 12f, 13.5f, 15f };
 
     /// <summary>Volleys per second per level.</summary>
-    public static readonly float[] FireRate = { 2f, 2.4f, 3f };
+    public static readonly float[] FireRate = { 2.6f, 2.8f, 3.2f };
 
     /// <summary>Turning rate per level.</summary>
     public static readonly float[] TurnSpeed = { 6f, 8f, 11f };

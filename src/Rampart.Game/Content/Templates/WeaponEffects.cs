@@ -88,8 +88,8 @@ public static class WeaponEffects
     }
 
     /// <summary>
-    /// The flame of a flamethrower: a cone of additive sprites from white-yellow at the nozzle through orange to a dark
-    /// red that fades, growing as they go; the particles collide with enemies and scenery and report what they hit.
+    /// The flame of a flamethrower: a cone of glowing sprites, yellow-orange at the nozzle, deepening to a dark red that
+    /// fades, growing as they go; the particles collide with enemies and scenery and report what they hit.
     /// Off until the weapon lights it.
     /// </summary>
     public static ParticleEffect Flame(int level, float reach)
@@ -107,12 +107,12 @@ public static class WeaponEffects
             StartLifetime = new ParticleRange(reach / speed * 0.8f, reach / speed),
             StartSpeed = new ParticleRange(speed * 0.9f, speed * 1.1f),
             StartSize = new ParticleRange(0.35f + 0.1f * level, 0.55f + 0.12f * level),
-            StartColor = Color.FromHex("#FFE7A0"),
-            StartColorAlternative = Color.FromHex("#FFB040"),
-            ColorOverLifetimeStart = Color.White,
-            ColorOverLifetimeEnd = Color.FromHex("#B01A08").WithAlpha(0f),
-            SizeOverLifetimeStart = 0.5f,
-            SizeOverLifetimeEnd = 2.6f,
+            StartColor = Color.FromHex("#FFB030").WithAlpha(0.9f),
+            StartColorAlternative = Color.FromHex("#FF6A10").WithAlpha(0.9f),
+            ColorOverLifetimeStart = Color.FromHex("#FFE0A0"),
+            ColorOverLifetimeEnd = Color.FromHex("#A01000").WithAlpha(0f),
+            SizeOverLifetimeStart = 0.45f,
+            SizeOverLifetimeEnd = 2.2f,
             GravityModifier = -0.25f,
             Additive = true,
             MaxParticles = 96,

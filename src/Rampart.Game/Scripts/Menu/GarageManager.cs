@@ -4,6 +4,8 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
 
 namespace Rampart.Game.Scripts.Menu;
 
@@ -184,8 +186,9 @@ public sealed class GarageManager : Component
     public void BuyNewBlock()
     {
         if (!PriceRules.CanBuyBlock(ownedBlockCount, maxBlockCount)) return;
-        if (!PriceRules.CanAfford(currentMoney, newBlockCost)) return;
+        if (!PriceRules.CanAfford(currentMoney, newBlockCost)) { this.PlaySound(Sounds.PurchaseRefused); return; }
         currentMoney = PriceRules.Pay(currentMoney, newBlockCost);
+        this.PlaySound(Sounds.Purchase);
         ownedBlockCount++;
         int slot = ownedBlockCount - 1;
         Store.Write(KEY_MONEY, currentMoney);
@@ -204,8 +207,9 @@ public sealed class GarageManager : Component
         int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
         if (!PriceRules.CanRaiseWeapon(level)) return;
         int price = PriceRules.WeaponRaisePrice(availableWeapons[bodyWeaponIndexInList].baseCost, level);
-        if (!PriceRules.CanAfford(currentMoney, price)) return;
+        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
         currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.Purchase);
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(KEY_BODY_WEAPON_LEVEL, level + 1);
         Store.Flush();
@@ -246,8 +250,9 @@ public sealed class GarageManager : Component
         // The panel's controls pass only catalogue positions; anything else has no price and fits nothing.
         if (!IsKnownWeapon(weaponTypeID)) return;
         int price = PriceRules.WeaponFitPrice(availableWeapons[weaponTypeID].baseCost);
-        if (!PriceRules.CanAfford(currentMoney, price)) return;
+        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
         currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.Purchase);
         int slot = pendingBlockIndex;
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(TowerAssembly.TypeKey(slot), weaponTypeID);
@@ -270,10 +275,11 @@ public sealed class GarageManager : Component
         if (!BodyLoadout.IsPart(carParts, partIndex)) return;
         var part = carParts[partIndex];
         int price = PriceRules.PartPrice(part);
-        if (!PriceRules.CanAfford(currentMoney, price)) return;
+        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
         string? key = KeyOf(part.type);
         if (key == null) return;
         currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.Purchase);
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(key, partIndex);
         Store.Flush();
@@ -286,8 +292,9 @@ public sealed class GarageManager : Component
         int level = Store.Read(TowerAssembly.LevelKey(index), 0);
         if (!PriceRules.CanRaiseWeapon(level)) return;
         int price = PriceRules.WeaponRaisePrice(availableWeapons[typeID].baseCost, level);
-        if (!PriceRules.CanAfford(currentMoney, price)) return;
+        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
         currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.Purchase);
         Store.Write(KEY_MONEY, currentMoney);
         Store.Write(TowerAssembly.LevelKey(index), level + 1);
         Store.Flush();

@@ -64,6 +64,8 @@ public sealed class SaveProblemBanner : Component
             if (noticeText != null) noticeText.Text = notice;
             noticePanel?.SetActive(true);
             _noticeLeft = noticeSeconds;
+            // Enter or the gamepad closes it at once, as a click on its button does.
+            if (noticeCloseButton != null) Runtime.FindFirst<FocusNavigator>()?.Focus(noticeCloseButton);
         }
     }
 
