@@ -27,7 +27,10 @@ internal sealed unsafe class DeviceSound : IDisposable
     /// <summary>Opens the default sound device; null (and one log line) when there is none, and the game plays silently.</summary>
     public static DeviceSound? Open(SoundModule module, Action<string> log)
     {
+        // The library's own warning would be a second line for the same news; the game says it once, below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log("no sound device could be opened; the game plays silently");
