@@ -52,6 +52,9 @@ public class ServicesTests
     {
         // A crowd at the car logs each hit of its damage zone: the capture must not grow on the way to its limit.
         const string line = "Enemy attacking! Damage sent to Health Controller.";
+        // A first log of its own takes the first calls' one-off costs (code compiled on first use and again when hot).
+        var warm = new Log();
+        for (int i = 0; i < Log.CaptureLimit * 2; i++) warm.Info(line);
         var log = new Log();
         log.Warning(line);
         long before = GC.GetAllocatedBytesForCurrentThread();
