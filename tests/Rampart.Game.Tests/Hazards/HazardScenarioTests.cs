@@ -48,6 +48,7 @@ public class HazardScenarioTests
         var agent = enemy.GetComponent<NavAgent>()!;
         Assert.True(run.RunUntil(() => ai.IsLaunched, 4f), "the enemy was never thrown");
         Assert.True(launcher.IsFlipping);
+        var thrownAt = enemy.Transform.Position;
 
         float highest = 0f;
         Assert.True(run.RunUntil(() =>
@@ -59,6 +60,10 @@ public class HazardScenarioTests
 
         var landed = enemy.Transform.Position;
         Assert.InRange(landed.Y, -0.1f, 0.3f);
+        // The throw starts from rest: the walking pace is not carried into the flight, which sailed it far enough to
+        // come down on a crate.
+        float flown = new Vector2(landed.X - thrownAt.X, landed.Z - thrownAt.Z).Length();
+        Assert.True(flown < 9f, $"it flew {flown} units across");
         Assert.InRange(MathF.Abs(landed.X), 0f, Arena.HalfSize - 1f);
         Assert.InRange(MathF.Abs(landed.Z), 0f, Arena.HalfSize - 1f);
         Assert.True(agent.Enabled && agent.IsOnNavMesh);

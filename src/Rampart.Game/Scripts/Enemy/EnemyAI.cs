@@ -152,6 +152,10 @@ public sealed class EnemyAI : Component
         if (body != null)
         {
             body.IsKinematic = false;
+            // The throw starts from rest: the pace the agent walked at is not carried into the flight, or a thrown
+            // enemy sails several units further than the launcher means and can come down on a crate for good.
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
             body.AddForce(force, ForceMode.VelocityChange);
         }
         yield return Wait.ForSeconds(LaunchSettleSeconds);
