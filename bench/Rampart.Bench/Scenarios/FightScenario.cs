@@ -4,6 +4,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
 using Rampart.Game.Content.Templates;
+using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Player.Coin;
@@ -15,7 +16,8 @@ namespace Rampart.Bench.Scenarios;
 /// The fight on the real run scene, headless. A crowd of 35, 100 and 1000 enemies chasing the parked car: their chase
 /// over the walkable ground, their walk and lunge animation, their strikes on the car and its contact zone (the car's
 /// health is topped up so the run never ends, and its body is held still), each weighed against the same run with no
-/// enemy. And the frame in which 25 coins are collected, every coin written and flushed to a progress file, weighed
+/// enemy. The spike traps are switched off in both: enemies killed on them would drop coins and thin the crowd, so the
+/// frame would weigh kills, coins and a shrinking crowd instead of the crowd it names. And the frame in which 25 coins are collected, every coin written and flushed to a progress file, weighed
 /// against the same burst with no wallet in the scene.
 /// </summary>
 public sealed class FightScenarios : IBenchScenarioSet
@@ -70,12 +72,14 @@ public sealed class FightScenarios : IBenchScenarioSet
             foreach (var ai in _host.Runtime.FindAll<EnemyAI>()) if (ai.IsInRange) inReach++;
             yield return ("enemies within reach of the car", inReach);
             yield return ("health points struck since set-up", _struckFrom);
+            yield return ("enemies alive", _host.Runtime.FindAll<EnemyAI>().Count);
         }
 
         public void Setup()
         {
             (_host, _folder) = OpenRun();
             _health = _host.FindFirst<PlayerHealthController>()!;
+            foreach (var trap in _host.Runtime.FindAll<SpikeTrap>()) trap.Enabled = false;
             // Parked for good: a thousand enemies pressing on a loose car would shove it away from them.
             _health.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
             var runtime = _host.Runtime;

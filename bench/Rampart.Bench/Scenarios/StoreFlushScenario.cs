@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Rampart.Engine.Storage;
 
@@ -7,39 +6,42 @@ namespace Rampart.Bench.Scenarios;
 
 /// <summary>
 /// The coin save on the main thread: a store of a full garage's keys written and flushed to a real file, one coin per
-/// frame and a burst of 25 coins in one frame. Before the table row, each scenario also prints its comparison with
-/// an anchor doing the same work in the plain way (serialise the same keys, write a temporary file, rename it),
-/// measured interleaved after a warm-up by time, as the ratio of medians; and, for scale, the same save synced to
-/// the disk on the frame.
+/// frame, and a burst of 25 coins in one frame. The anchor does the same saves the plain way on the frame: the same
+/// keys serialised afresh, written to a temporary file and renamed over the file. Goals: one coin's flush at most
+/// 0.3 ms, the burst's frame at most 2 ms, nothing allocated.
 /// </summary>
 public sealed class StoreFlushScenarios : IBenchScenarioSet
 {
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return new StoreFlushScenario(1);
-        yield return new StoreFlushScenario(25);
+        yield return new StoreFlushScenario(1, plain: false);
+        yield return new StoreFlushScenario(25, plain: false);
     }
 }
 
 public sealed class StoreFlushScenario : IBenchScenario
 {
-    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
-    private const int Pairs = 400;
-
     private readonly int _coins;
+    private readonly bool _plain;
     private string? _folder;
     private ProgressStore? _store;
     private int _money;
+    private long _ticks;
+    private long _frames;
 
-    public StoreFlushScenario(int coins) => _coins = coins;
+    public StoreFlushScenario(int coins, bool plain)
+    {
+        _coins = coins;
+        _plain = plain;
+    }
 
-    public string Name => _coins == 1 ? "store flush: one coin" : $"store flush: {_coins} coins in a frame";
+    public string Name => (_coins == 1 ? "store flush: one coin" : $"store flush: {_coins} coins in a frame") + (_plain ? ", plain on the frame" : "");
 
     public int Objects => _store?.Count ?? 0;
 
-    public int WarmupFrames => 60;
+    public IBenchScenario? Anchor => _plain ? null : new StoreFlushScenario(_coins, plain: true);
 
-    public int MeasuredFrames => _coins == 1 ? 2000 : 200;
+    public BenchGoal? Goal => _plain ? null : new(MaxMs: _coins == 1 ? 0.3 : 2.0, MaxBytes: 0);
 
     public void Setup()
     {
@@ -47,17 +49,25 @@ public sealed class StoreFlushScenario : IBenchScenario
         _store = ProgressStore.Open(_folder);
         FillLikeAFullGarage(_store);
         _store.Flush();
-        CompareWithAnchors();
+        _store.WaitForWrites();
     }
 
     public void Frame()
     {
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < _coins; i++)
         {
             _store!.Write("PlayerMoney", ++_money);
-            _store.Flush();
+            if (_plain) PlainSave();
+            else _store.Flush();
         }
+        _ticks += Stopwatch.GetTimestamp() - start;
+        _frames++;
     }
+
+    /// <summary>The mean beside the runner's median (the goal of one coin's flush is a mean); warm-up frames included, so it errs high.</summary>
+    public IEnumerable<(string Name, double Value)> Figures() =>
+        [("mean ms, warm-up included", _frames == 0 ? 0 : _ticks * 1000.0 / Stopwatch.Frequency / _frames)];
 
     public void Dispose()
     {
@@ -80,87 +90,18 @@ public sealed class StoreFlushScenario : IBenchScenario
         store.Write("BodyArmorLevel", 5);
     }
 
-    /// <summary>The same keys saved the plain way: serialised afresh, written to a temporary file, renamed over the file.</summary>
-    private void AnchorSave(string path, bool syncToDisk)
+    /// <summary>The same keys saved the plain way, on this thread: serialised afresh, written to a temporary file, renamed over the file.</summary>
+    private void PlainSave()
     {
-        var temporary = path + ".anchor-tmp";
+        var path = _store!.FilePath!;
+        var temporary = path + ".plain";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                foreach (var key in _store!.Keys) writer.WriteNumber(key, _store.Read(key));
-                writer.WriteEndObject();
-            }
-            if (syncToDisk) stream.Flush(flushToDisk: true);
+            writer.WriteStartObject();
+            foreach (var key in _store.Keys) writer.WriteNumber(key, _store.Read(key));
+            writer.WriteEndObject();
         }
         File.Move(temporary, path, overwrite: true);
-    }
-
-    private void CompareWithAnchors()
-    {
-        var anchorPath = Path.Combine(_folder!, "anchor.json");
-        var syncedPath = Path.Combine(_folder!, "synced.json");
-        void Ours() => Frame();
-        void Anchor()
-        {
-            for (int i = 0; i < _coins; i++)
-            {
-                _store!.Write("PlayerMoney", ++_money);
-                AnchorSave(anchorPath, syncToDisk: false);
-            }
-        }
-        void Synced()
-        {
-            for (int i = 0; i < _coins; i++)
-            {
-                _store!.Write("PlayerMoney", ++_money);
-                AnchorSave(syncedPath, syncToDisk: true);
-            }
-        }
-
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < WarmUp)
-        {
-            Ours();
-            Anchor();
-        }
-        Synced();
-        int pairs = _coins == 1 ? Pairs : Pairs / 10;
-        var ours = new double[pairs];
-        var anchor = new double[pairs];
-        var synced = new double[Math.Max(1, pairs / 20)];
-        for (int i = 0; i < pairs; i++)
-        {
-            // Alternate which goes first, so neither always follows the other's disk work.
-            if (i % 2 == 0)
-            {
-                ours[i] = Time(Ours);
-                anchor[i] = Time(Anchor);
-            }
-            else
-            {
-                anchor[i] = Time(Anchor);
-                ours[i] = Time(Ours);
-            }
-            if (i % 20 == 0) synced[i / 20] = Time(Synced);
-        }
-        double o = Median(ours), a = Median(anchor), s = Median(synced);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {Name}: median {o:F4} ms; plain temp+rename anchor {a:F4} ms (ratio {o / a:F2}); the same synced on the frame {s:F3} ms ({pairs} pairs, warmed {WarmUp.TotalSeconds:F1} s)"));
-    }
-
-    private static double Time(Action action)
-    {
-        long start = Stopwatch.GetTimestamp();
-        action();
-        return (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

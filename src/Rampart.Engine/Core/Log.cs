@@ -12,13 +12,15 @@ public readonly record struct LogEntry(LogLevel Level, string Message, float Gam
 
 /// <summary>
 /// The debug log: keeps the latest lines for tests to read, and writes to the console and a log file when the host asks.
+/// Writing a line allocates nothing: the captured lines sit in a ring of fixed size made with the log, and the console
+/// and the file get the line's pieces one after the other rather than a string built for them.
 /// </summary>
 public sealed class Log
 {
     /// <summary>Most lines kept in memory; older ones are dropped first.</summary>
     public const int CaptureLimit = 10_000;
 
-    private readonly Queue<LogEntry> _lines = new();
+    private readonly LogCapture _lines = new(CaptureLimit);
     private StreamWriter? _file;
     private readonly GameTime? _time;
 
@@ -28,7 +30,7 @@ public sealed class Log
     public bool WriteToConsole { get; set; }
 
     /// <summary>The captured lines, oldest first.</summary>
-    public IReadOnlyCollection<LogEntry> Lines => _lines;
+    public LogCapture Lines => _lines;
 
     /// <summary>Raised for every line, after it is captured.</summary>
     public event Action<LogEntry>? LineWritten;
@@ -84,19 +86,19 @@ public sealed class Log
     private void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, _time?.Time ?? 0f);
-        if (_lines.Count >= CaptureLimit) _lines.Dequeue();
-        _lines.Enqueue(entry);
-        if (WriteToConsole || _file != null)
+        _lines.Add(entry);
+        if (WriteToConsole) WriteLine(level == LogLevel.Error ? Console.Error : Console.Out, level, message);
+        if (_file != null)
         {
-            var text = level == LogLevel.Info ? message : $"{level}: {message}";
-            if (WriteToConsole)
-            {
-                if (level == LogLevel.Error) Console.Error.WriteLine(text);
-                else Console.WriteLine(text);
-            }
             try
             {
-                _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {text}");
+                Span<char> stamp = stackalloc char[32];
+                if (DateTime.UtcNow.TryFormat(stamp, out int written, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    _file.Write(stamp[..written]);
+                    _file.Write(' ');
+                }
+                WriteLine(_file, level, message);
             }
             catch (IOException)
             {
@@ -104,5 +106,78 @@ public sealed class Log
             }
         }
         LineWritten?.Invoke(entry);
+    }
+
+    /// <summary>The line as the console and the file show it: the level before any line that is not plain information.</summary>
+    private static void WriteLine(TextWriter writer, LogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LogLevel.Warning: writer.Write("Warning: "); break;
+            case LogLevel.Error: writer.Write("Error: "); break;
+        }
+        writer.WriteLine(message);
+    }
+}
+
+/// <summary>The lines a <see cref="Log"/> keeps in memory, oldest first: a ring of fixed size, the oldest line overwritten when it is full.</summary>
+public sealed class LogCapture : IReadOnlyCollection<LogEntry>
+{
+    private readonly LogEntry[] _ring;
+    private int _first;
+
+    internal LogCapture(int capacity) => _ring = new LogEntry[capacity];
+
+    /// <summary>Lines kept now.</summary>
+    public int Count { get; private set; }
+
+    internal void Add(LogEntry entry)
+    {
+        if (Count < _ring.Length)
+        {
+            _ring[(_first + Count) % _ring.Length] = entry;
+            Count++;
+            return;
+        }
+        _ring[_first] = entry;
+        _first = (_first + 1) % _ring.Length;
+    }
+
+    internal void Clear()
+    {
+        Array.Clear(_ring);
+        _first = 0;
+        Count = 0;
+    }
+
+    /// <summary>Walks the lines oldest first without allocating.</summary>
+    public Enumerator GetEnumerator() => new(this);
+
+    IEnumerator<LogEntry> IEnumerable<LogEntry>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<LogEntry>
+    {
+        private readonly LogCapture _capture;
+        private int _index;
+
+        internal Enumerator(LogCapture capture)
+        {
+            _capture = capture;
+            _index = -1;
+        }
+
+        public readonly LogEntry Current => _capture._ring[(_capture._first + _index) % _capture._ring.Length];
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_index < _capture.Count;
+
+        public void Reset() => _index = -1;
+
+        public readonly void Dispose()
+        {
+        }
     }
 }

@@ -11,8 +11,11 @@ namespace Rampart.Engine.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    private readonly List<Vector3> _corners = new();
-    private readonly List<float> _after = new();
+    // Room for the paths of a usual arena from the start, so that a crowd re-planning its chase does not grow them.
+    private readonly List<Vector3> _corners = new(PathRoom);
+    private readonly List<float> _after = new(PathRoom);
+
+    private const int PathRoom = 16;
     private int _corner;
     private bool _stopped;
     private Vector3 _destination;

@@ -49,6 +49,11 @@ internal sealed class PathFinder
         Array.Clear(_seen);
         Array.Clear(_closed);
         _stamp = 0;
+        // A search opens each cell about once: room for a quarter of the grid keeps the heap and the traced cells from
+        // growing a little at a time while a crowd finds its first long paths.
+        int room = Math.Max(256, n / 4);
+        if (_heap.Capacity < room) _heap.Capacity = room;
+        if (_cells.Capacity < 256) _cells.Capacity = 256;
     }
 
     /// <summary>

@@ -26,8 +26,8 @@ public static class RunMinimap
     /// <summary>Height of the camera above the car, world units.</summary>
     public const float CameraHeight = 50f;
 
-    /// <summary>Pixels of the camera's picture, each way.</summary>
-    public const int PicturePixels = 512;
+    /// <summary>Pixels of the camera's picture, each way: about what the round map covers on a large screen, so it is not drawn finer than it is shown.</summary>
+    public const int PicturePixels = 384;
 
     private static readonly Color FrameColor = new(0.07f, 0.09f, 0.15f, 0.9f);
     private static readonly Color RimColor = new(0.96f, 0.97f, 1f, 0.9f);

@@ -33,9 +33,11 @@ public static class SaveProblemPanels
             banner.noticeCloseButton = CaptionButton("KeptAsideOkButton", notice, Spot.At(0.5f, 0f, 0f, 60f, 220f, 80f), CloseColor, "OK", 36f);
         }
 
-        // On the garage it sits left of the tower panel, under the balance; on the run under the top edge.
+        // On the garage it sits left of the tower panel (upright: under the title), on the run under the top edge
+        // (upright: below the minimap).
         var landscape = withOpeningNotice ? Spot.At(0f, 1f, 480f, -210f, 880f, 150f) : Spot.At(0.5f, 1f, 0f, -190f, 1100f, 130f);
-        var problem = Panel("SaveProblemPanel", holder, landscape, Spot.At(0.5f, 1f, 0f, -560f, 600f, 120f, 1.8f), ProblemColor, 18f);
+        var portrait = Spot.At(0.5f, 1f, 0f, withOpeningNotice ? -430f : -1100f, 600f, 120f, 1.8f);
+        var problem = Panel("SaveProblemPanel", holder, landscape, portrait, ProblemColor, 18f);
         banner.problemPanel = problem;
         banner.problemText = Label("Message", problem, Spot.Fill(16f), SaveProblemBanner.ProblemHeading, 30f, bold: true);
 

@@ -43,6 +43,24 @@ public class ServicesTests
         Assert.Equal(Log.CaptureLimit, log.Lines.Count);
         Assert.False(log.Contains("line 4"));
         Assert.True(log.Contains("line 5"));
+        Assert.Equal("line 5", log.Lines.First().Message);
+        Assert.Equal($"line {Log.CaptureLimit + 4}", log.Lines.Last().Message);
+    }
+
+    [Fact]
+    public void WritingALineAllocatesNothingFullOrNot()
+    {
+        // A crowd at the car logs each hit of its damage zone: the capture must not grow on the way to its limit.
+        const string line = "Enemy attacking! Damage sent to Health Controller.";
+        // A first log of its own takes the first calls' one-off costs (code compiled on first use and again when hot).
+        var warm = new Log();
+        for (int i = 0; i < Log.CaptureLimit * 2; i++) warm.Info(line);
+        var log = new Log();
+        log.Warning(line);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Log.CaptureLimit * 2; i++) log.Info(line);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Log.CaptureLimit, log.Count(line));
     }
 
     [Fact]

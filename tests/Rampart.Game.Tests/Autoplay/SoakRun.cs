@@ -26,14 +26,15 @@ public sealed class SoakRun
     /// <summary>Bytes in use after a full collection at the start of each run, the first run's first.</summary>
     public List<long> MemoryAtRunStart { get; } = new();
 
-    /// <summary>What the player owned at the start of each run (every stored value but the money): a bigger tower is more to hold in memory, not a leak.</summary>
+    /// <summary>What the player owned at the start of each run (every stored value but the money and the run summaries): a bigger tower is more to hold in memory, not a leak.</summary>
     public List<string> LoadoutAtRunStart { get; } = new();
 
     private static string Loadout(ProgressStore store)
     {
         var parts = new List<string>();
         foreach (var key in store.Keys)
-            if (key != "PlayerMoney") parts.Add($"{key}={store.Read(key)}");
+            // The money and the run summaries change every run and build nothing.
+            if (key != "PlayerMoney" && !key.StartsWith("Run", StringComparison.Ordinal)) parts.Add($"{key}={store.Read(key)}");
         return string.Join(',', parts);
     }
 
@@ -132,10 +133,23 @@ public sealed class SoakRun
         return worst;
     }
 
+    /// <summary>Spread of all the memory samples after the first run, whatever their loadout, as a share of the smallest.</summary>
+    public double OverallSpread()
+    {
+        if (MemoryAtRunStart.Count < 3) return 0;
+        long min = long.MaxValue, max = 0;
+        for (int i = 1; i < MemoryAtRunStart.Count; i++)
+        {
+            min = Math.Min(min, MemoryAtRunStart[i]);
+            max = Math.Max(max, MemoryAtRunStart[i]);
+        }
+        return (max - min) / (double)min;
+    }
+
     /// <summary>Number of different loadouts the runs after the first began with.</summary>
     public int Loadouts => LoadoutAtRunStart.Skip(1).Distinct().Count();
 
     public override string ToString() =>
         $"{Frames / 3600f:F0} simulated minutes, {Runs} runs ({GameOvers} game overs, {HomeComings} home), {GaragePresses} garage presses, money {StartMoney} -> {EndMoney}, "
-        + $"memory at run starts (KB): {string.Join(' ', MemoryAtRunStart.Select(b => b / 1024))}, spread among runs of one loadout after the first {MemorySpread():P1} ({Loadouts} loadouts), log lines kept at run starts: {string.Join(' ', LogLinesAtRunStart)}, problems {Problems.Count}";
+        + $"memory at run starts (KB): {string.Join(' ', MemoryAtRunStart.Select(b => b / 1024))}, spread after the first {OverallSpread():P1} overall and {MemorySpread():P1} among runs of one loadout ({Loadouts} loadouts), log lines kept at run starts: {string.Join(' ', LogLinesAtRunStart)}, problems {Problems.Count}";
 }
