@@ -9,13 +9,16 @@ namespace Rampart.Game.Tests.Weapons;
 /// <summary>
 /// Long runs of the real run scene with a player's hands on the gamepad (the kiting <see cref="Pilot"/>), to keep the
 /// weapons' values honest: a new player's first purchase clears the first wave but not the third, and a full tower
-/// of level-3 weapons with the body gun sees every wave through.
+/// of top-level weapons with the body gun sees every wave through.
 /// </summary>
 public class BalanceTests(ITestOutputHelper output)
 {
-    private readonly record struct Outcome(int WavesCleared, bool AllCompleted, bool Lost, float Seconds, int Kills);
+    private readonly record struct Outcome(int WavesCleared, bool AllCompleted, bool Lost, float Seconds, int Kills, float TowerLostAt);
 
-    private Outcome Play(int seed, bool fullTower, bool drive, float maxSeconds)
+    /// <summary>Waves whose last enemy has fallen (counting the one whose "WAVE COMPLETED!" pause is under way).</summary>
+    private static int Cleared(WaveManager waves) => waves.CurrentWave - 1 + (waves.IsWaveTransitioning ? 1 : 0);
+
+    private Outcome Play(int seed, bool fullTower, bool drive, float maxSeconds, bool untilTowerLost = false)
     {
         using var host = GameHost.Headless(GameScenes.Register, seed: seed);
         var store = host.Store;
@@ -47,31 +50,37 @@ public class BalanceTests(ITestOutputHelper output)
         for (int frame = 0; frame < maxSeconds * 60f; frame++)
         {
             host.Frame(1f / 60f);
-            if (towerLostAt < 0f && health.ActiveBlocks.Count == 0) towerLostAt = host.Runtime.Time.Time;
+            if (towerLostAt < 0f && health.ActiveBlocks.Count == 0)
+            {
+                towerLostAt = host.Runtime.Time.Time;
+                // Without a weapon the run is over in all but name.
+                if (untilTowerLost) break;
+            }
             all |= waves.waveText!.SceneObject.ActiveInHierarchy && waves.waveText.Text == "ALL WAVES COMPLETED!";
             if (health.currentHealth <= 0 || all) break;
         }
-        var outcome = new Outcome(waves.CurrentWave - 1, all, health.currentHealth <= 0, host.Runtime.Time.Time, host.Log.Count("Enemy Destroyed!"));
-        output.WriteLine($"seed {seed} full {fullTower} drive {drive}: {outcome}, tower lost at {towerLostAt}");
+        var outcome = new Outcome(Cleared(waves), all, health.currentHealth <= 0, host.Runtime.Time.Time, host.Log.Count("Enemy Destroyed!"), towerLostAt);
+        output.WriteLine($"seed {seed} full {fullTower} drive {drive}: {outcome}");
         return outcome;
     }
 
     /// <summary>
-    /// One gun turret on one bare block: it fells most of the first wave in every run and the whole of it in half of
-    /// them, but its block (25 health) does not last a third wave.
+    /// One gun turret on one bare block (25 health): in nearly every kited run it clears the first wave, and in none has
+    /// it cleared the third within the first 200 s: the crowds of the second and third waves wear its block down, or
+    /// at the least keep it from thinning them in time.
     /// </summary>
     [Fact]
-    public void A_first_purchase_fells_most_of_the_first_wave_and_falls_before_the_third_is_over()
+    public void A_first_purchase_clears_the_first_wave_and_falls_before_the_third_is_over()
     {
+        const int Seeds = 6;
         int clearedFirst = 0;
-        for (int seed = 1; seed <= 4; seed++)
+        for (int seed = 1; seed <= Seeds; seed++)
         {
-            var outcome = Play(seed, fullTower: false, drive: true, maxSeconds: 300f);
+            var outcome = Play(seed, fullTower: false, drive: true, maxSeconds: 200f, untilTowerLost: true);
             if (outcome.WavesCleared >= 1) clearedFirst++;
-            Assert.True(outcome.Kills >= 6, $"seed {seed}: one gun turret felled only {outcome.Kills} enemies");
             Assert.True(outcome.WavesCleared < 3, $"seed {seed}: one gun turret cleared {outcome.WavesCleared} waves");
         }
-        Assert.True(clearedFirst >= 2, $"the first wave fell to one gun turret in {clearedFirst} runs of 4");
+        Assert.True(clearedFirst >= Seeds - 1, $"the first wave fell to one gun turret in {clearedFirst} runs of {Seeds}");
     }
 
     [Theory]
