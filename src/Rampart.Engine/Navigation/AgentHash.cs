@@ -10,7 +10,10 @@ internal sealed class AgentHash
 {
     private int[] _head = Array.Empty<int>();
     private int[] _next = Array.Empty<int>();
+    // Positions and radii are copied in at each build, so that a crowd's neighbours are read from two flat arrays
+    // rather than from every neighbour's agent and transform.
     private Vector3[] _position = Array.Empty<Vector3>();
+    private float[] _radius = Array.Empty<float>();
     private NavAgent[] _agents = Array.Empty<NavAgent>();
     private int _width, _depth;
     private float _bucket;
@@ -31,6 +34,7 @@ internal sealed class AgentHash
             int size = Math.Max(agents.Count, _next.Length * 2);
             _next = new int[size];
             _position = new Vector3[size];
+            _radius = new float[size];
             _agents = new NavAgent[size];
         }
         for (int i = 0; i < agents.Count; i++)
@@ -38,6 +42,7 @@ internal sealed class AgentHash
             var agent = agents[i];
             var p = agent.Transform.Position;
             _position[i] = p;
+            _radius[i] = agent.Radius;
             _agents[i] = agent;
             int b = BucketOf(p);
             _next[i] = _head[b];
@@ -53,13 +58,13 @@ internal sealed class AgentHash
         int bx = Math.Clamp((int)MathF.Floor((p.X - _origin.X) / _bucket), 0, _width - 1);
         int bz = Math.Clamp((int)MathF.Floor((p.Z - _origin.Y) / _bucket), 0, _depth - 1);
         var push = Vector3.Zero;
+        float radius = agent.Radius;
         for (int z = Math.Max(0, bz - 1); z <= Math.Min(_depth - 1, bz + 1); z++)
             for (int x = Math.Max(0, bx - 1); x <= Math.Min(_width - 1, bx + 1); x++)
                 for (int i = _head[z * _width + x]; i >= 0; i = _next[i])
                 {
                     if (i == self) continue;
-                    var other = _agents[i];
-                    float reach = agent.Radius + other.Radius;
+                    float reach = radius + _radius[i];
                     float dx = p.X - _position[i].X, dz = p.Z - _position[i].Z;
                     float d2 = dx * dx + dz * dz;
                     if (d2 >= reach * reach) continue;

@@ -35,6 +35,8 @@ public sealed class AnimationState
 
     internal int Index { get; }
     internal int[] TrackOfBinding = Array.Empty<int>();
+    // The track of each binding itself (null where this state's clip leaves the binding alone), read every frame.
+    internal AnimationTrack?[] TrackAtBinding = Array.Empty<AnimationTrack?>();
     internal int NextIndex = -1;
 
     public override string ToString() => Name;
@@ -307,29 +309,32 @@ public sealed class AnimationController : Component
         float t = ClipTime(state, _time);
         var previous = _previous >= 0 && _blend < 1f ? _states[_previous] : null;
         float pt = previous != null ? ClipTime(previous, _previousTime) : 0f;
-        for (int b = 0; b < _targets.Length; b++)
+        var tracks = state.TrackAtBinding;
+        var previousTracks = previous?.TrackAtBinding;
+        var targets = _targets;
+        for (int b = 0; b < targets.Length; b++)
         {
-            var target = _targets[b];
+            var target = targets[b];
             if (target == null) continue;
-            int track = state.TrackOfBinding[b];
+            var track = tracks[b];
             if (_channels[b] == AnimationChannel.LocalPosition)
             {
-                var value = track >= 0 ? state.Clip.Tracks[track].SamplePosition(t) : _restPositions[b];
-                if (previous != null)
+                var value = track != null ? track.SamplePosition(t) : _restPositions[b];
+                if (previousTracks != null)
                 {
-                    int pTrack = previous.TrackOfBinding[b];
-                    var from = pTrack >= 0 ? previous.Clip.Tracks[pTrack].SamplePosition(pt) : _restPositions[b];
+                    var pTrack = previousTracks[b];
+                    var from = pTrack != null ? pTrack.SamplePosition(pt) : _restPositions[b];
                     value = Vector3.Lerp(from, value, _blend);
                 }
                 target.LocalPosition = value;
             }
             else
             {
-                var value = track >= 0 ? state.Clip.Tracks[track].SampleRotation(t) : _restRotations[b];
-                if (previous != null)
+                var value = track != null ? track.SampleRotation(t) : _restRotations[b];
+                if (previousTracks != null)
                 {
-                    int pTrack = previous.TrackOfBinding[b];
-                    var from = pTrack >= 0 ? previous.Clip.Tracks[pTrack].SampleRotation(pt) : _restRotations[b];
+                    var pTrack = previousTracks[b];
+                    var from = pTrack != null ? pTrack.SampleRotation(pt) : _restRotations[b];
                     value = Quaternion.Slerp(from, value, _blend);
                 }
                 target.LocalRotation = value;
@@ -402,11 +407,14 @@ public sealed class AnimationController : Component
         foreach (var state in _states)
         {
             state.TrackOfBinding = new int[_targets.Length];
+            state.TrackAtBinding = new AnimationTrack?[_targets.Length];
             Array.Fill(state.TrackOfBinding, -1);
             for (int k = 0; k < state.Clip.Tracks.Count; k++)
             {
                 var track = state.Clip.Tracks[k];
-                state.TrackOfBinding[Binding(names, channels, track.Target, track.Channel)] = k;
+                int binding = Binding(names, channels, track.Target, track.Channel);
+                state.TrackOfBinding[binding] = k;
+                state.TrackAtBinding[binding] = track;
             }
             state.NextIndex = state.Next != null ? StateIndex(state.Next) : -1;
         }

@@ -21,9 +21,8 @@ public static class GameOverPanel
     public static SceneObject Build(SceneObject canvas, GameOverManager manager)
     {
         var panel = GarageWidgets.Element("GameOverPanel", canvas, Spot.Fill());
-        var veil = panel.AddComponent<Image>();
-        veil.Color = Veil;
-        veil.RaycastTarget = true;
+        // A dialog: it dims everything the run's screen shows (the money and the map too) and takes every press.
+        panel.AddComponent(new Dialog { DimColor = Veil });
 
         var card = GarageWidgets.Panel("GameOverCard", panel, Spot.Centred(0f, 0f, 980f, 560f),
             Spot.At(0.5f, 0.5f, 0f, 0f, 980f, 560f, 1.8f), CardColor, 32f);

@@ -23,8 +23,8 @@ public static class PausePanel
             Spot.At(0.5f, 1f, 0f, -130f, 110f, 90f, 1.7f));
 
         var panel = Element("PausePanel", holder, Spot.Fill());
-        var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0f, 0f, 0f, 0.55f);
+        // A dialog: it dims everything the run's screen shows (the money and the map too) and takes every press.
+        panel.AddComponent(new Dialog { DimColor = new Color(0f, 0f, 0f, 0.55f) });
         var box = Panel("PauseBox", panel, Spot.Centred(0f, 0f, 640f, 760f), Spot.At(0.5f, 0.5f, 0f, 0f, 640f, 760f, 1.7f),
             new Color(0.06f, 0.08f, 0.13f, 0.97f));
         Label("Title", box, Spot.Centred(0f, 300f, 560f, 90f), "PAUSED", 64f, bold: true);

@@ -20,9 +20,10 @@ public static class SettingsPanel
     {
         // The menu lives on a holder that stays active, so its buttons are wired before the panel first opens.
         var holder = Element("Settings", canvas, Spot.Fill());
-        // A dimmed backdrop over the whole screen keeps the pointer off whatever lies under the panel.
+        // A dialog: it dims the whole screen behind it and keeps the pointer off whatever lies under it, the pause
+        // panel included.
         var panel = Element("SettingsPanel", holder, Spot.Fill());
-        panel.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.45f) });
+        panel.AddComponent(new Dialog { DimColor = new Color(0f, 0f, 0f, 0.45f) });
         var box = Panel("SettingsBox", panel, Spot.Centred(0f, 0f, 1100f, 900f), Spot.At(0.5f, 0.5f, 0f, 0f, 1100f, 900f, 1.7f),
             new Color(0.06f, 0.08f, 0.13f, 0.97f));
         var menu = holder.AddComponent(new SettingsMenu { panel = panel });

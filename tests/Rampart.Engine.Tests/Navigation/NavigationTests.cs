@@ -198,6 +198,29 @@ public class NavigationTests
         Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) > 0.8f);
     }
 
+    [Fact]
+    public void AWarmCrowdChasingAroundTheWallAllocatesNothing()
+    {
+        // Forty agents re-planning every frame towards a goal that swings from one side of the wall to the other: paths
+        // searched, traced, walked and kept apart, with no garbage once the crowd has found its first paths.
+        using var yard = new Yard();
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 40; i++) crowd.Add(yard.Agent(new Vector3(-8f + (i % 10) * 1.6f, 0, -3f - (i / 10) * 1.5f)));
+        float clock = 0f;
+        void Frame()
+        {
+            clock += 1f / 60f;
+            var goal = new Vector3(MathF.Sin(clock * 0.7f) * 8f, 0, 4f + MathF.Cos(clock * 1.3f) * 2f);
+            for (int i = 0; i < crowd.Count; i++) crowd[i].SetDestination(goal);
+            yard.Host.Frame(1f / 60f);
+        }
+        for (int i = 0; i < 240; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(yard.Mesh.SearchCount > 0, "the goal behind the wall needs searches");
+    }
+
     public enum BodyKind { Kinematic, Dynamic }
 
     [Theory]

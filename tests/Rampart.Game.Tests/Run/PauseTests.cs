@@ -201,4 +201,24 @@ public class PauseTests
         Assert.False(host.FindFirst<PauseMenu>()!.IsPaused);
         Assert.Equal(0f, run.Runtime.Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("game over")]
+    public void A_shown_panel_dims_the_whole_run_screen_the_money_and_the_map_included(string panel)
+    {
+        using var run = OpenRun(1280, 720);
+        if (panel == "pause") run.Host.FindFirst<PauseMenu>()!.Pause();
+        else run.Host.FindFirst<Rampart.Game.Scripts.Player.Health.GameOverManager>()!.ShowGameOver();
+        run.Frames(1);
+        var list = new Rampart.Engine.UI.UiDrawList();
+        Rampart.Engine.UI.UiLayout.Build(run.Runtime, list);
+        var items = list.Items;
+        int dim = items.FindIndex(i => i.Kind == Rampart.Engine.UI.UiDrawKind.Sprite && i.Rect.Width >= 1280f && i.Rect.Height >= 720f);
+        int money = items.FindIndex(i => i.Kind == Rampart.Engine.UI.UiDrawKind.Text && i.Text != null && i.Text.StartsWith('$'));
+        int map = items.FindIndex(i => i.Kind == Rampart.Engine.UI.UiDrawKind.Texture);
+        Assert.True(dim >= 0, "the panel dims the screen");
+        Assert.True(money >= 0 && money < dim, $"the money ({money}) is drawn under the dim ({dim})");
+        Assert.True(map >= 0 && map < dim, $"the map ({map}) is drawn under the dim ({dim})");
+    }
 }
