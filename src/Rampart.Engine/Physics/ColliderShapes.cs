@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Rampart.Engine.Physics;
@@ -10,32 +12,60 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderShape
+internal sealed class BoxPart(Collider owner, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+
+    JVector IDynamicTreeProxy.Velocity => BoxReach.Velocity(this);
 }
 
-internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderShape
+internal sealed class SpherePart(Collider owner, float radius) : SphereShape(radius), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+
+    JVector IDynamicTreeProxy.Velocity => BoxReach.Velocity(this);
 }
 
-internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class CapsulePart(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+
+    JVector IDynamicTreeProxy.Velocity => BoxReach.Velocity(this);
 }
 
 /// <summary>A shape placed away from its body's origin (a centre offset, a child object, a turned capsule).</summary>
 internal sealed class OffsetPart(Collider owner, RigidBodyShape shape, Vector3 offset, Quaternion turn)
-    : TransformedShape(shape, Convert.ToJ(offset), Convert.ToMatrix(turn)), IColliderShape
+    : TransformedShape(shape, Convert.ToJ(offset), Convert.ToMatrix(turn)), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+
+    JVector IDynamicTreeProxy.Velocity => BoxReach.Velocity(this);
 
     /// <summary>Where the shape's centre sits in its body's frame.</summary>
     public Vector3 Offset { get; } = offset;
 
     /// <summary>How the shape is turned in its body's frame.</summary>
     public Quaternion Turn { get; } = turn;
+}
+
+/// <summary>
+/// How far ahead the broad phase stretches a shape's box. The physics library stretches it by several steps of the
+/// body's velocity, so that a moving body is filed again less often. A kinematic body's velocity is whatever its
+/// transform did in the last step, and a crowd pressing in jostles at many times its walking speed: boxes that big
+/// overlap dozens of neighbours, and each body filed again is tested against all of them. A kinematic body's box is
+/// stretched by one step of its motion instead (never more than the library would), enough for it to meet a dynamic
+/// body in the step it reaches it; dynamic bodies keep the library's reach.
+/// </summary>
+internal static class BoxReach
+{
+    public static JVector Velocity(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        if (body == null) return JVector.Zero;
+        var velocity = body.Velocity;
+        if (body.MotionType != MotionType.Kinematic || shape is not IColliderShape part || part.Owner.Host is not { } host) return velocity;
+        return velocity * host.World.KinematicBoxReach;
+    }
 }
 
 /// <summary>Conversions between the engine's vectors and the physics library's.</summary>

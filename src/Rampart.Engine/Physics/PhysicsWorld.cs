@@ -61,6 +61,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// <summary>Pairs of shapes whose bounds overlap that the broad phase keeps for contact tests, as of the last step.</summary>
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>The share of a kinematic body's velocity its broad-phase box is stretched by: one step of its motion.</summary>
+    internal float KinematicBoxReach { get; private set; } = 1f;
+
     /// <summary>Steps run since the world was made.</summary>
     public long StepCount { get; private set; }
 
@@ -69,6 +72,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     public override void OnFixedStep(float stepSeconds)
     {
         if (_disposed || stepSeconds <= 0f) return;
+        // The library stretches boxes by its factor times the velocity: this much of it is one step.
+        KinematicBoxReach = Math.Min(1f, stepSeconds / DynamicTree.ExpandFactor);
         SyncHosts(stepSeconds);
         _world.Step(stepSeconds, MultiThreaded);
         StepCount++;

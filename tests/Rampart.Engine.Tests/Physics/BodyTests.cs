@@ -55,6 +55,37 @@ public class BodyTests
         Assert.Equal("wall", hit.Collider!.Name);
     }
 
+    // A kinematic body's broad-phase box reaches one step ahead of it, not several: it must still meet a dynamic body
+    // in time, at a walk and at the speed a jostled crowd member jumps about, with its shape on its origin or off it.
+    [Theory]
+    [InlineData(0.05f, false)]
+    [InlineData(0.2f, false)]
+    [InlineData(0.4f, false)]
+    [InlineData(0.05f, true)]
+    [InlineData(0.4f, true)]
+    public void FastKinematicBodyStillPushesADynamicBodyAhead(float perStep, bool offsetShape)
+    {
+        using var f = new PhysicsFixture();
+        var pusher = new SceneObject("pusher");
+        pusher.Transform.Position = new Vector3(-4f, 0, 0);
+        pusher.AddComponent(new RigidBody { IsKinematic = true });
+        if (offsetShape) pusher.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 1.6f, Center = new Vector3(0, 0.3f, 0) });
+        else pusher.AddComponent(new BoxCollider { Size = new Vector3(1, 1, 1) });
+        f.Runtime.Spawn(pusher);
+        var crate = f.Ball("crate", new Vector3(2, 0, 0), 0.5f);
+        f.Steps(1);
+        float x = -4f;
+        for (int i = 0; i < 200 && x < 6f; i++)
+        {
+            x += perStep;
+            pusher.Transform.Position = new Vector3(x, 0, 0);
+            f.Steps(1);
+            // They touch 1 apart: a fast pusher sinks in a little in the step it arrives, never through.
+            Assert.True(crate.Transform.Position.X - x > 0.5f, $"step {i}: the crate at {crate.Transform.Position.X} is overrun by the pusher at {x}");
+        }
+        Assert.True(crate.Transform.Position.X > 6.9f, $"the crate should be pushed ahead of the pusher, is at {crate.Transform.Position}");
+    }
+
     [Fact]
     public void KinematicBodyFollowsItsTransformAndPushesDynamicBodies()
     {
