@@ -53,7 +53,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             store.Write(TowerAssembly.TypeKey(i), weapons[i]);
             store.Write(TowerAssembly.LevelKey(i), 2);
         }
-        store.Write(BodyLoadout.BodyKey, Catalogue.BodyWeaponIndex);
+        store.Write(BodyLoadout.SawKey, Catalogue.BodySawPart);
         store.Write(BodyLoadout.BodyWeaponLevelKey, 2);
         store.Write("PlayerMoney", 5000);
     }
