@@ -20,7 +20,7 @@ public static class MainMenuScene
     public static SceneContent Build()
     {
         var content = new SceneContent();
-        var framing = BuildStage(content);
+        var framing = GarageStage.Build(content, GarageStage.Main);
 
         var car = content.Add(CarModel.Build());
         car.AddComponent<GarageTurntable>();
@@ -84,27 +84,6 @@ public static class MainMenuScene
         return content;
     }
 
-    private static GarageCameraFraming BuildStage(SceneContent content)
-    {
-        var floor = content.Add(new SceneObject("Floor"));
-        floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.36f, 0.4f, 0.46f), "GarageFloor")));
-        floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
-
-        var plinth = content.Add(new SceneObject("Turntable"));
-        plinth.AddComponent(new MeshRenderer(Mesh.Cylinder, new Material(new Color(0.2f, 0.22f, 0.28f), "Turntable")));
-        plinth.Transform.LocalScale = new Vector3(5.2f, 0.05f, 5.2f);
-        plinth.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
-
-        var sun = content.Add(new SceneObject("Sun"));
-        sun.AddComponent<Light>();
-        sun.Transform.LocalEulerAngles = new Vector3(50f, -35f, 0f);
-
-        var camera = content.Add(new SceneObject("Main Camera"));
-        var view = camera.AddComponent<Camera>();
-        view.ClearColor = new Color(0.5f, 0.62f, 0.78f);
-        camera.AddComponent<ResponsiveCamera>();
-        return camera.AddComponent<GarageCameraFraming>();
-    }
 
     private static Button BuildResetButton(SceneObject canvas) =>
         CaptionButton("ResetButton", canvas, Spot.At(1f, 1f, -140f, -65f, 230f, 80f), new Color(0.4f, 0.2f, 0.24f), "RESET", 32f,

@@ -25,7 +25,7 @@ public static class MenuScene
     public static SceneContent Build()
     {
         var content = new SceneContent();
-        var framing = BuildStage(content);
+        var framing = GarageStage.Build(content, GarageStage.Quick);
 
         var car = content.Add(CarModel.Build());
         car.AddComponent<GarageTurntable>();
@@ -69,27 +69,5 @@ public static class MenuScene
         // As in the main garage: matching the height keeps the panels whole on landscape screens from 16:9 to 21:9.
         manager.landscapeMatch = 1f;
         return content;
-    }
-
-    private static GarageCameraFraming BuildStage(SceneContent content)
-    {
-        var floor = content.Add(new SceneObject("Floor"));
-        floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.42f, 0.38f, 0.34f), "QuickGarageFloor")));
-        floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
-
-        var plinth = content.Add(new SceneObject("Turntable"));
-        plinth.AddComponent(new MeshRenderer(Mesh.Cylinder, new Material(new Color(0.26f, 0.22f, 0.2f), "QuickTurntable")));
-        plinth.Transform.LocalScale = new Vector3(5.2f, 0.05f, 5.2f);
-        plinth.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
-
-        var sun = content.Add(new SceneObject("Sun"));
-        sun.AddComponent<Light>();
-        sun.Transform.LocalEulerAngles = new Vector3(50f, -35f, 0f);
-
-        var camera = content.Add(new SceneObject("Main Camera"));
-        var view = camera.AddComponent<Camera>();
-        view.ClearColor = new Color(0.78f, 0.64f, 0.5f);
-        camera.AddComponent<ResponsiveCamera>();
-        return camera.AddComponent<GarageCameraFraming>();
     }
 }
