@@ -23,10 +23,10 @@ public static class PausePanel
             Spot.At(0.5f, 1f, 0f, -130f, 110f, 90f, 1.7f));
 
         var panel = Element("PausePanel", holder, Spot.Fill());
-        var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0f, 0f, 0f, 0.55f);
         var box = Panel("PauseBox", panel, Spot.Centred(0f, 0f, 640f, 760f), Spot.At(0.5f, 0.5f, 0f, 0f, 640f, 760f, 1.7f),
             new Color(0.06f, 0.08f, 0.13f, 0.97f));
+        // A dialog: the run behind is dimmed and the joystick takes no presses while paused.
+        box.AddComponent<Dialog>();
         Label("Title", box, Spot.Centred(0f, 300f, 560f, 90f), "PAUSED", 64f, bold: true);
         var resume = CaptionButton("ResumeButton", box, Spot.Centred(0f, 160f, 460f, 110f), ResumeColor, "RESUME", 48f);
         var settings = CaptionButton("PauseSettingsButton", box, Spot.Centred(0f, 30f, 460f, 110f), ButtonColor, "SETTINGS", 48f);

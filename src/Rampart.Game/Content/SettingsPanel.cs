@@ -20,11 +20,11 @@ public static class SettingsPanel
     {
         // The menu lives on a holder that stays active, so its buttons are wired before the panel first opens.
         var holder = Element("Settings", canvas, Spot.Fill());
-        // A dimmed backdrop over the whole screen keeps the pointer off whatever lies under the panel.
         var panel = Element("SettingsPanel", holder, Spot.Fill());
-        panel.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.45f) });
         var box = Panel("SettingsBox", panel, Spot.Centred(0f, 0f, 1100f, 900f), Spot.At(0.5f, 0.5f, 0f, 0f, 1100f, 900f, 1.7f),
             new Color(0.06f, 0.08f, 0.13f, 0.97f));
+        // A dialog: the screen behind is dimmed and takes no presses while the settings are open.
+        box.AddComponent<Dialog>();
         var menu = holder.AddComponent(new SettingsMenu { panel = panel });
         Label("Title", box, Spot.Centred(0f, 375f, 900f, 80f), "SETTINGS", 58f, bold: true);
 
