@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Rampart.Desktop.Tests;
 
-/// <summary>The executable playing itself headless: a run is a function of its seed.</summary>
+/// <summary>The executable playing itself headless from the garage through its first runs: a run is a function of its seed.</summary>
 public class AutoplayCommandLineTests
 {
     [Fact]
@@ -18,7 +18,7 @@ public class AutoplayCommandLineTests
         var folder = Directory.CreateTempSubdirectory("rampart-autoplay-");
         try
         {
-            var (exit, output) = Run($"--headless --autoplay --seed {seed} --frames 2400 --scene GameScene --save-dir \"{folder.FullName}\"");
+            var (exit, output) = Run($"--headless --autoplay --seed {seed} --frames 9000 --save-dir \"{folder.FullName}\"");
             Assert.True(exit == 0, $"the game ended with {exit}:\n{output}");
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("state hash: ", StringComparison.Ordinal));
             Assert.True(line != null, $"no hash was printed:\n{output}");

@@ -3,7 +3,6 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.Storage;
-using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Content.Templates;
 using Rampart.Game.Scripts.Enemy;
@@ -18,9 +17,9 @@ namespace Rampart.Bench.Scenarios;
 /// weapon at its top level, the body gun) while 35 enemies crowd it and 100 coins bob around it, the weapons firing
 /// by themselves. Enemies the weapons kill and coins that are picked up are replaced before the next frame, so the
 /// fight stays the same size; the enemies never strike, so the tower stands. Compared frame for frame with the same run
-/// without enemies or coins (the empty arena), with the same fight drawn one call per copy, and with a map picture
-/// against none. With RAMPART_BENCH_SHOT=PREFIX each fight saves a picture of the window after its setup
-/// (PREFIX-fight.png, PREFIX-map.png, PREFIX-empty.png), to see what is measured.
+/// without enemies or coins (the empty arena), with the same fight drawn one call per copy, and with the run's minimap
+/// against the same fight without it. With RAMPART_BENCH_SHOT=PREFIX each run saves a picture of the window after its
+/// setup (PREFIX-fight.png, PREFIX-nomap.png, PREFIX-empty.png), to see what is measured.
 /// </summary>
 public sealed class FightDrawingScenario : IBenchScenarioSet
 {
@@ -37,8 +36,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             anchor: () => empty = new Run("drawing: empty arena, full tower", fight: false), goal: new BenchGoal(MaxRatio: 1.3));
         full.Compared = () => empty;
         yield return full;
-        yield return new Run("drawing: fight with a map picture", fight: true, map: true,
-            anchor: () => new Run("drawing: fight without the map picture", fight: true));
+        yield return new Run("drawing: fight with the minimap", fight: true,
+            anchor: () => new Run("drawing: fight without the minimap", fight: true, withoutPictures: true));
         var together = new Run("drawing: fight, copies drawn together", fight: true);
         together.SetAnchor(() => new OneByOne(together));
         yield return together;
@@ -59,27 +58,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         store.Write("PlayerMoney", 5000);
     }
 
-    /// <summary>
-    /// A camera 50 above the car looking straight down into a 256 × 256 picture, shown in the top-right corner of the
-    /// run's interface: what a minimap costs.
-    /// </summary>
-    private static void AddMap(GameHost host, Transform car)
-    {
-        var runtime = host.Runtime;
-        var picture = new RenderTexture(256, 256, "Map");
-        var eye = new SceneObject("Map camera");
-        eye.Transform.Position = car.Position + new Vector3(0f, 50f, 0f);
-        eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        eye.AddComponent(new Camera { TargetTexture = picture, Orthographic = true, OrthographicSize = 25f, Depth = -1 });
-        runtime.Spawn(eye);
-        var canvas = runtime.FindAll<Canvas>()[0].SceneObject;
-        var frame = new SceneObject("Map image");
-        frame.AddComponent(new RectTransform { AnchorMin = new Vector2(1f, 0f), AnchorMax = new Vector2(1f, 0f), AnchoredPosition = new Vector2(-170f, 170f), SizeDelta = new Vector2(300f, 300f) });
-        frame.AddComponent(new Image { Texture = picture });
-        runtime.Spawn(frame, canvas.Transform);
-    }
-
-    private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool map = false) : IBenchScenario
+    /// <param name="withoutPictures">Switches off the cameras that draw into pictures (the minimap), to weigh what they cost.</param>
+    private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool withoutPictures = false) : IBenchScenario
     {
         private readonly List<EnemyAI> _enemies = new();
         private readonly List<CoinController> _coins = new();
@@ -113,14 +93,16 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             // The waves stay away: the fight is the bench's own, of a fixed size.
             foreach (var waves in runtime.FindAll<WaveManager>()) waves.Enabled = false;
             _car = runtime.FindWithTag("Player")!.Transform;
-            if (map) AddMap(Host, _car);
+            if (withoutPictures)
+                foreach (var camera in runtime.FindAll<Camera>())
+                    if (camera.TargetTexture != null) camera.Enabled = false;
             Host.RunFrames(10);
             if (fight) TopUp();
             Host.RunFrames(60);
             if (Environment.GetEnvironmentVariable("RAMPART_BENCH_SHOT") is { } shot)
             {
                 var image = Raylib_cs.Raylib.LoadImageFromScreen();
-                Raylib_cs.Raylib.ExportImage(image, shot + "-" + (map ? "map" : fight ? "fight" : "empty") + ".png");
+                Raylib_cs.Raylib.ExportImage(image, shot + "-" + (withoutPictures ? "nomap" : fight ? "fight" : "empty") + ".png");
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         }

@@ -33,6 +33,8 @@ internal sealed class BodyHost
     public int Index;
     public bool ShapesDirty = true;
     public bool MassDirty;
+    /// <summary>The body changed kind: the broad phase's pairs of its shapes are to be drawn up again.</summary>
+    public bool Repair;
     /// <summary>A kinematic body whose transform moved since the last step: queries test it at <see cref="QueryPosition"/>.</summary>
     public bool Displaced;
     public Vector3 QueryPosition;
@@ -78,7 +80,7 @@ internal sealed class BodyHost
         {
             Body.MotionType = type;
             // The broad phase chose this body's pairs by its old kind: filing its shapes again lets it choose anew.
-            ShapesDirty = true;
+            Repair = true;
         }
         Body.AffectedByGravity = Owner.UseGravity;
         Body.EnableCcd = Owner.ContinuousCollision;

@@ -253,6 +253,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             CheckColliders(host);
             if (host.MassDirty) host.ShapesDirty = true;
             if (host.ShapesDirty) RebuildShapes(host);
+            if (host.Repair) RefileShapes(host);
             var transform = host.Anchor.Transform;
             var position = transform.Position;
             var rotation = transform.Rotation;
@@ -394,6 +395,23 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.WrittenRotation = transform.Rotation;
     }
 
+    /// <summary>
+    /// Files a body's shapes in the broad phase again after it changed kind, so that its pairs follow the filter's rule
+    /// for its new kind (a kinematic body made dynamic inside another must pair with it at once).
+    /// </summary>
+    private void RefileShapes(BodyHost host)
+    {
+        host.Repair = false;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < host.Colliders.Count; i++)
+        {
+            var shape = host.Colliders[i].Shape;
+            if (shape == null || shape.RigidBody != host.Body) continue;
+            tree.RemoveProxy(shape);
+            tree.AddProxy(shape, active: true);
+        }
+    }
+
     /// <summary>Radius about the body's origin of the farthest corner of the shape's box in the body's frame.</summary>
     private static float BoundRadius(RigidBodyShape shape)
     {
@@ -462,6 +480,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         host.ShapesDirty = false;
         host.MassDirty = false;
+        // Shapes filed now are paired by the body's present kind.
+        host.Repair = false;
         var body = host.Body;
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
         float friction = 0f, bounce = 0f;

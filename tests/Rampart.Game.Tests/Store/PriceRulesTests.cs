@@ -19,6 +19,8 @@ public class PriceRulesTests
         { "damage label at 2", DisplayedDamage(2), 20 },
         { "player health at armour 0", SavedProgress.PlayerHealth(0), 100 },
         { "player health at armour 5", SavedProgress.PlayerHealth(5), 350 },
+        { "player health at a hand-edited armour near the integer limit", SavedProgress.PlayerHealth(int.MaxValue - 1), int.MaxValue },
+        { "player health at a hand-edited negative armour", SavedProgress.PlayerHealth(-3), 100 },
     };
 
     [Theory]

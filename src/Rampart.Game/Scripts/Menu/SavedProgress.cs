@@ -121,6 +121,9 @@ public static class SavedProgress
     /// <summary>Health of a tower block in the run from its armour level: 25 + 25 × A, in floating point.</summary>
     public static float BlockHealth(int armorLevel) => armorLevel * 25.0f + 25.0f;
 
-    /// <summary>The player's health in the run from the body armour level: 100 + 50 × B, in 32-bit integers.</summary>
-    public static int PlayerHealth(int bodyArmorLevel) => unchecked(100 + 50 * bodyArmorLevel);
+    /// <summary>
+    /// The player's health in the run from the body armour level: 100 + 50 × B. A hand-edited level that would take it
+    /// past the largest 32-bit integer stops there, and one below 0 counts as 0, so no run starts with the car dead.
+    /// </summary>
+    public static int PlayerHealth(int bodyArmorLevel) => (int)Math.Min(100L + 50L * Math.Max(0, bodyArmorLevel), int.MaxValue);
 }
