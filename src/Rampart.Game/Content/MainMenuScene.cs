@@ -55,8 +55,8 @@ public static class MainMenuScene
         MenuSceneLink.AddTo(canvas);
         GarageTowerScreen.BuildWeaponSelection(canvas, tower);
         var confirm = BuildResetConfirmation(canvas, reset, resetButton);
-        var settings = GarageSettings.Build(canvas);
         RunSummaryPanel.BuildForGarage(canvas, out var lastRun);
+        var settings = GarageSettings.Build(canvas);
         tower.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
         // Each garage hides its own banner 1.5 seconds after its own last failure, so they do not share one.
         body.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "BodyNotEnoughMoneyPanel");

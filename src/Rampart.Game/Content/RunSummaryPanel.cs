@@ -30,6 +30,7 @@ public static class RunSummaryPanel
         var best = Label("BestRunLine", canvas, Spot.At(0f, 0f, 470f, 40f, 900f, 50f), "", 28f, PriceColor, bold: true, TextAlignment.MiddleLeft,
             Spot.At(0.5f, 1f, 0f, -500f, 1000f, 50f, 1.8f));
         card = Panel("LastRunCard", canvas, Spot.Centred(0f, 0f, 980f, 520f), Spot.At(0.5f, 0.5f, 0f, 0f, 980f, 520f, 1.8f), CardColor);
+        card.AddComponent<Dialog>();
         Label("Title", card, Spot.Centred(0f, 190f, 900f, 90f), "BACK AT BASE", 64f, OkColor, bold: true);
         var view = Figures(card, 40f);
         var ok = CaptionButton("LastRunOkButton", card, Spot.Centred(0f, -190f, 300f, 100f), OkColor, "OK", 48f);
