@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
+using Rampart.Engine.Tests.Storage;
 using Rampart.Game.Scripts.Menu;
 
 namespace Rampart.Game.Tests.Store;
@@ -119,63 +119,5 @@ public sealed class SaveProblemBannerTests : IDisposable
         Assert.True(host.LoadScene(GameScenes.MainMenu));
         host.RunFrames(2);
         Assert.False(host.Find("ProgressKeptAsidePanel")!.ActiveInHierarchy, "told a second time");
-    }
-
-    /// <summary>A small memory disk of its own (needs root; null elsewhere), to be filled up or made read-only.</summary>
-    private sealed class SmallDisk : IDisposable
-    {
-        private SmallDisk(string folder) => Folder = folder;
-
-        public string Folder { get; }
-
-        private string Filler => Path.Combine(Folder, "filler");
-
-        public static SmallDisk? TryMount(int kilobytes)
-        {
-            if (!OperatingSystem.IsLinux()) return null;
-            var folder = Directory.CreateTempSubdirectory("rampart-small-disk-").FullName;
-            if (Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", folder)) return new SmallDisk(folder);
-            Directory.Delete(folder);
-            return null;
-        }
-
-        public void Fill()
-        {
-            using var file = new FileStream(Filler, FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
-            var block = new byte[4096];
-            try
-            {
-                while (true) file.Write(block);
-            }
-            catch (IOException)
-            {
-            }
-        }
-
-        public void Free() => File.Delete(Filler);
-
-        public void MakeReadOnly(bool readOnly) => Assert.True(Run("mount", "-o", readOnly ? "remount,ro" : "remount,rw", Folder));
-
-        public void Dispose()
-        {
-            Run("umount", "-l", Folder);
-            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
-        }
-
-        private static bool Run(string program, params string[] arguments)
-        {
-            try
-            {
-                var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
-                foreach (var argument in arguments) start.ArgumentList.Add(argument);
-                using var process = Process.Start(start)!;
-                process.WaitForExit();
-                return process.ExitCode == 0;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return false;
-            }
-        }
     }
 }
