@@ -32,8 +32,12 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         {
             SubstepCount = 2,
             AllowDeactivation = false,
+            // The same steps give the same result in every process, not only within one (replays, the autoplay
+            // state hash, tests): the library's faster solver orders contacts differently from run to run.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new TriggerPairFilter(),
         };
+        _world.NarrowPhaseFilter = new GentleShoveFilter(this);
         _world.DynamicTree.Filter = PairFilter;
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
@@ -76,6 +80,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         KinematicBoxReach = Math.Min(1f, stepSeconds / DynamicTree.ExpandFactor);
         SyncHosts(stepSeconds);
         _world.Step(stepSeconds, MultiThreaded);
+        ApplyShoves(stepSeconds);
         StepCount++;
         AfterStep();
         DetectTriggers();
@@ -560,6 +565,67 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         // The crowd's case first: two bodies neither of which contacts move (the cheapest test, and the commonest).
         if (!_pairUnpushable && bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
         return !(a is IColliderShape partA && partA.Owner.IsTrigger) && !(b is IColliderShape partB && partB.Owner.IsTrigger);
+    }
+
+    /// <summary>A bounded push a gentle kinematic body gives a dynamic one, found during a step and applied after it.</summary>
+    private readonly struct Shove(Jitter2.Dynamics.RigidBody body, JVector direction, float depth, float speed)
+    {
+        public readonly Jitter2.Dynamics.RigidBody Body = body;
+        public readonly JVector Direction = direction;
+        public readonly float Depth = depth;
+        public readonly float Speed = speed;
+    }
+
+    private readonly List<Shove> _shoves = new();
+
+    /// <summary>
+    /// Takes the contacts between a kinematic body with a finite <see cref="RigidBody.MaxShoveSpeed"/> and a dynamic
+    /// body out of the solver and notes them as shoves along the floor, applied after the step.
+    /// </summary>
+    private sealed class GentleShoveFilter(PhysicsWorld world) : INarrowPhaseFilter
+    {
+        /// <summary>Below this share of the normal along the floor, a touch counts as from above or below: no shove.</summary>
+        private const float LeastSideways = 0.2f;
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            float limitA = ShoveLimit(shapeA), limitB = ShoveLimit(shapeB);
+            if (float.IsPositiveInfinity(limitA) && float.IsPositiveInfinity(limitB)) return true;
+            // The contact pushes B along the normal and A against it.
+            bool gentleA = !float.IsPositiveInfinity(limitA);
+            var pushed = gentleA ? shapeB.RigidBody : shapeA.RigidBody;
+            if (pushed.MotionType != MotionType.Dynamic) return true;
+            var along = new JVector(normal.X, 0f, normal.Z);
+            float length = along.Length();
+            if (length >= LeastSideways)
+            {
+                var direction = along * ((gentleA ? -1f : 1f) / length);
+                lock (world._shoves) world._shoves.Add(new Shove(pushed, direction, penetration, gentleA ? limitA : limitB));
+            }
+            return false;
+        }
+
+        private static float ShoveLimit(RigidBodyShape shape) =>
+            shape is IColliderShape part && part.Owner.Host?.Owner is { IsKinematic: true } body ? body.MaxShoveSpeed : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// Gives each shoved body at least the speed away from the shover that closes the overlap in one step, never more
+    /// than the shover's limit: what stands behind the body (a crate, the floor) then stops it in the next step.
+    /// </summary>
+    private void ApplyShoves(float stepSeconds)
+    {
+        for (int i = 0; i < _shoves.Count; i++)
+        {
+            var shove = _shoves[i];
+            var body = shove.Body;
+            if (body.MotionType != MotionType.Dynamic) continue;
+            float wanted = Math.Min(shove.Depth / stepSeconds, shove.Speed);
+            var velocity = body.Velocity;
+            float now = JVector.Dot(velocity, shove.Direction);
+            if (now < wanted) body.Velocity = velocity + shove.Direction * (wanted - now);
+        }
+        _shoves.Clear();
     }
 
     /// <summary>Keeps trigger shapes out of contact solving: they only report overlaps.</summary>

@@ -78,6 +78,13 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// While kinematic, the fastest it shoves the dynamic bodies it touches, units per second, along the floor only;
+    /// default infinity: an ordinary contact, which a kinematic body wins with unbounded strength. With a finite limit
+    /// a crowd still shoves a car aside, but cannot crush it into a crate or press it down into the floor.
+    /// </summary>
+    public float MaxShoveSpeed { get; set; } = float.PositiveInfinity;
+
     /// <summary>Motions the body may not make, in world axes; default <see cref="BodyConstraints.None"/> (all free).</summary>
     public BodyConstraints Constraints
     {

@@ -117,12 +117,17 @@ public class EnemyBehaviourTests
         Assert.Equal(100, run.Health.currentHealth);
     }
 
-    [Fact]
-    public void ACrowdPressingOnTheParkedCarShovesItButNeverThroughTheFloor()
+    // Crowds (by the seed of where they stand) that once pinned the car against a crate and crushed it into the floor.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void ACrowdPressingOnTheParkedCarShovesItButNeverIntoTheFloor(int seed)
     {
         using var run = RunFixture.OpenWithoutWaves();
         var navMesh = run.Runtime.GetModule<NavMesh>()!;
-        var random = new Random(5);
+        var random = new Random(seed);
+        var start = run.Car.Transform.Position;
         var crowd = new List<EnemyAI>();
         while (crowd.Count < 300)
         {
@@ -140,7 +145,7 @@ public class EnemyBehaviourTests
             if (i % 30 == 0) mostInRange = Math.Max(mostInRange, crowd.Count(a => a.IsInRange));
         }
         Assert.True(mostInRange > 15, $"the crowd should have reached the car ({mostInRange} in reach)");
-        Assert.True(lowest > -0.3f, $"the car sank to {lowest}");
-        Assert.True(run.Car.Transform.Position.Y > -0.1f);
+        Assert.True(lowest > -0.05f, $"the car sank to {lowest}");
+        Assert.True(Vector3.Distance(start, run.Car.Transform.Position) > 1f, $"the crowd never shoved the car ({run.Car.Transform.Position})");
     }
 }

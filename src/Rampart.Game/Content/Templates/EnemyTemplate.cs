@@ -96,6 +96,8 @@ public static class EnemyTemplate
         enemy.AddComponent(new RigidBody
         {
             IsKinematic = true,
+            // The crowd shoves the car along the floor at about a walking pace, never into the floor or a crate.
+            MaxShoveSpeed = 3f,
             Mass = 60f,
             // Thrown enemies fly and land upright.
             Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ,

@@ -44,7 +44,7 @@ public sealed class EnemyAI : Component
     private bool isLaunched;
 
     // The solid box of the target and this enemy's own girth: a crowd pressing on the front row must not push it into
-    // the car, where the enemies' kinematic bodies would crush the car through the floor.
+    // the car, where the enemies' kinematic bodies would crush the car down into the floor.
     private BoxCollider? _targetBox;
     private float _girth;
 
@@ -87,13 +87,22 @@ public sealed class EnemyAI : Component
             if (!wasInRange) nextAttackTime = Time.Time + initialAttackDelay;
             wasInRange = true;
             AttackTarget();
-            KeepOffTarget();
         }
         else
         {
             wasInRange = false;
             ChaseTarget();
         }
+    }
+
+    /// <summary>
+    /// Before each step, after the navigation moved the crowd: no enemy stands inside the target's box, chasing or
+    /// attacking (the car's corners lie beyond attack range, and the crowd's separation shoves the front row inwards).
+    /// </summary>
+    protected override void OnPhysicsTick()
+    {
+        if (isLaunched || !target.Exists() || agent == null || !agent.IsActiveAndEnabled) return;
+        KeepOffTarget();
     }
 
     /// <summary>Throws the enemy: a velocity change in world units per second, whatever its mass. Ignored while a throw is under way.</summary>

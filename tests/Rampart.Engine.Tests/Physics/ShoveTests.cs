@@ -1,0 +1,67 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
+
+namespace Rampart.Engine.Tests.Physics;
+
+/// <summary>Kinematic bodies with a shove limit: a crowd that pushes a car aside without crushing it.</summary>
+public class ShoveTests
+{
+    private static SceneObject Crate(PhysicsFixture f, Vector3 at)
+    {
+        var o = new SceneObject("crate");
+        o.Transform.Position = at;
+        o.AddComponent(new BoxCollider { Size = new Vector3(1.4f, 1f, 2.5f), Center = new Vector3(0, 0.5f, 0), Friction = 0.05f });
+        o.AddComponent(new RigidBody { Mass = 200f, Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ });
+        return f.Runtime.Spawn(o);
+    }
+
+    private static SceneObject Walker(PhysicsFixture f, Vector3 at, float limit)
+    {
+        var o = new SceneObject("walker");
+        o.Transform.Position = at;
+        o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.7f, Center = new Vector3(0, 0.85f, 0) });
+        o.AddComponent(new RigidBody { IsKinematic = true, MaxShoveSpeed = limit });
+        return f.Runtime.Spawn(o);
+    }
+
+    /// <summary>Walkers march on the crate's long side at 4 units/s, and keep marching once it is pinned to a wall.</summary>
+    private static (SceneObject Crate, float FastestX) Squeeze(float limit, float wallX)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        f.Box("wall", new Vector3(wallX + 1f, 1f, 0), new Vector3(2f, 2f, 6f));
+        var crate = Crate(f, Vector3.Zero);
+        var walkers = new List<SceneObject>();
+        for (int i = 0; i < 4; i++) walkers.Add(Walker(f, new Vector3(-1.1f, 0, -0.9f + i * 0.6f), limit));
+        f.Steps(5);
+        float fastest = 0f;
+        var body = crate.GetComponent<RigidBody>()!;
+        for (int step = 0; step < 150; step++)
+        {
+            foreach (var w in walkers) w.Transform.Position += new Vector3(4f * 0.02f, 0, 0);
+            f.Steps(1);
+            fastest = MathF.Max(fastest, body.Velocity.X);
+            Assert.True(crate.Transform.Position.Y > -0.1f, $"limit {limit}: the crate sank to {crate.Transform.Position.Y} at step {step}");
+        }
+        return (crate, fastest);
+    }
+
+    [Fact]
+    public void ALimitedShoveMovesABodyAsideAtAboutItsLimit()
+    {
+        var (crate, fastest) = Squeeze(limit: 2f, wallX: 100f);
+        Assert.True(crate.Transform.Position.X > 2f, $"the crate was barely shoved: {crate.Transform.Position}");
+        // Walkers touching at a slant each ask for the limit along their own normal: a little more along the march.
+        Assert.InRange(fastest, 1.5f, 2.5f);
+    }
+
+    [Fact]
+    public void AShoveNeverCrushesABodyIntoTheWallBehindItOrTheFloor()
+    {
+        var (crate, _) = Squeeze(limit: 3f, wallX: 1.5f);
+        // The crate's far side (x + 0.7) stops at the wall's face, give or take a contact's slop.
+        Assert.InRange(crate.Transform.Position.X, 0.6f, 0.85f);
+        Assert.InRange(crate.Transform.Position.Y, -0.05f, 0.05f);
+    }
+}
