@@ -6,9 +6,12 @@ namespace Rampart.Desktop.Tests;
 public class AutoplayCommandLineTests
 {
     [Fact]
-    public void TwoHeadlessAutoplayRunsWithOneSeedPrintTheSameHash()
+    public async Task TwoHeadlessAutoplayRunsWithOneSeedPrintTheSameHash()
     {
-        string first = Hash(seed: 5), second = Hash(seed: 5), other = Hash(seed: 6);
+        // Two processes side by side, past the crowds that press on the car in the later waves (the physics once
+        // ordered its contacts differently from process to process, and the runs parted after about 10,000 frames).
+        var runs = await Task.WhenAll(new[] { 5, 5, 6 }.Select(seed => Task.Run(() => Hash(seed))));
+        string first = runs[0], second = runs[1], other = runs[2];
         Assert.Equal(first, second);
         Assert.NotEqual(first, other);
     }
@@ -18,7 +21,7 @@ public class AutoplayCommandLineTests
         var folder = Directory.CreateTempSubdirectory("rampart-autoplay-");
         try
         {
-            var (exit, output) = Run($"--headless --autoplay --seed {seed} --frames 9000 --save-dir \"{folder.FullName}\"");
+            var (exit, output) = Run($"--headless --autoplay --seed {seed} --frames 15000 --save-dir \"{folder.FullName}\"");
             Assert.True(exit == 0, $"the game ended with {exit}:\n{output}");
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("state hash: ", StringComparison.Ordinal));
             Assert.True(line != null, $"no hash was printed:\n{output}");
@@ -42,10 +45,10 @@ public class AutoplayCommandLineTests
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(240_000))
         {
             process.Kill();
-            return (-1, "the game did not end within two minutes");
+            return (-1, "the game did not end within four minutes");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -568,15 +568,22 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     }
 
     /// <summary>A bounded push a gentle kinematic body gives a dynamic one, found during a step and applied after it.</summary>
-    private readonly struct Shove(Jitter2.Dynamics.RigidBody body, JVector direction, float depth, float speed)
+    private readonly struct Shove(Jitter2.Dynamics.RigidBody body, JVector direction, float depth, float speed, ulong firstShape, ulong secondShape)
     {
         public readonly Jitter2.Dynamics.RigidBody Body = body;
+        public readonly ulong FirstShape = firstShape;
+        public readonly ulong SecondShape = secondShape;
         public readonly JVector Direction = direction;
         public readonly float Depth = depth;
         public readonly float Speed = speed;
     }
 
     private readonly List<Shove> _shoves = new();
+
+    // The library finds contacts in an order that differs from process to process; shoves are applied in the order
+    // of the shapes' creation, so that one run gives the same result everywhere.
+    private static readonly Comparison<Shove> ShoveOrder = (a, b) =>
+        a.FirstShape != b.FirstShape ? a.FirstShape.CompareTo(b.FirstShape) : a.SecondShape.CompareTo(b.SecondShape);
 
     /// <summary>
     /// Takes the contacts between a kinematic body with a finite <see cref="RigidBody.MaxShoveSpeed"/> and a dynamic
@@ -600,7 +607,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             if (length >= LeastSideways)
             {
                 var direction = along * ((gentleA ? -1f : 1f) / length);
-                lock (world._shoves) world._shoves.Add(new Shove(pushed, direction, penetration, gentleA ? limitA : limitB));
+                lock (world._shoves) world._shoves.Add(new Shove(pushed, direction, penetration, gentleA ? limitA : limitB,
+                    Math.Min(shapeA.ShapeId, shapeB.ShapeId), Math.Max(shapeA.ShapeId, shapeB.ShapeId)));
             }
             return false;
         }
@@ -615,6 +623,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// </summary>
     private void ApplyShoves(float stepSeconds)
     {
+        if (_shoves.Count > 1) _shoves.Sort(ShoveOrder);
         for (int i = 0; i < _shoves.Count; i++)
         {
             var shove = _shoves[i];
