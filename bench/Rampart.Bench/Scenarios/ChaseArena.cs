@@ -11,7 +11,9 @@ namespace Rampart.Bench.Scenarios;
 /// kinematic box), and a number of agents (capsules on rigid bodies, tilting frozen). The target circles the middle
 /// slowly enough for the crowd to catch it, or stays parked. Agents either chase it over the grid (refreshing their
 /// destination every 0.2 s, staggered), or are pushed straight at it by a velocity set each physics step (to weigh the
-/// physics layer alone). They start spread over the floor, or in a ring around the target.
+/// physics layer alone). They start spread over the floor, or in a ring around the target. Kinematic agents shove
+/// what they touch at a walking pace, like the game's enemies; with <c>pairUnpushable</c> they push with a kinematic
+/// body's plain contacts and the broad phase pairs them with each other, the old rule the crowd figures are weighed against.
 /// </summary>
 public sealed class ChaseArena : IDisposable
 {
@@ -51,7 +53,7 @@ public sealed class ChaseArena : IDisposable
         {
             var o = new SceneObject("Agent") { Tag = "Enemy" };
             o.Transform.Position = ringStart ? RingPoint(random, agents) : SpawnPoint(random);
-            var body = o.AddComponent(new RigidBody { IsKinematic = kinematic, Mass = 60f, Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ });
+            var body = o.AddComponent(new RigidBody { IsKinematic = kinematic, MaxShoveSpeed = pairUnpushable ? float.PositiveInfinity : 3f, Mass = 60f, Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ });
             o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.6f, Center = new Vector3(0, 0.8f, 0) });
             _bodies.Add(body);
             if (navigate)

@@ -54,7 +54,8 @@ internal sealed class OffsetPart(Collider owner, RigidBodyShape shape, Vector3 o
 /// transform did in the last step, and a crowd pressing in jostles at many times its walking speed: boxes that big
 /// overlap dozens of neighbours, and each body filed again is tested against all of them. A kinematic body's box is
 /// stretched by one step of its motion instead (never more than the library would), enough for it to meet a dynamic
-/// body in the step it reaches it; dynamic bodies keep the library's reach.
+/// body in the step it reaches it; dynamic bodies keep the library's reach. A body that only shoves (a finite
+/// <see cref="RigidBody.MaxShoveSpeed"/>) is not stretched at all: its shoves come from overlaps, not foreseen contacts.
 /// </summary>
 internal static class BoxReach
 {
@@ -64,6 +65,7 @@ internal static class BoxReach
         if (body == null) return JVector.Zero;
         var velocity = body.Velocity;
         if (body.MotionType != MotionType.Kinematic || shape is not IColliderShape part || part.Owner.Host is not { } host) return velocity;
+        if (host.Owner is { MaxShoveSpeed: < float.PositiveInfinity }) return JVector.Zero;
         return velocity * host.World.KinematicBoxReach;
     }
 }
