@@ -317,7 +317,12 @@ public sealed class NavMesh : RuntimeModule
             if (agent.UpdateRotation) TurnBody(agent, body, velocity, dt);
             return;
         }
-        var next = feet + velocity * dt + push;
+        // No faster than the physics branch lets a body go: a packed crowd's separation pushes would otherwise sum
+        // to many times an agent's speed and set the whole crowd shaking.
+        var step = velocity * dt + push;
+        float most = MathF.Max(agent.Speed, 0.01f) * 1.5f * dt;
+        if (step.LengthSquared() > most * most) step = Vector3.Normalize(step) * most;
+        var next = feet + step;
         int nextCell = grid.CellAt(next);
         if (nextCell < 0 || !grid.Walkable[nextCell] || (cell >= 0 && grid.Walkable[cell] && !grid.Steps(cell, nextCell)))
         {

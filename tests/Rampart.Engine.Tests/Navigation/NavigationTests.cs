@@ -199,6 +199,38 @@ public class NavigationTests
     }
 
     [Fact]
+    public void APackedCrowdSpreadsOutButNoAgentEverMovesFasterThanHalfAgainItsSpeed()
+    {
+        // Thirty agents dropped on a spot a metre across, all heading for the middle: their separation pushes add up
+        // to many times their speed, yet each frame's step stays within 1.5 x speed, and the crowd still opens out.
+        using var yard = new Yard(wall: false);
+        var random = new Random(2);
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 30; i++)
+            crowd.Add(yard.Agent(new Vector3((float)random.NextDouble() - 0.5f, 0, (float)random.NextDouble() - 0.5f)));
+        foreach (var agent in crowd) agent.SetDestination(Vector3.Zero);
+        const float dt = 1f / 60f;
+        float fastest = 0f;
+        var last = crowd.Select(a => a.Transform.Position).ToArray();
+        for (int frame = 0; frame < 180; frame++)
+        {
+            yard.Host.Frame(dt);
+            for (int i = 0; i < crowd.Count; i++)
+            {
+                var now = crowd[i].Transform.Position;
+                fastest = MathF.Max(fastest, Vector3.Distance(now, last[i]) / dt);
+                last[i] = now;
+            }
+        }
+        Assert.True(fastest <= 4f * 1.5f + 0.01f, $"an agent moved at {fastest} units/s");
+        float closest = float.MaxValue;
+        for (int i = 0; i < crowd.Count; i++)
+            for (int k = i + 1; k < crowd.Count; k++)
+                closest = MathF.Min(closest, Vector3.Distance(last[i], last[k]));
+        Assert.True(closest > 0.3f, $"two agents still stand {closest} apart");
+    }
+
+    [Fact]
     public void AWarmCrowdChasingAroundTheWallAllocatesNothing()
     {
         // Forty agents re-planning every frame towards a goal that swings from one side of the wall to the other: paths
