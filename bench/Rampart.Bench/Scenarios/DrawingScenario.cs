@@ -37,9 +37,9 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         public static GameHost Open()
         {
             if (Host != null) return Host;
-            Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720 });
-            // Frames are measured as fast as they can be drawn, not held to the display's rate.
-            Platform.FrameRateLimit = 0;
+            // Frames are measured as fast as they can be drawn, not held to the display's rate: the limit is given
+            // as the command line's would be, so the settings' vsync choice does not put the hold back.
+            Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720, FrameRateLimit = 0 });
             Host = new GameHost(Platform, GameScenes.Register, seed: 1);
             Host.LoadScene(0);
             Host.RunFrames(30);
