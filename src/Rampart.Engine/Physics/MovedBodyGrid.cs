@@ -15,12 +15,14 @@ internal sealed class MovedBodyGrid
 
     private Entry[] _entries = new Entry[64];
     private int[] _stamps = new int[64];
+    private int[] _marks = new int[64];
     private int[] _cellStart = new int[65];
     private int[] _filed = new int[256];
     private int[] _cursor = new int[64];
     private int _count;
     private int _stamp;
-    private float _minX, _minZ, _cell, _inverseCell;
+    private float _minX, _minZ, _maxX, _maxZ, _radii, _cell, _inverseCell;
+    private int _filedCount = -1;
     private int _width, _depth;
 
     internal struct Entry
@@ -29,6 +31,12 @@ internal sealed class MovedBodyGrid
         public Collider Collider;
         public Vector3 Centre;
         public float Radius;
+        /// <summary>A sphere or capsule as a segment and a radius where its body is now; other shapes are tested through their body.</summary>
+        public RoundKind Kind;
+        public Vector3 A, B;
+        public float Round;
+        /// <summary>The cells the entry is filed in.</summary>
+        public int X0, Z0, X1, Z1;
     }
 
     public int Count => _count;
@@ -38,31 +46,60 @@ internal sealed class MovedBodyGrid
     /// <summary>Files the colliders of the moved bodies, in their order (the order queries report them in).</summary>
     public void Build(List<BodyHost> moved)
     {
+        Clear();
+        for (int i = 0; i < moved.Count; i++) Add(moved[i]);
+        File();
+    }
+
+    /// <summary>Starts a new filing: no entries.</summary>
+    public void Clear()
+    {
         _count = 0;
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue, radii = 0f;
-        for (int i = 0; i < moved.Count; i++)
+        _minX = _minZ = float.MaxValue;
+        _maxX = _maxZ = float.MinValue;
+        _radii = 0f;
+        _filedCount = -1;
+    }
+
+    /// <summary>Takes in the colliders of a moved body where it is now (its query pose), after those added before it.</summary>
+    public void Add(BodyHost host)
+    {
+        var position = host.QueryPosition;
+        var rotation = host.QueryRotation;
+        var colliders = host.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
         {
-            var host = moved[i];
-            for (int k = 0; k < host.Colliders.Count; k++)
+            var c = colliders[k];
+            if (c.Shape == null) continue;
+            float radius = c.BoundRadius;
+            if (!float.IsFinite(radius)) continue;
+            if (_count == _entries.Length)
             {
-                var c = host.Colliders[k];
-                if (c.Shape == null) continue;
-                float radius = c.BoundRadius;
-                if (!float.IsFinite(radius)) continue;
-                if (_count == _entries.Length)
-                {
-                    Array.Resize(ref _entries, _count * 2);
-                    Array.Resize(ref _stamps, _count * 2);
-                }
-                var position = host.QueryPosition;
-                _entries[_count++] = new Entry { Host = host, Collider = c, Centre = position, Radius = radius };
-                minX = MathF.Min(minX, position.X - radius);
-                maxX = MathF.Max(maxX, position.X + radius);
-                minZ = MathF.Min(minZ, position.Z - radius);
-                maxZ = MathF.Max(maxZ, position.Z + radius);
-                radii += radius;
+                Array.Resize(ref _entries, _count * 2);
+                Array.Resize(ref _stamps, _count * 2);
             }
+            ref var e = ref _entries[_count++];
+            e.Host = host;
+            e.Collider = c;
+            e.Centre = position;
+            e.Radius = radius;
+            e.Kind = RoundShapes.Describe(c.Shape, position, rotation, out e.A, out e.B, out e.Round);
+            _minX = MathF.Min(_minX, position.X - radius);
+            _maxX = MathF.Max(_maxX, position.X + radius);
+            _minZ = MathF.Min(_minZ, position.Z - radius);
+            _maxZ = MathF.Max(_maxZ, position.Z + radius);
+            _radii += radius;
         }
+    }
+
+    /// <summary>Whether the entries taken in since <see cref="Clear"/> are filed in their cells.</summary>
+    public bool Filed => _filedCount == _count;
+
+    /// <summary>Files the entries taken in since <see cref="Clear"/> in the cells they cover.</summary>
+    public void File()
+    {
+        _filedCount = _count;
+        float minX = _minX, minZ = _minZ, maxX = _maxX, maxZ = _maxZ, radii = _radii;
         if (_count == 0) return;
         // Cells about two bodies across: a body sits in a few cells, a cell holds a few bodies.
         float cell = Math.Clamp(4f * radii / _count, 0.25f, 1000f);
@@ -82,9 +119,13 @@ internal sealed class MovedBodyGrid
         Array.Clear(_cellStart, 0, cells + 1);
         for (int i = 0; i < _count; i++)
         {
-            Cover(i, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
+            ref var e = ref _entries[i];
+            e.X0 = CellX(e.Centre.X - e.Radius);
+            e.X1 = CellX(e.Centre.X + e.Radius);
+            e.Z0 = CellZ(e.Centre.Z - e.Radius);
+            e.Z1 = CellZ(e.Centre.Z + e.Radius);
+            for (int z = e.Z0; z <= e.Z1; z++)
+                for (int x = e.X0; x <= e.X1; x++)
                     _cellStart[z * _width + x + 1]++;
         }
         for (int i = 0; i < cells; i++) _cellStart[i + 1] += _cellStart[i];
@@ -95,20 +136,11 @@ internal sealed class MovedBodyGrid
         // Entries in ascending order, so every cell lists its entries in the moved bodies' order.
         for (int i = 0; i < _count; i++)
         {
-            Cover(i, out int x0, out int z0, out int x1, out int z1);
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
+            ref readonly var e = ref _entries[i];
+            for (int z = e.Z0; z <= e.Z1; z++)
+                for (int x = e.X0; x <= e.X1; x++)
                     _filed[_cursor[z * _width + x]++] = i;
         }
-    }
-
-    private void Cover(int i, out int x0, out int z0, out int x1, out int z1)
-    {
-        ref var e = ref _entries[i];
-        x0 = CellX(e.Centre.X - e.Radius);
-        x1 = CellX(e.Centre.X + e.Radius);
-        z0 = CellZ(e.Centre.Z - e.Radius);
-        z1 = CellZ(e.Centre.Z + e.Radius);
     }
 
     private int CellX(float x) => Math.Clamp((int)((x - _minX) * _inverseCell), 0, _width - 1);
@@ -211,12 +243,36 @@ internal sealed class MovedBodyGrid
         }
     }
 
+    /// <summary>Puts entries found by one query (each once) back in the moved bodies' order.</summary>
+    public void Order(List<int> found)
+    {
+        if (found.Count < 32)
+        {
+            found.Sort();
+            return;
+        }
+        // Many: mark them and read them off in order, cheaper than sorting.
+        if (_marks.Length < _entries.Length) _marks = new int[_entries.Length];
+        int low = int.MaxValue, high = -1, mark = _stamp;
+        for (int i = 0; i < found.Count; i++)
+        {
+            int index = found[i];
+            _marks[index] = mark;
+            low = Math.Min(low, index);
+            high = Math.Max(high, index);
+        }
+        found.Clear();
+        for (int index = low; index <= high; index++)
+            if (_marks[index] == mark) found.Add(index);
+    }
+
     /// <summary>Starts a query: every entry counts as not yet seen.</summary>
     private void NextStamp()
     {
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_stamps);
+            Array.Clear(_marks);
             _stamp = 1;
         }
     }

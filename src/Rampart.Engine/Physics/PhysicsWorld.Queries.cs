@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Rampart.Engine.Physics;
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
                     if (!RayNearSphere(e.Centre, e.Radius, origin, direction) || !Accepts(e.Collider)) continue;
-                    if (!RayHitsShapeAt(e.Host, e.Collider, origin, direction, out float d, out var n)) continue;
+                    if (!RayHitsEntry(in e, origin, direction, out float d, out var n)) continue;
                     if (d > bestDistance || (d == bestDistance && index < bestIndex)) continue;
                     best = e.Collider;
                     bestDistance = d;
@@ -93,11 +94,10 @@ public sealed partial class PhysicsWorld
         var origin3 = Convert.ToJ(origin);
         var direction3 = Convert.ToJ(direction);
         _candidates.Clear();
-        var sink = new ProxySink(_candidates);
+        var sink = new QuerySink(this, _candidates);
         _world.DynamicTree.Query(ref sink, in origin3, in direction3);
         for (int i = 0; i < _candidates.Count; i++)
         {
-            if (!RayPreFilter(_candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
             if (!shape.RayCast(in origin3, in direction3, out var normal, out float lambda)) continue;
             if (lambda <= StartsInside || lambda > maxDistance) continue;
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
-                    if (Accepts(e.Collider) && RayHitsDisplaced(e.Host, e.Collider, origin, direction, out float d, out var n) && d <= maxDistance)
+                    if (Accepts(e.Collider) && RayHitsEntry(in e, origin, direction, out float d, out var n) && d <= maxDistance)
                         results.Add(new RayHit(e.Collider, origin + direction * d, n, d));
                 }
             }
@@ -154,7 +154,6 @@ public sealed partial class PhysicsWorld
         if (!PrepareSphere(center, radius, layerMask, triggers)) return 0;
         for (int i = 0; i < _candidates.Count; i++)
         {
-            if (!RayPreFilter(_candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
             if (BoxInsideSphere(shape, center, radius) || SphereTouches(shape, center, radius)) results.Add(((IColliderShape)shape).Owner);
         }
@@ -164,7 +163,7 @@ public sealed partial class PhysicsWorld
             // Found through the grid, reported in the moved bodies' order as a plain walk over them would.
             _movedMatches.Clear();
             MovedInSphere(center, radius, _movedMatches, firstOnly: false);
-            _movedMatches.Sort();
+            _movedGrid.Order(_movedMatches);
             for (int i = 0; i < _movedMatches.Count; i++) results.Add(_movedGrid[_movedMatches[i]].Collider);
             _movedMatches.Clear();
         }
@@ -192,7 +191,6 @@ public sealed partial class PhysicsWorld
         bool found = false;
         for (int i = 0; i < _candidates.Count && !found; i++)
         {
-            if (!RayPreFilter(_candidates[i])) continue;
             var shape = (RigidBodyShape)_candidates[i];
             found = BoxInsideSphere(shape, center, radius) || SphereTouches(shape, center, radius);
         }
@@ -226,16 +224,10 @@ public sealed partial class PhysicsWorld
 
     private readonly MovedBodyGrid _movedGrid = new();
     private readonly List<int> _movedMatches = new();
-    private bool _movedGridStale = true;
-
     private bool UseMovedGrid()
     {
         if (!IndexMovedBodies || _displaced.Count < MovedGridThreshold) return false;
-        if (_movedGridStale)
-        {
-            _movedGrid.Build(_displaced);
-            _movedGridStale = false;
-        }
+        if (!_movedGrid.Filed) _movedGrid.File();
         return true;
     }
 
@@ -251,7 +243,7 @@ public sealed partial class PhysicsWorld
                     float apart = Vector3.Distance(e.Centre, center);
                     if (apart > radius + e.Radius || !Accepts(e.Collider)) continue;
                     // Wholly inside the sphere needs no closer look.
-                    if (apart + e.Radius > radius && !SphereTouchesDisplaced(e.Host, e.Collider, center, radius)) continue;
+                    if (apart + e.Radius > radius && !SphereTouchesEntry(in e, center, radius)) continue;
                     into.Add(index);
                     if (firstOnly) return;
                 }
@@ -294,7 +286,7 @@ public sealed partial class PhysicsWorld
         SetFilter(layerMask, triggers);
         SyncForQuery();
         var box = new JBoundingBox(Convert.ToJ(center - new Vector3(radius)), Convert.ToJ(center + new Vector3(radius)));
-        var sink = new ProxySink(_candidates);
+        var sink = new QuerySink(this, _candidates);
         _world.DynamicTree.Query(ref sink, in box);
         return true;
     }
@@ -303,6 +295,15 @@ public sealed partial class PhysicsWorld
     {
         _queryMask = layerMask;
         _queryTriggers = triggers switch { QueryTriggers.Collide => true, QueryTriggers.Ignore => false, _ => QueriesHitTriggers };
+    }
+
+    /// <summary>Keeps what a query may find of what the tree holds (not where a moved body was, only what the filter lets through).</summary>
+    private readonly struct QuerySink(PhysicsWorld world, List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (world.RayPreFilter(proxy)) into.Add(proxy);
+        }
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is IColliderShape part && !part.Owner.Host!.Displaced && Accepts(part.Owner);
@@ -327,6 +328,8 @@ public sealed partial class PhysicsWorld
         distance = 0f;
         normal = Vector3.Zero;
         var shape = c.Shape!;
+        var kind = RoundShapes.Describe(shape, host.QueryPosition, host.QueryRotation, out var a, out var b, out float radius);
+        if (kind != RoundKind.Other) return RoundShapes.RayHits(a, b, radius, origin, direction, StartsInside, out distance, out normal);
         var orientation = Convert.ToJ(host.QueryRotation);
         var position = Convert.ToJ(host.QueryPosition);
         var from = Convert.ToJ(origin);
@@ -399,44 +402,21 @@ public sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in centre, in position);
     }
 
-    /// <summary>
-    /// A sphere against a sphere or capsule shape (on its own or placed off its body's origin) by their distance alone;
-    /// null for other shapes, which take the general test.
-    /// </summary>
-    private static bool? RoundShapeTouches(RigidBodyShape shape, Vector3 bodyPosition, Quaternion bodyRotation, Vector3 center, float radius)
-    {
-        var inner = shape;
-        var offset = Vector3.Zero;
-        var turn = Quaternion.Identity;
-        if (shape is OffsetPart placed)
-        {
-            inner = placed.OriginalShape;
-            offset = placed.Offset;
-            turn = placed.Turn;
-        }
-        float reach = MathF.Max(radius, 1e-4f);
-        switch (inner)
-        {
-            case SphereShape sphere:
-            {
-                var at = bodyPosition + Vector3.Transform(offset, bodyRotation);
-                reach += sphere.Radius;
-                return Vector3.DistanceSquared(at, center) <= reach * reach;
-            }
-            case CapsuleShape capsule:
-            {
-                var rotation = bodyRotation * turn;
-                var at = bodyPosition + Vector3.Transform(offset, bodyRotation);
-                var half = Vector3.Transform(new Vector3(0f, capsule.Length * 0.5f, 0f), rotation);
-                var a = at - half;
-                var ab = half * 2f;
-                float length2 = ab.LengthSquared();
-                float t = length2 > 1e-12f ? Math.Clamp(Vector3.Dot(center - a, ab) / length2, 0f, 1f) : 0f;
-                reach += capsule.Radius;
-                return Vector3.DistanceSquared(a + ab * t, center) <= reach * reach;
-            }
-            default:
-                return null;
-        }
-    }
+    /// <summary>A sphere against a sphere or capsule shape by their distance alone; null for other shapes, which take the general test.</summary>
+    private static bool? RoundShapeTouches(RigidBodyShape shape, Vector3 bodyPosition, Quaternion bodyRotation, Vector3 center, float radius) =>
+        RoundShapes.Describe(shape, bodyPosition, bodyRotation, out var a, out var b, out float round) == RoundKind.Other
+            ? null
+            : RoundShapes.SphereTouches(a, b, round, center, MathF.Max(radius, 1e-4f));
+
+    /// <summary>A ray against a moved body's shape as the grid filed it.</summary>
+    private static bool RayHitsEntry(in MovedBodyGrid.Entry e, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal) =>
+        e.Kind != RoundKind.Other
+            ? RoundShapes.RayHits(e.A, e.B, e.Round, origin, direction, StartsInside, out distance, out normal)
+            : RayHitsShapeAt(e.Host, e.Collider, origin, direction, out distance, out normal);
+
+    /// <summary>A sphere against a moved body's shape as the grid filed it.</summary>
+    private static bool SphereTouchesEntry(in MovedBodyGrid.Entry e, Vector3 center, float radius) =>
+        e.Kind != RoundKind.Other
+            ? RoundShapes.SphereTouches(e.A, e.B, e.Round, center, MathF.Max(radius, 1e-4f))
+            : SphereTouchesDisplaced(e.Host, e.Collider, center, radius);
 }

@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _rehome.Clear();
         for (int i = 0; i < _displaced.Count; i++) _displaced[i].Displaced = false;
         _displaced.Clear();
-        _movedGridStale = true;
+        _movedGrid.Clear();
         for (int i = 0; i < _hosts.Count; i++)
         {
             var host = _hosts[i];
@@ -289,6 +289,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                         host.QueryPosition = position;
                         host.QueryRotation = rotation;
                         _displaced.Add(host);
+                        // Taken in while the body is at hand; filed in cells only when a query needs the grid.
+                        _movedGrid.Add(host);
                     }
                     continue;
                 }
@@ -326,9 +328,12 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 }
             }
         }
+        bool rehomed = _rehome.Count > 0;
         for (int i = 0; i < _rehome.Count; i++)
             if (_rehome[i].Host != null) Rehome(_rehome[i]);
         _rehome.Clear();
+        // Colliders that changed bodies leave the entries taken in behind: take the moved bodies in again.
+        if (rehomed) _movedGrid.Build(_displaced);
     }
 
     private static void ApplyPending(BodyHost host, RigidBody rb, float step)

@@ -128,4 +128,64 @@ public class MovedBodyQueryTests
             Assert.False(f.World.CheckSphere(new Vector3(-100, 1, 0), 0.2f));
         }
     }
+
+    /// <summary>Round shapes and rays at them: straight at the side, at a cap, along the axis, grazing, from inside, missing.</summary>
+    public static TheoryData<string, string, Vector3, Vector3> RoundCases => new()
+    {
+        { "a capsule's side", "capsule", new Vector3(-5, 0.8f, 0.1f), Vector3.UnitX },
+        { "a capsule's top cap from above", "capsule", new Vector3(0.1f, 6, 0), -Vector3.UnitY },
+        { "a capsule's cap at a slant", "capsule", new Vector3(-3, 3.5f, 0.2f), new Vector3(1, -0.6f, 0) },
+        { "a capsule along its axis from below", "capsule", new Vector3(0, -4, 0), Vector3.UnitY },
+        { "a capsule grazed", "capsule", new Vector3(-5, 0.8f, 0.39f), Vector3.UnitX },
+        { "a capsule missed", "capsule", new Vector3(-5, 0.8f, 0.45f), Vector3.UnitX },
+        { "from inside a capsule", "capsule", new Vector3(0, 0.8f, 0), Vector3.UnitX },
+        { "a tilted capsule on a child", "tilted", new Vector3(-5, 1.3f, 0.15f), Vector3.UnitX },
+        { "a sphere", "sphere", new Vector3(2, 4, -3), new Vector3(-0.3f, -0.6f, 0.5f) },
+        { "from inside a sphere", "sphere", new Vector3(0.2f, 0.1f, 0), Vector3.UnitZ },
+    };
+
+    /// <summary>A kinematic body of the named shape; its origin is at (0, 0, 0) relative to where it stands.</summary>
+    private static SceneObject RoundBody(PhysicsFixture f, string kind, Vector3 at)
+    {
+        var o = new SceneObject(kind);
+        o.Transform.Position = at;
+        o.AddComponent(new RigidBody { IsKinematic = true });
+        switch (kind)
+        {
+            case "capsule": o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.6f, Center = new Vector3(0, 0.8f, 0) }); break;
+            case "sphere": o.AddComponent(new SphereCollider { Radius = 0.7f }); break;
+            default:
+                var arm = new SceneObject("arm", o);
+                arm.Transform.LocalPosition = new Vector3(0, 1, 0);
+                arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+                arm.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 2f });
+                break;
+        }
+        return f.Runtime.Spawn(o);
+    }
+
+    [Theory]
+    [MemberData(nameof(RoundCases))]
+    public void AMovedRoundShapeIsHitWhereTheSimulationWouldHitIt(string name, string kind, Vector3 origin, Vector3 direction)
+    {
+        _ = name;
+        using var f = new PhysicsFixture();
+        var placed = new Vector3(0, 0, 0);
+        var stepped = RoundBody(f, kind, placed);
+        var moved = RoundBody(f, kind, new Vector3(40, 0, 0));
+        f.Steps(2);
+        // The first is asked where the simulation placed it; the second is moved beside it after the step. The
+        // simulation finds its normals by iteration, a little off the true ones.
+        bool simulated = f.World.Raycast(origin, direction, out var expected, 20f);
+        var shift = new Vector3(0, 0, 20);
+        moved.Transform.Position = placed + shift;
+        stepped.Transform.Position = new Vector3(-40, 0, 0);
+        bool found = f.World.Raycast(origin + shift, direction, out var hit, 20f);
+        Assert.Equal(simulated, found);
+        if (!found) return;
+        Assert.Equal(moved.Name, hit.Collider.SceneObject.Name == "arm" ? "tilted" : hit.Collider.SceneObject.Name);
+        Assert.Equal(expected.Distance, hit.Distance, 3);
+        Assert.True(Vector3.Distance(expected.Normal, hit.Normal) < 0.02f, $"normal {hit.Normal} against {expected.Normal}");
+        Assert.True(Vector3.Distance(expected.Point + shift, hit.Point) < 2e-3f);
+    }
 }
