@@ -63,7 +63,13 @@ public sealed class Transform
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get { Refresh(); return _world.Translation; }
+        get
+        {
+            // At the top of a scene the world pose is the local one: no matrix to bring up to date.
+            if (Parent == null) return _localPosition;
+            Refresh();
+            return _world.Translation;
+        }
         set
         {
             if (Parent == null) LocalPosition = value;
@@ -78,7 +84,12 @@ public sealed class Transform
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get
+        {
+            if (Parent == null) return _localRotation;
+            Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampart.Engine.Core;
 
 namespace Rampart.Engine.Physics;
 
@@ -33,6 +34,9 @@ internal sealed class MovedBodyGrid
         public float Radius;
         /// <summary>A sphere or capsule as a segment and a radius where its body is now; other shapes are tested through their body.</summary>
         public RoundKind Kind;
+        /// <summary>The collider's object (its layer is read at each query) and whether it is a trigger.</summary>
+        public SceneObject Owner;
+        public bool IsTrigger;
         public Vector3 A, B;
         public float Round;
         /// <summary>The cells the entry is filed in.</summary>
@@ -83,6 +87,8 @@ internal sealed class MovedBodyGrid
             e.Collider = c;
             e.Centre = position;
             e.Radius = radius;
+            e.Owner = c.SceneObject;
+            e.IsTrigger = c.IsTrigger;
             e.Kind = RoundShapes.Describe(c.Shape, position, rotation, out e.A, out e.B, out e.Round);
             _minX = MathF.Min(_minX, position.X - radius);
             _maxX = MathF.Max(_maxX, position.X + radius);

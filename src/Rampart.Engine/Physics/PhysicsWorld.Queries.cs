@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
-                    if (!RayNearSphere(e.Centre, e.Radius, origin, direction) || !Accepts(e.Collider)) continue;
+                    if (!RayNearSphere(e.Centre, e.Radius, origin, direction) || !Accepts(in e)) continue;
                     if (!RayHitsEntry(in e, origin, direction, out float d, out var n)) continue;
                     if (d > bestDistance || (d == bestDistance && index < bestIndex)) continue;
                     best = e.Collider;
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
                 {
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
-                    if (Accepts(e.Collider) && RayHitsEntry(in e, origin, direction, out float d, out var n) && d <= maxDistance)
+                    if (Accepts(in e) && RayHitsEntry(in e, origin, direction, out float d, out var n) && d <= maxDistance)
                         results.Add(new RayHit(e.Collider, origin + direction * d, n, d));
                 }
             }
@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
                     if (!_movedGrid.FirstSight(index)) continue;
                     ref readonly var e = ref _movedGrid[index];
                     float apart = Vector3.Distance(e.Centre, center);
-                    if (apart > radius + e.Radius || !Accepts(e.Collider)) continue;
+                    if (apart > radius + e.Radius || !Accepts(in e)) continue;
                     // Wholly inside the sphere needs no closer look.
                     if (apart + e.Radius > radius && !SphereTouchesEntry(in e, center, radius)) continue;
                     into.Add(index);
@@ -279,6 +279,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private bool PrepareSphere(Vector3 center, float radius, int layerMask, QueryTriggers? triggers)
     {
         _candidates.Clear();
@@ -313,6 +314,10 @@ public sealed partial class PhysicsWorld
         if (c.Host == null || c.Shape == null || (!_queryTriggers && c.IsTrigger) || (_queryStaticOnly && !c.Host.IsStatic)) return false;
         return Layers.Contains(_queryMask, c.SceneObject.Layer);
     }
+
+    /// <summary>What <see cref="Accepts(Collider)"/> says of a moved body's collider, from what the grid keeps of it.</summary>
+    private bool Accepts(in MovedBodyGrid.Entry e) =>
+        !_queryStaticOnly && (_queryTriggers || !e.IsTrigger) && Layers.Contains(_queryMask, e.Owner.Layer);
 
     /// <summary>A ray against a shape of a displaced body, placed where its transform is now.</summary>
     private static bool RayHitsDisplaced(BodyHost host, Collider c, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal)

@@ -228,6 +228,21 @@ public static class MeshBuilder
         return m.Build(name);
     }
 
+    /// <summary>A flat round disc in the XZ plane facing up, centred on the origin: a fan of <paramref name="segments"/> triangles.</summary>
+    public static Mesh Disc(string name, float radius, int segments)
+    {
+        var m = new Parts();
+        segments = Math.Max(3, segments);
+        int centre = m.Vertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            m.Vertex(new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius), Vector3.UnitY, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
+        }
+        for (int i = 0; i < segments; i++) m.Triangle(centre, 1 + i, 1 + (i + 1) % segments, Vector3.UnitY);
+        return m.Build(name);
+    }
+
     /// <summary>A sphere centred on the origin.</summary>
     public static Mesh Sphere(string name, float radius, int segments, int rings)
     {

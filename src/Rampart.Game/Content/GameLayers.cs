@@ -18,6 +18,12 @@ public static class GameLayers
     /// <summary>Enemies.</summary>
     public const int Enemy = 11;
 
+    /// <summary>A coin's looks: the run's camera draws them, the minimap shows a dot instead.</summary>
+    public const int Pickup = 12;
+
+    /// <summary>The dots that stand for enemies and coins on the minimap; only the minimap's camera draws them.</summary>
+    public const int MapMarker = 13;
+
     /// <summary>Names the layers; runs once when the game's code is first used, before any scene is built.</summary>
 #pragma warning disable CA2255 // The layer names are project settings: they must exist before any code asks for them.
     [ModuleInitializer]
@@ -28,5 +34,7 @@ public static class GameLayers
         Layers.Define(Obstacle, "Obstacle");
         Layers.Define(Player, "Player");
         Layers.Define(Enemy, "Enemy");
+        Layers.Define(Pickup, "Pickup");
+        Layers.Define(MapMarker, "Map Marker");
     }
 }

@@ -31,7 +31,7 @@ public static class RunCamera
         aim.Transform.LocalPosition = new Vector3(0f, AimHeight, 0f);
         camera.Transform.Position = carPosition + new Vector3(0f, AimHeight, 0f) + Offset;
         camera.Transform.LookAt(carPosition + new Vector3(0f, AimHeight, 0f), Vector3.UnitY);
-        camera.AddComponent(new Camera { FieldOfView = LandscapeFieldOfView });
+        camera.AddComponent(new Camera { FieldOfView = LandscapeFieldOfView, CullingMask = MapMarkers.RunCameraMask });
         camera.AddComponent(new CameraFollow { target = aim.Transform, smoothTime = 0.2f, autoOffset = true });
         camera.AddComponent(new CameraObstructionFader
         {

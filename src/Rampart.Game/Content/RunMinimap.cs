@@ -11,7 +11,7 @@ namespace Rampart.Game.Content;
 
 /// <summary>
 /// The run's minimap: a second camera hung above the car, looking straight down and turning with it, draws the arena
-/// around the car (enemies, coins and scenery as they are, seen from above) into a picture shown in a round frame in
+/// around the car (the scenery as it is, seen from above; enemies and coins as dots) into a picture shown in a round frame in
 /// the top-right corner, under the money; the base icon on it points to the base pad, pinned to the rim when the pad
 /// is out of the map.
 /// </summary>
@@ -46,6 +46,7 @@ public static class RunMinimap
             NearClip = 1f,
             FarClip = CameraHeight + 20f,
             ClearColor = Color.FromBytes(60, 78, 56),
+            CullingMask = MapMarkers.MinimapMask,
         });
         camera.AddComponent(new MinimapController { playerTarget = car.Transform, height = CameraHeight, rotateWithPlayer = true });
 

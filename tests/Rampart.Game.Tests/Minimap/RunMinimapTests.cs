@@ -75,4 +75,37 @@ public class RunMinimapTests
         host.Frame();
         Assert.True(Vector2.Distance(new Vector2(0f, 5f * icon.scale), rect.AnchoredPosition) < 0.5f, $"icon at {rect.AnchoredPosition}");
     }
+
+    [Fact]
+    public void The_map_shows_enemies_and_coins_as_dots_and_the_screen_shows_their_models_and_no_dot()
+    {
+        using var host = GameHost.Headless(GameScenes.Register, 1280, 720);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var car = host.FindFirst<MinimapController>()!.playerTarget!;
+        var ahead = car.Position + car.Forward * 6f;
+        host.Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, ahead, Quaternion.Identity);
+        host.Runtime.Instantiate(Content.Templates.CoinTemplate.Coin, ahead + new Vector3(2f, 0.6f, 0f), Quaternion.Identity);
+        host.RunFrames(2);
+
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        // Mesh names (any level of detail) each view draws, once per copy.
+        List<string> MeshesOf(DrawViewKind kind) => list.Views.Where(v => v.Kind == kind)
+            .SelectMany(v => list.Batches.GetRange(v.FirstBatch, v.BatchCount))
+            .Where(b => b.Kind == DrawBatchKind.Meshes)
+            .SelectMany(b => Enumerable.Repeat(b.Mesh!.Name.Split('~')[0], b.Count)).ToList();
+        var map = MeshesOf(DrawViewKind.Picture);
+        var screen = MeshesOf(DrawViewKind.Screen);
+        var shadow = MeshesOf(DrawViewKind.Shadow);
+
+        Assert.Equal(2, map.Count(name => name == "MapDot"));
+        Assert.DoesNotContain("EnemyBody", map);
+        Assert.DoesNotContain("CoinDisc", map);
+        Assert.Contains("EnemyBody", screen);
+        Assert.Contains("CoinDisc", screen);
+        Assert.DoesNotContain("MapDot", screen);
+        Assert.DoesNotContain("MapDot", shadow);
+        Assert.Contains("EnemyBody", shadow);
+    }
 }

@@ -41,10 +41,12 @@ public static class CoinTemplate
     private static SceneObject Build()
     {
         var coin = new SceneObject("Coin");
-        var model = new SceneObject("CoinModel", coin);
-        model.AddComponent(new MeshRenderer(DiscMesh.Value, CoinGold));
-        var face = new SceneObject("CoinFace", model);
+        var model = new SceneObject("CoinModel", coin) { Layer = GameLayers.Pickup };
+        // A spinning disc a hand across throws a flickering sliver of shadow: it casts none.
+        model.AddComponent(new MeshRenderer(DiscMesh.Value, CoinGold) { CastShadows = false });
+        var face = new SceneObject("CoinFace", model) { Layer = GameLayers.Pickup };
         face.AddComponent(new MeshRenderer(FaceMesh.Value, CoinFace) { CastShadows = false });
+        MapMarkers.Add(coin, MapMarkers.CoinDot, 0.7f, 2.4f);
         coin.AddComponent(new CoinController());
         var spin = new AnimationController();
         spin.AddState("Spin", Spin);

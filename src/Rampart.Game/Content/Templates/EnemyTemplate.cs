@@ -87,10 +87,14 @@ public static class EnemyTemplate
             var pupil = Part("Pupil_" + s, eye, Mesh.Sphere, Pupil, new Vector3(0f, -0.05f, 0.38f), new Vector3(0.45f, 0.5f, 0.4f));
             pupil.GetComponent<MeshRenderer>()!.CastShadows = false;
             var arm = Joint("Arm_" + s, body, new Vector3(side * ShoulderX, ShoulderY, 0f));
-            Part("ArmMesh_" + s, arm, ArmMesh.Value, Limb, Vector3.Zero);
+            // The arms' shadows fall within the body's: only the body, head and legs cast one.
+            Part("ArmMesh_" + s, arm, ArmMesh.Value, Limb, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
             var leg = Joint("Leg_" + s, enemy, new Vector3(side * HipX, HipY, 0f));
             Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero);
         }
+
+        // Over its head, so that it shows on the map above the crates it walks by.
+        MapMarkers.Add(enemy, MapMarkers.EnemyDot, 1.1f, 2.6f);
 
         enemy.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = Height, Center = new Vector3(0f, Height / 2f, 0f) });
         enemy.AddComponent(new RigidBody
