@@ -17,6 +17,8 @@ internal sealed class BodyHost
         Body = body;
         Owner = owner;
         Anchor = anchor;
+        // Lets a query tell a shape's host from the shape alone, without asking its collider.
+        body.Tag = this;
     }
 
     public PhysicsWorld World { get; }

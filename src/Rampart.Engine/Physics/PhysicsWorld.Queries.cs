@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -164,7 +165,10 @@ public sealed partial class PhysicsWorld
             _movedMatches.Clear();
             MovedInSphere(center, radius, _movedMatches, firstOnly: false);
             _movedGrid.Order(_movedMatches);
-            for (int i = 0; i < _movedMatches.Count; i++) results.Add(_movedGrid[_movedMatches[i]].Collider);
+            int start = results.Count;
+            CollectionsMarshal.SetCount(results, start + _movedMatches.Count);
+            var into = CollectionsMarshal.AsSpan(results)[start..];
+            for (int i = 0; i < into.Length; i++) into[i] = _movedGrid[_movedMatches[i]].Collider;
             _movedMatches.Clear();
         }
         else for (int i = 0; i < _displaced.Count; i++)
@@ -307,7 +311,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is IColliderShape part && !part.Owner.Host!.Displaced && Accepts(part.Owner);
+    // Most of what a crowd leaves in the tree is where moved bodies were: the cheapest test comes first.
+    private bool RayPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: BodyHost { Displaced: false } } && proxy is IColliderShape part && Accepts(part.Owner);
 
     private bool Accepts(Collider c)
     {
