@@ -228,6 +228,7 @@ public sealed partial class PhysicsWorld
 
     private readonly MovedBodyGrid _movedGrid = new();
     private readonly List<int> _movedMatches = new();
+
     private bool UseMovedGrid()
     {
         if (!IndexMovedBodies || _displaced.Count < MovedGridThreshold) return false;
@@ -283,7 +284,6 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private bool PrepareSphere(Vector3 center, float radius, int layerMask, QueryTriggers? triggers)
     {
         _candidates.Clear();
