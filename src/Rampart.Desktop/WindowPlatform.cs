@@ -132,6 +132,7 @@ public sealed class WindowPlatform : IPlatform
         // RAMPART_SINGLE_DRAWS=1 draws every copy on its own, as on a card that cannot draw copies together.
         _scene = new SceneRenderer(copiesTogether: Environment.GetEnvironmentVariable("RAMPART_SINGLE_DRAWS") != "1");
         _ui = new UiRenderer(_scene, _log);
+        if (Drawing.CardQueue.Software) Log($"drawing in software: each frame goes to the renderer in pieces of {Drawing.SceneRenderer.SoftwarePiece} triangles");
     }
 
     public void Open(Runtime runtime)
@@ -297,12 +298,18 @@ public sealed class WindowPlatform : IPlatform
     {
         _presented++;
         bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
-        long start = Stopwatch.GetTimestamp(), built = start;
+        long start = Stopwatch.GetTimestamp(), built = start, shadowSending = 0;
         if (drawable)
         {
-            _frame.Build(runtime, _width, _height, _scene!.ShadowsAvailable);
+            // The shadow map is drawn while the rest of the list is built: the views need it only when they are drawn.
+            _frame.BuildShadow(runtime, _width, _height, _scene!.ShadowsAvailable);
+            long shadowBuilt = Stopwatch.GetTimestamp();
+            _scene.RenderShadow(_frame);
+            long shadowSent = Stopwatch.GetTimestamp();
+            shadowSending = shadowSent - shadowBuilt;
+            _frame.BuildViews(runtime);
             built = Stopwatch.GetTimestamp();
-            _scene.RenderOffscreen(_frame);
+            _scene.RenderPictures(_frame);
         }
         Raylib.BeginDrawing();
         if (drawable)
@@ -316,8 +323,9 @@ public sealed class WindowPlatform : IPlatform
             }
             Rlgl.DrawRenderBatchActive();
             long sent = Stopwatch.GetTimestamp();
-            ListMs = Stopwatch.GetElapsedTime(start, built).TotalMilliseconds;
-            SendMs = Stopwatch.GetElapsedTime(built, sent).TotalMilliseconds;
+            // The list's time is both halves of its building; the rest, the shadow's sending with it, is handing it to the card.
+            ListMs = Stopwatch.GetElapsedTime(start + shadowSending, built).TotalMilliseconds;
+            SendMs = Stopwatch.GetElapsedTime(built - shadowSending, sent).TotalMilliseconds;
             _readout.Stamp(ListMs, SendMs);
         }
         else

@@ -76,6 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
     private bool _shadowsOn;
     private float[] _copies = new float[256 * CopyFloats];
+    private int _sentCopies;
     private uint _copyBuffer;
     private int _copyBufferFloats;
 
@@ -136,10 +137,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sends the frame's copies to the card and draws the shadow map and the pictures; call before the screen's drawing begins.</summary>
     public void RenderOffscreen(DrawList list)
     {
+        RenderShadow(list);
+        RenderPictures(list);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="RenderOffscreen"/>, for a list whose shadow is built (<see cref="DrawList.BuildShadow"/>):
+    /// draws the shadow map and sends it to the card at once, so that it is drawn while the rest of the list is built.
+    /// </summary>
+    public void RenderShadow(DrawList list)
+    {
         DrawnLastFrame = 0;
         SpritesLastFrame = 0;
         ShadowCallsLastFrame = 0;
         ViewCallsLastFrame = 0;
+        _sentCopies = 0;
         if (_together) SendCopies(list);
         _shadowsOn = false;
         var views = list.Views;
@@ -148,6 +160,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var view = views[v];
             if (view.Kind == DrawViewKind.Shadow && _shadowsReady) DrawShadow(list, view);
         }
+        if (_shadowsOn) Send();
+    }
+
+    /// <summary>The second half of <see cref="RenderOffscreen"/>, once the list is whole: the copies not yet sent, and the pictures.</summary>
+    public void RenderPictures(DrawList list)
+    {
+        if (_together) SendCopies(list);
+        var views = list.Views;
         for (int v = 0; v < views.Count; v++)
         {
             var view = views[v];
@@ -212,7 +232,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lightViewProjection = _viewProjection;
         var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
         for (int b = 0; b < batches.Length; b++)
+        {
             ShadowCallsLastFrame += DrawMeshes(list, batches[b], _depth);
+            SendNowAndThen(batches[b]);
+        }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _shadowsOn = true;
@@ -235,7 +258,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLighting(_lit, list, view);
         var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
         int b = 0;
-        for (; b < batches.Length && !batches[b].Blended; b++) ViewCallsLastFrame += DrawMeshes(list, batches[b], batches[b].Lit ? _lit : _unlit);
+        for (; b < batches.Length && !batches[b].Blended; b++)
+        {
+            // The ground goes to the card on its own, to be shaded while the rest is prepared.
+            if (b > 0 && batches[b - 1].Ground && !batches[b].Ground) Send();
+            ViewCallsLastFrame += DrawMeshes(list, batches[b], batches[b].Lit ? _lit : _unlit);
+            SendNowAndThen(batches[b]);
+        }
         if (b < batches.Length)
         {
             // Blended meshes and particles in their one back-to-front order. None of them writes depth, so they never
@@ -258,6 +287,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame += view.Meshes;
         SpritesLastFrame += view.SpriteCount;
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Triangles handed over in one piece under a software renderer: its threads shade one piece while the next is
+    /// prepared. A card is handed the shadow map and the ground alone, since every flush costs it a submission.
+    /// </summary>
+    public const int SoftwarePiece = 2000;
+
+    private readonly int _piece = CardQueue.Software ? SoftwarePiece : int.MaxValue;
+    private long _unsent;
+
+    private void Send()
+    {
+        CardQueue.Send();
+        _unsent = 0;
+    }
+
+    private void SendNowAndThen(in DrawBatch batch)
+    {
+        if (batch.Mesh == null) return;
+        _unsent += (long)batch.Count * batch.Mesh.TriangleCount;
+        if (_unsent >= _piece) Send();
     }
 
     /// <summary>Draws a batch's copies; returns the draw calls made.</summary>
@@ -322,16 +373,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, look.Material, ToRaylib(copy.World));
     }
 
-    /// <summary>Every copy of the frame into the card's copy buffer, in the library's space.</summary>
+    /// <summary>The frame's copies not yet sent into the card's copy buffer, in the library's space.</summary>
     private void SendCopies(DrawList list)
     {
-        int count = list.InstanceCount;
-        if (count == 0) return;
+        int count = list.InstanceCount, from = _sentCopies;
+        if (count <= from) return;
+        _sentCopies = count;
         int floats = count * CopyFloats;
         if (_copies.Length < floats) Array.Resize(ref _copies, Math.Max(floats, _copies.Length * 2));
         var copies = list.Instances;
         var into = _copies;
-        for (int i = 0; i < count; i++)
+        for (int i = from; i < count; i++)
         {
             ref readonly var copy = ref copies[i];
             // Mirroring Z on both sides of the game's row-vector matrix; its rows, in memory order, are the columns
@@ -355,8 +407,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
                 _copyBufferFloats = Math.Max(floats, _copyBufferFloats * 2);
                 _copyBuffer = Rlgl.LoadVertexBuffer(null, _copyBufferFloats * sizeof(float), true);
+                // A new buffer holds nothing yet: the copies sent before go again.
+                from = 0;
             }
-            Rlgl.UpdateVertexBuffer(_copyBuffer, data, floats * sizeof(float), 0);
+            int at = from * CopyFloats;
+            Rlgl.UpdateVertexBuffer(_copyBuffer, data + at, (floats - at) * sizeof(float), at * sizeof(float));
         }
     }
 

@@ -50,6 +50,12 @@ public struct DrawBatch
 
     /// <summary>Instances (or sprites) in the batch.</summary>
     public int Count;
+
+    /// <summary>
+    /// Copies as large as the ground (the floor, the walls): they come first in their view, so a platform can send them
+    /// off on their own and have them shaded while it prepares the rest (see <see cref="DrawList"/>).
+    /// </summary>
+    public bool Ground;
 }
 
 /// <summary>Where a view's picture goes.</summary>
@@ -126,7 +132,8 @@ public sealed class DrawView
 /// <summary>
 /// Everything one frame draws, built by the engine and only drawn by the platform: the sun's shadow view, the views of
 /// cameras that draw into render textures, the screen's views, then the interface. In each view the meshes are batched
-/// by mesh and shader (opaque batches ordered by their nearest copy, copies front to back inside a batch); the blended
+/// by mesh and shader (the ground's batches first, then opaque batches ordered by their nearest copy, copies front to
+/// back inside a batch); the blended
 /// meshes and particle sprites follow in one back-to-front order, consecutive copies of one mesh sharing a batch. The
 /// colours are per copy, so renderers with their own material copies (a flashing enemy) still share their mesh's batch.
 /// Reused from frame to frame: nothing is allocated once the lists have grown.
@@ -162,6 +169,7 @@ public sealed class DrawList
     private readonly List<ParticleEffect> _effects = new();
     private readonly RenderQueue _queue = new();
     private readonly Dictionary<BatchKey, int> _batchOf = new();
+    private bool _viewsPending;
     private readonly List<int> _itemBatch = new();
     private readonly Camera _sunCamera = new() { Orthographic = true };
     private SceneObject? _sunObject;
@@ -210,6 +218,17 @@ public sealed class DrawList
     /// <summary>Builds the frame's list from the loaded scenes; <paramref name="shadows"/> false leaves the sun's view out (no shadow map).</summary>
     public void Build(Runtime runtime, int screenWidth, int screenHeight, bool shadows = true)
     {
+        BuildShadow(runtime, screenWidth, screenHeight, shadows);
+        BuildViews(runtime);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Build"/>: gathers what the frame draws and adds the sun's view, so that a platform
+    /// can send the shadow map to be drawn while <see cref="BuildViews"/> adds the rest. Until then the list holds the
+    /// sun's view alone.
+    /// </summary>
+    public void BuildShadow(Runtime runtime, int screenWidth, int screenHeight, bool shadows = true)
+    {
         Views.Clear();
         Batches.Clear();
         Sprites.Clear();
@@ -228,7 +247,15 @@ public sealed class DrawList
         main ??= _cameras.Count > 0 ? _cameras[0] : null;
         Shadows = shadows && (light?.CastsShadows ?? true) && main != null;
         if (Shadows) AddSunView(main!);
+        _viewsPending = true;
+    }
 
+    /// <summary>The second half of <see cref="Build"/>, after <see cref="BuildShadow"/>: the cameras' views and the interface.</summary>
+    public void BuildViews(Runtime runtime)
+    {
+        if (!_viewsPending) throw new InvalidOperationException("the views are added to a list whose shadow was built (BuildShadow) and not yet viewed");
+        _viewsPending = false;
+        int screenWidth = ScreenWidth, screenHeight = ScreenHeight;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
@@ -384,8 +411,10 @@ public sealed class DrawList
 
     /// <summary>
     /// Opaque items (nearest first) into batches by mesh and shader: each batch's copies stay front to back, batches come
-    /// by their nearest copy, except that copies as large as the ground (<see cref="GroundRadius"/>) come last, in
-    /// batches of their own, so that what stands on the ground hides it before it is shaded.
+    /// by their nearest copy, except that copies as large as the ground (<see cref="GroundRadius"/>) come first, in
+    /// batches of their own (<see cref="DrawBatch.Ground"/>). The ground covers most of the picture and is the most
+    /// shading of the frame: drawn first and sent off at once, it is shaded while everything that stands on it is still
+    /// being prepared, which is worth more than the pixels of it that those later hide.
     /// </summary>
     private void AddOpaque(DrawView view, List<RenderItem> items, bool depthOnly)
     {
@@ -399,13 +428,13 @@ public sealed class DrawList
             {
                 var item = items[i];
                 bool ground = !depthOnly && IsGround(item);
-                if (ground != (pass == 1)) continue;
+                if (ground != (pass == 0)) continue;
                 var key = new BatchKey(Detailed(item), !depthOnly && item.Material.Shader.IsLit, ground);
                 if (!_batchOf.TryGetValue(key, out int b))
                 {
                     b = Batches.Count;
                     _batchOf[key] = b;
-                    Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = key.Mesh, Lit = key.Lit });
+                    Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = key.Mesh, Lit = key.Lit, Ground = ground });
                 }
                 CollectionsMarshal.AsSpan(Batches)[b].Count++;
                 _itemBatch[i] = b;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rampart.Engine.Core;
 
 namespace Rampart.Engine.Rendering;
@@ -24,11 +25,12 @@ public struct RenderItem
 /// </summary>
 public sealed partial class RenderQueue
 {
-    // Sorting through a comparer object makes a new delegate on every sort; cached comparisons make none.
-    private static readonly Comparison<RenderItem> NearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    private static readonly Comparison<RenderItem> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-
     private readonly List<MeshRenderer> _renderers = new();
+
+    // Sorting scratch: the items' distances and places, sorted together, then the items moved once into that order.
+    private float[] _keys = new float[64];
+    private int[] _order = new int[64];
+    private readonly List<RenderItem> _sorted = new();
 
     public List<RenderItem> Opaque { get; } = new();
 
@@ -69,8 +71,34 @@ public sealed partial class RenderQueue
             if (item.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
-        Opaque.Sort(NearFirst);
-        Transparent.Sort(FarFirst);
+        SortByDistance(Opaque, nearFirst: true);
+        SortByDistance(Transparent, nearFirst: false);
+    }
+
+    /// <summary>
+    /// Orders items by their distance. An item carries its world matrix, so moving items while sorting them is slow; their
+    /// distances are sorted instead, with each item's place, and the items are moved once.
+    /// </summary>
+    private void SortByDistance(List<RenderItem> items, bool nearFirst)
+    {
+        int count = items.Count;
+        if (count < 2) return;
+        if (_keys.Length < count)
+        {
+            _keys = new float[count * 2];
+            _order = new int[count * 2];
+        }
+        var span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < count; i++)
+        {
+            _keys[i] = nearFirst ? span[i].DistanceSquared : -span[i].DistanceSquared;
+            _order[i] = i;
+        }
+        Array.Sort(_keys, _order, 0, count);
+        _sorted.Clear();
+        for (int i = 0; i < count; i++) _sorted.Add(span[_order[i]]);
+        CollectionsMarshal.AsSpan(_sorted).CopyTo(span);
+        _sorted.Clear();
     }
 
     /// <summary>Every mesh renderer on an active object of the loaded scenes, into a list that is cleared first.</summary>

@@ -79,6 +79,36 @@ public class DrawListTests
     }
 
     [Fact]
+    public void AListBuiltInTwoHalvesHoldsTheShadowFirstAndThenWhatAWholeBuildHolds()
+    {
+        var picture = new RenderTexture(64, 64, "Map");
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddCamera(content, "Map camera", new Vector3(0f, 50f, 0f), new Camera { TargetTexture = picture, Orthographic = true });
+            for (int i = 0; i < 4; i++) AddMesh(content, $"crate {i}", Mesh.Cube, new Material(Color.Gray), new Vector3(i, 0f, 6f + i));
+            AddMesh(content, "ball", Mesh.Sphere, new Material(Color.Red), new Vector3(0f, 1f, 8f));
+        });
+        static object Snapshot(DrawList l) => string.Join(" | ", l.Views.ConvertAll(v => $"{v.Kind}:" + string.Join(",",
+            l.Batches.GetRange(v.FirstBatch, v.BatchCount).ConvertAll(b => $"{b.Mesh?.Name}x{b.Count}@{b.First}")))) + $" #{l.InstanceCount}";
+
+        var whole = new DrawList();
+        whole.Build(host.Runtime, 1280, 720);
+        var halves = new DrawList();
+        // Only the views need the list's second half: a half-built list may not be viewed twice or before its shadow.
+        Assert.Throws<InvalidOperationException>(() => halves.BuildViews(host.Runtime));
+        halves.BuildShadow(host.Runtime, 1280, 720);
+        Assert.Equal(new[] { DrawViewKind.Shadow }, halves.Views.ConvertAll(v => v.Kind));
+        int shadowCopies = halves.InstanceCount;
+        Assert.Equal(5, shadowCopies);
+        halves.BuildViews(host.Runtime);
+        Assert.Equal(Snapshot(whole), Snapshot(halves));
+        Assert.Throws<InvalidOperationException>(() => halves.BuildViews(host.Runtime));
+        // The shadow's copies stay where they were: a platform may send them before the rest exists.
+        Assert.Equal(whole.Instances.AsSpan(0, shadowCopies).ToArray(), halves.Instances.AsSpan(0, shadowCopies).ToArray());
+    }
+
+    [Fact]
     public void CopiesOfAMeshShareABatchWhateverTheirMaterialCopiesSay()
     {
         var grey = new Material(Color.Gray);
@@ -92,7 +122,7 @@ public class DrawListTests
             AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, -1f, 8f));
             AddMesh(content, "flat box", Mesh.Cube, flat, new Vector3(1f, 1f, 7f));
             AddMesh(content, "no shadow", Mesh.Sphere, grey, new Vector3(-1f, 1f, 9f)).CastShadows = false;
-            // The ground is nearer than most, but drawn last: what stands on it hides it before it is shaded.
+            // The ground is nearer than most, but it is drawn first, in a batch of its own that says it is the ground.
             AddMesh(content, "ground", Mesh.Cube, grey, new Vector3(0f, -2f, 5f)).Transform.LocalScale = new Vector3(70f, 1f, 70f);
         });
         // The enemy's hit flash: its own material copy, brighter and glowing.
@@ -103,9 +133,11 @@ public class DrawListTests
         list.Build(host.Runtime, 1280, 720);
         var screen = list.Views[1];
         var batches = BatchesOf(list, screen);
-        Assert.Equal(new[] { ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2), ("Cube", true, 1) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
+        Assert.Equal(new[] { ("Cube", true, 1), ("Cube", true, 6), ("Cube", false, 1), ("Sphere", true, 2) }, batches.ConvertAll(b => (b.Mesh!.Name, b.Lit, b.Count)));
+        Assert.Equal(new[] { true, false, false, false }, batches.ConvertAll(b => b.Ground));
+        Assert.Equal(-2f, list.Instances[batches[0].First].World.M42);
         // Inside a batch the copies stay nearest first; each keeps its own colour.
-        var cubes = batches[0];
+        var cubes = batches[1];
         var copies = list.Instances.AsSpan(cubes.First, cubes.Count).ToArray();
         Assert.Equal(new[] { 6f, 10f, 11f, 12f, 13f, 14f }, Array.ConvertAll(copies, c => c.World.M43));
         Assert.Equal(Color.Red, copies[0].Color);
