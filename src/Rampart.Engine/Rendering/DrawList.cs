@@ -166,6 +166,7 @@ public sealed class DrawList
     private readonly List<DrawView> _viewPool = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<RenderSource> _sources = new();
     private readonly List<ParticleEffect> _effects = new();
     private readonly RenderQueue _queue = new();
     private readonly Dictionary<BatchKey, int> _batchOf = new();
@@ -237,6 +238,8 @@ public sealed class DrawList
         ScreenHeight = screenHeight;
         RenderQueue.ActiveCameras(runtime, _cameras);
         RenderQueue.Gather(runtime, _renderers);
+        RenderQueue.Prepare(_renderers, _sources);
+        _renderers.Clear();
         RenderQueue.GatherEffects(runtime, _effects);
         var light = Light = RenderQueue.ActiveLight(runtime);
         SunDirection = SunDirectionOf(light);
@@ -270,7 +273,7 @@ public sealed class DrawList
             AddCameraView(camera, DrawViewKind.Screen, null, screenWidth, screenHeight, first);
             first = false;
         }
-        _renderers.Clear();
+        _sources.Clear();
         _effects.Clear();
         _cameras.Clear();
         UiLayout.Build(runtime, Interface);
@@ -367,7 +370,7 @@ public sealed class DrawList
         _detailByDistance = false;
         _detailTolerance = ShadowDetailTolerance;
 
-        _queue.Collect(_renderers, _sunCamera, 1f);
+        _queue.Collect(_sources, _sunCamera, 1f);
         var opaque = _queue.Opaque;
         // Only what casts a shadow, batched by mesh alone: depth has no colour.
         for (int i = opaque.Count - 1; i >= 0; i--)
@@ -402,7 +405,7 @@ public sealed class DrawList
             ? height * 0.5f / MathF.Max(camera.OrthographicSize, 1e-3f)
             : height * 0.5f / MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         _detailTolerance = DetailTolerancePixels;
-        _queue.Collect(_renderers, camera, aspect);
+        _queue.Collect(_sources, camera, aspect);
         _queue.CollectParticles(_effects, camera, aspect);
         AddOpaque(view, _queue.Opaque, depthOnly: false);
         AddBlended(view, _queue.Transparent, _queue.Sprites);
@@ -493,11 +496,7 @@ public sealed class DrawList
         }
     }
 
-    private static bool IsGround(in RenderItem item)
-    {
-        var mesh = item.Mesh;
-        return (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(item.World) >= GroundRadius;
-    }
+    private static bool IsGround(in RenderItem item) => item.Radius >= GroundRadius;
 
     /// <summary>The coarsest level of the item's mesh whose round parts stray from the full ones by no more than the view's tolerance.</summary>
     private Mesh Detailed(in RenderItem item)
@@ -505,7 +504,7 @@ public sealed class DrawList
         var mesh = item.Mesh;
         if (!UseDetailLevels || !mesh.HasDetailLevels) return mesh;
         float scale = MaxScale(item.World);
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        float radius = item.Radius;
         // The error of a level is measured on the mesh's largest round part, at the nearest point of its bounds.
         float pixels = mesh.CurveRadius * scale * _pixelsPerUnit;
         if (_detailByDistance) pixels /= MathF.Max(MathF.Sqrt(item.DistanceSquared) - radius, 0.05f);

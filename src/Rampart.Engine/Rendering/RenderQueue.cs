@@ -16,6 +16,26 @@ public struct RenderItem
 
     /// <summary>Squared distance from the camera to the centre of the mesh's bounds, world units squared.</summary>
     public float DistanceSquared;
+
+    /// <summary>Radius of the sphere round the mesh's bounds in the world, world units.</summary>
+    public float Radius;
+}
+
+/// <summary>
+/// A renderer that can be drawn this frame, with what every camera asks of it worked out once: its mesh, first
+/// material, world matrix and the sphere round its bounds (see <see cref="RenderQueue.Prepare"/>).
+/// </summary>
+public struct RenderSource
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 World;
+    public Vector3 Centre;
+    public float Radius;
+
+    /// <summary>The renderer's layer as a bit of a camera's culling mask.</summary>
+    public int LayerBit;
 }
 
 /// <summary>
@@ -26,6 +46,7 @@ public struct RenderItem
 public sealed partial class RenderQueue
 {
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<RenderSource> _sources = new();
 
     // Sorting scratch: the items' distances and places, sorted together, then the items moved once into that order.
     private float[] _keys = new float[64];
@@ -51,10 +72,19 @@ public sealed partial class RenderQueue
     /// <summary>Fills the queue for a camera from renderers gathered once for the frame (see <see cref="Gather"/>).</summary>
     public void Collect(List<MeshRenderer> renderers, Camera camera, float aspect)
     {
-        Opaque.Clear();
-        Transparent.Clear();
-        Culled = 0;
-        var volume = new ViewVolume(camera, aspect);
+        Prepare(renderers, _sources);
+        Collect(_sources, camera, aspect);
+        _sources.Clear();
+    }
+
+    /// <summary>
+    /// The renderers that can be drawn (switched on, on an active object, with a mesh and a material), each with its
+    /// world matrix and bounding sphere, into a list that is cleared first: what every camera of the frame asks of a
+    /// renderer, worked out once for all of them.
+    /// </summary>
+    public static void Prepare(List<MeshRenderer> renderers, List<RenderSource> into)
+    {
+        into.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -62,12 +92,39 @@ public sealed partial class RenderQueue
             var mesh = r.Mesh;
             var materials = r.SharedMaterials;
             if (mesh == null || materials.Count == 0 || mesh.Indices.Length == 0) continue;
-            if ((camera.CullingMask & (1 << (r.SceneObject.Layer & 31))) == 0) continue;
             var world = r.Transform.WorldMatrix;
-            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-            float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
-            if (!volume.Sees(centre, radius, out float distanceSquared)) { Culled++; continue; }
-            var item = new RenderItem { Renderer = r, Mesh = mesh, Material = materials[0], World = world, DistanceSquared = distanceSquared };
+            into.Add(new RenderSource
+            {
+                Renderer = r,
+                Mesh = mesh,
+                Material = materials[0],
+                World = world,
+                Centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world),
+                Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world),
+                LayerBit = 1 << (r.SceneObject.Layer & 31),
+            });
+        }
+    }
+
+    /// <summary>Fills the queue for a camera from renderers prepared once for the frame (see <see cref="Prepare"/>).</summary>
+    public void Collect(List<RenderSource> sources, Camera camera, float aspect)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Culled = 0;
+        var volume = new ViewVolume(camera, aspect);
+        int mask = camera.CullingMask;
+        var span = CollectionsMarshal.AsSpan(sources);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var source = ref span[i];
+            if ((mask & source.LayerBit) == 0) continue;
+            if (!volume.Sees(source.Centre, source.Radius, out float distanceSquared)) { Culled++; continue; }
+            var item = new RenderItem
+            {
+                Renderer = source.Renderer, Mesh = source.Mesh, Material = source.Material, World = source.World,
+                DistanceSquared = distanceSquared, Radius = source.Radius,
+            };
             if (item.Material.IsTransparent) Transparent.Add(item);
             else Opaque.Add(item);
         }
