@@ -291,8 +291,70 @@ public sealed partial class PhysicsWorld
         SetFilter(layerMask, triggers);
         SyncForQuery();
         var box = new JBoundingBox(Convert.ToJ(center - new Vector3(radius)), Convert.ToJ(center + new Vector3(radius)));
+        if (UseSettledList())
+        {
+            for (int i = 0; i < _settledCount; i++)
+            {
+                ref readonly var settled = ref _settled[i];
+                if (JBoundingBox.Disjoint(in box, settled.Shape.WorldBoundingBox) || !Accepts(settled.Collider)) continue;
+                _candidates.Add(settled.Shape);
+            }
+            return true;
+        }
         var sink = new QuerySink(this, _candidates);
         _world.DynamicTree.Query(ref sink, in box);
+        return true;
+    }
+
+    /// <summary>A collider of a body that has not moved since the step: the library's tree holds it where it is.</summary>
+    private struct SettledPart
+    {
+        public RigidBodyShape Shape;
+        public Collider Collider;
+    }
+
+    /// <summary>
+    /// Whether sphere queries may take the bodies that have not moved since the step from a list of them (default true)
+    /// rather than from the library's tree (false); both give the same colliders, in their own orders.
+    /// </summary>
+    public bool ListSettledBodies { get; set; } = true;
+
+    /// <summary>Most settled colliders that sphere queries test one by one rather than through the library's tree.</summary>
+    public const int SettledListLimit = 256;
+
+    private SettledPart[] _settled = new SettledPart[64];
+    private int _settledCount;
+    private long _settledVersion = -1;
+
+    /// <summary>
+    /// Whether a sphere query takes the colliders of the bodies that have not moved since the step from a list of them
+    /// (true) or from the library's tree (false, when there are more than <see cref="SettledListLimit"/>). The tree also
+    /// holds every moved body where it was, which a query has to pass over; with few settled bodies and a crowd of
+    /// moved ones, the list is the cheaper. The list is made again after each sync.
+    /// </summary>
+    private bool UseSettledList()
+    {
+        if (!ListSettledBodies) return false;
+        if (_settledVersion == _worldVersion) return _settledCount >= 0;
+        _settledVersion = _worldVersion;
+        _settledCount = 0;
+        for (int i = 0; i < _hosts.Count; i++)
+        {
+            var host = _hosts[i];
+            if (host.Displaced) continue;
+            var colliders = host.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                if (colliders[k].Shape is not RigidBodyShape { RigidBody: not null } shape) continue;
+                if (_settledCount == SettledListLimit)
+                {
+                    _settledCount = -1;
+                    return false;
+                }
+                if (_settledCount == _settled.Length) Array.Resize(ref _settled, _settled.Length * 2);
+                _settled[_settledCount++] = new SettledPart { Shape = shape, Collider = colliders[k] };
+            }
+        }
         return true;
     }
 

@@ -110,6 +110,48 @@ public class MovedBodyQueryTests
         }
     }
 
+    public static TheoryData<string, int, int> Settled => new()
+    {
+        { "few settled bodies among moved ones: the list", 120, 2 },
+        { "every body settled, too many for the list: the tree", PhysicsWorld.SettledListLimit + 40, int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settled))]
+    public void SphereQueriesFindTheSameSettledBodiesThroughTheListAsThroughTheTree(string name, int count, int everyNth)
+    {
+        _ = name;
+        var (f, bodies) = Crowd(count, 20f, seed: 5);
+        using (f)
+        {
+            // Dynamic bodies resting on the floor settle with the step, as do the kinematic bodies left where they are.
+            for (int i = 0; i < 8; i++) f.Ball("ball" + i, new Vector3(i * 3 - 12, 0.5f, -6), 0.5f, gravity: true);
+            f.Steps(3);
+            var random = new Random(7);
+            var moved = bodies.Where((_, i) => i % everyNth == 0).ToList();
+            for (int round = 0; round < 3; round++)
+            {
+                Shuffle(moved, random);
+                f.World.ListSettledBodies = false;
+                var tree = Sorted(Ask(f.World, round, 20f));
+                f.World.ListSettledBodies = true;
+                var listed = Sorted(Ask(f.World, round, 20f));
+                Assert.Equal(tree, listed);
+                Assert.Contains(listed, a => a.StartsWith("overlap", StringComparison.Ordinal) && a.Contains("crate", StringComparison.Ordinal));
+                Assert.Contains(listed, a => a.StartsWith("overlap", StringComparison.Ordinal) && a.Contains("ball", StringComparison.Ordinal));
+                f.Steps(1);
+            }
+        }
+
+        // The two ways report the same colliders in orders of their own.
+        static List<string> Sorted(List<string> answers) => answers.ConvertAll(a =>
+        {
+            if (!a.StartsWith("overlap", StringComparison.Ordinal)) return a;
+            int colon = a.IndexOf(": ", StringComparison.Ordinal);
+            return a[..(colon + 2)] + string.Join(", ", a[(colon + 2)..].Split(", ").Order(StringComparer.Ordinal));
+        });
+    }
+
     [Fact]
     public void BodiesMovedOrRemovedBetweenTwoQueriesAreSeenAnew()
     {
