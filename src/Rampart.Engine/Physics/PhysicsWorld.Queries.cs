@@ -53,8 +53,18 @@ public sealed partial class PhysicsWorld
             }
         }
         var origin3 = Convert.ToJ(origin);
-        bool found = float.IsPositiveInfinity(bestDistance)
-            ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (UseSettledList())
+        {
+            float limit = float.IsPositiveInfinity(bestDistance) ? float.PositiveInfinity : bestDistance * (1f + 1e-6f) + 1e-6f;
+            found = SettledRayCast(in origin3, Convert.ToJ(direction), limit, out var shape, out normal, out lambda);
+            proxy = shape;
+        }
+        else found = float.IsPositiveInfinity(bestDistance)
+            ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out proxy, out normal, out lambda)
             : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), bestDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
         // A moved body's hit at the very same distance as the tree's is the one reported.
         if (found && proxy is IColliderShape part && (best == null ? lambda <= maxDistance : lambda < bestDistance))
@@ -95,8 +105,19 @@ public sealed partial class PhysicsWorld
         var origin3 = Convert.ToJ(origin);
         var direction3 = Convert.ToJ(direction);
         _candidates.Clear();
-        var sink = new QuerySink(this, _candidates);
-        _world.DynamicTree.Query(ref sink, in origin3, in direction3);
+        if (UseSettledList())
+        {
+            for (int i = 0; i < _settledCount; i++)
+            {
+                ref readonly var settled = ref _settled[i];
+                if (settled.Shape.WorldBoundingBox.RayIntersect(in origin3, in direction3, out _) && Accepts(settled.Collider)) _candidates.Add(settled.Shape);
+            }
+        }
+        else
+        {
+            var sink = new QuerySink(this, _candidates);
+            _world.DynamicTree.Query(ref sink, in origin3, in direction3);
+        }
         for (int i = 0; i < _candidates.Count; i++)
         {
             var shape = (RigidBodyShape)_candidates[i];
@@ -306,6 +327,28 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The nearest hit on a settled collider (see <see cref="UseSettledList"/>) nearer than <paramref name="limit"/>, as
+    /// the library's tree would find it: hits at the ray's very start do not count.
+    /// </summary>
+    private bool SettledRayCast(in JVector origin, in JVector direction, float limit, out RigidBodyShape? found, out JVector normal, out float lambda)
+    {
+        found = null;
+        normal = JVector.Zero;
+        lambda = limit;
+        for (int i = 0; i < _settledCount; i++)
+        {
+            ref readonly var settled = ref _settled[i];
+            var shape = settled.Shape;
+            if (!shape.WorldBoundingBox.RayIntersect(in origin, in direction, out float enter) || enter >= lambda || !Accepts(settled.Collider)) continue;
+            if (!shape.RayCast(in origin, in direction, out var n, out float l) || l <= StartsInside || l >= lambda) continue;
+            found = shape;
+            normal = n;
+            lambda = l;
+        }
+        return found != null;
+    }
+
     /// <summary>A collider of a body that has not moved since the step: the library's tree holds it where it is.</summary>
     private struct SettledPart
     {
@@ -314,12 +357,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether sphere queries may take the bodies that have not moved since the step from a list of them (default true)
+    /// Whether queries may take the bodies that have not moved since the step from a list of them (default true)
     /// rather than from the library's tree (false); both give the same colliders, in their own orders.
     /// </summary>
     public bool ListSettledBodies { get; set; } = true;
 
-    /// <summary>Most settled colliders that sphere queries test one by one rather than through the library's tree.</summary>
+    /// <summary>Most settled colliders that queries test one by one rather than through the library's tree.</summary>
     public const int SettledListLimit = 256;
 
     private SettledPart[] _settled = new SettledPart[64];
@@ -327,7 +370,7 @@ public sealed partial class PhysicsWorld
     private long _settledVersion = -1;
 
     /// <summary>
-    /// Whether a sphere query takes the colliders of the bodies that have not moved since the step from a list of them
+    /// Whether a query takes the colliders of the bodies that have not moved since the step from a list of them
     /// (true) or from the library's tree (false, when there are more than <see cref="SettledListLimit"/>). The tree also
     /// holds every moved body where it was, which a query has to pass over; with few settled bodies and a crowd of
     /// moved ones, the list is the cheaper. The list is made again after each sync.
