@@ -229,6 +229,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.TargetRotation = rotation;
         host.Index = _hosts.Count;
         _hosts.Add(host);
+        // Room for a shove per body and then some, made now: a crowd pressing closer in the middle of a fight finds it
+        // there instead of growing the list inside a step.
+        if (_shoves.Capacity < _hosts.Count * 2) _shoves.Capacity = Math.Max(_hosts.Count * 2, _shoves.Capacity * 2);
     }
 
     private void RemoveHost(BodyHost host)
