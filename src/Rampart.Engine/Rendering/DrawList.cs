@@ -370,12 +370,9 @@ public sealed class DrawList
         _detailByDistance = false;
         _detailTolerance = ShadowDetailTolerance;
 
-        _queue.Collect(_sources, _sunCamera, 1f);
-        var opaque = _queue.Opaque;
         // Only what casts a shadow, batched by mesh alone: depth has no colour.
-        for (int i = opaque.Count - 1; i >= 0; i--)
-            if (!opaque[i].Renderer.CastShadows) opaque.RemoveAt(i);
-        AddOpaque(view, opaque, depthOnly: true);
+        _queue.Collect(_sources, _sunCamera, 1f, castersOnly: true);
+        AddOpaque(view, _queue.Opaque, depthOnly: true);
         view.BatchCount = Batches.Count - view.FirstBatch;
     }
 

@@ -36,6 +36,9 @@ public struct RenderSource
 
     /// <summary>The renderer's layer as a bit of a camera's culling mask.</summary>
     public int LayerBit;
+
+    /// <summary>Whether the renderer casts a shadow.</summary>
+    public bool CastsShadow;
 }
 
 /// <summary>
@@ -102,12 +105,14 @@ public sealed partial class RenderQueue
                 Centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world),
                 Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world),
                 LayerBit = 1 << (r.SceneObject.Layer & 31),
+                CastsShadow = r.CastShadows,
             });
         }
     }
 
     /// <summary>Fills the queue for a camera from renderers prepared once for the frame (see <see cref="Prepare"/>).</summary>
-    public void Collect(List<RenderSource> sources, Camera camera, float aspect)
+    /// <param name="castersOnly">Leaves out the renderers that cast no shadow (the sun's view).</param>
+    public void Collect(List<RenderSource> sources, Camera camera, float aspect, bool castersOnly = false)
     {
         Opaque.Clear();
         Transparent.Clear();
@@ -118,7 +123,7 @@ public sealed partial class RenderQueue
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var source = ref span[i];
-            if ((mask & source.LayerBit) == 0) continue;
+            if ((mask & source.LayerBit) == 0 || (castersOnly && !source.CastsShadow)) continue;
             if (!volume.Sees(source.Centre, source.Radius, out float distanceSquared)) { Culled++; continue; }
             var item = new RenderItem
             {
