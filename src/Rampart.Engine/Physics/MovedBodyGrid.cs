@@ -55,9 +55,10 @@ internal sealed class MovedBodyGrid
         File();
     }
 
-    /// <summary>Starts a new filing: no entries.</summary>
+    /// <summary>Starts a new filing: no entries, and nothing held of the bodies filed before (they may be gone by now).</summary>
     public void Clear()
     {
+        if (_count > 0) Array.Clear(_entries, 0, _count);
         _count = 0;
         _minX = _minZ = float.MaxValue;
         _maxX = _maxZ = float.MinValue;

@@ -375,6 +375,14 @@ public sealed partial class PhysicsWorld
     /// holds every moved body where it was, which a query has to pass over; with few settled bodies and a crowd of
     /// moved ones, the list is the cheaper. The list is made again after each sync.
     /// </summary>
+    /// <summary>Empties the list of settled colliders, so that it holds on to nothing of a body that may go before it is made again.</summary>
+    private void ForgetSettled()
+    {
+        if (_settledCount > 0) Array.Clear(_settled, 0, _settledCount);
+        _settledCount = 0;
+        _settledVersion = -1;
+    }
+
     private bool UseSettledList()
     {
         if (!ListSettledBodies) return false;
@@ -391,6 +399,7 @@ public sealed partial class PhysicsWorld
                 if (colliders[k].Shape is not RigidBodyShape { RigidBody: not null } shape) continue;
                 if (_settledCount == SettledListLimit)
                 {
+                    Array.Clear(_settled, 0, _settledCount);
                     _settledCount = -1;
                     return false;
                 }

@@ -256,6 +256,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         bool forStep = step > 0f;
         _worldVersion++;
+        ForgetSettled();
         _rehome.Clear();
         for (int i = 0; i < _displaced.Count; i++) _displaced[i].Displaced = false;
         _displaced.Clear();

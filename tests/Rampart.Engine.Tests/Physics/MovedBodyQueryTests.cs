@@ -153,6 +153,43 @@ public class MovedBodyQueryTests
     }
 
     [Fact]
+    public void WhatQueriesKeepOfBodiesHoldsNothingOfThemOnceTheyAreGone()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var gone = MakeQueryAndDestroy(f);
+        // The next frame's sync starts the queries' lists afresh.
+        f.Steps(1);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive, $"{w.Target} is still held"));
+        Assert.True(f.World.CheckSphere(new Vector3(0, -0.5f, 0), 0.2f));
+    }
+
+    /// <summary>A settled crate and a crowd of moved kinematic bodies, found by queries and then destroyed: weak references to their colliders.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> MakeQueryAndDestroy(PhysicsFixture f)
+    {
+        var crate = f.Box("crate", new Vector3(3, 1, 0), Vector3.One);
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 12; i++) crowd.Add(f.Ball("walker" + i, new Vector3(i - 6, 1, 4), 0.4f, kinematic: true));
+        f.Steps(2);
+        foreach (var o in crowd) o.Transform.Position += new Vector3(0, 0, 0.5f);
+        var found = new List<Collider>();
+        f.World.OverlapSphere(new Vector3(0, 1, 3), 10f, found);
+        Assert.Contains(found, c => c.Name == "crate");
+        Assert.Contains(found, c => c.Name == "walker3");
+        Assert.True(f.World.Raycast(new Vector3(-20, 1, 4.5f), Vector3.UnitX, out _, 40f));
+        var weak = new List<WeakReference> { new(crate.GetComponent<Collider>()) };
+        foreach (var o in crowd) weak.Add(new WeakReference(o.GetComponent<Collider>()));
+        found.Clear();
+        f.Runtime.DestroyNow(crate);
+        foreach (var o in crowd) f.Runtime.DestroyNow(o);
+        return weak;
+    }
+
+    [Fact]
     public void BodiesMovedOrRemovedBetweenTwoQueriesAreSeenAnew()
     {
         var (f, bodies) = Crowd(60, 15f, seed: 3);
