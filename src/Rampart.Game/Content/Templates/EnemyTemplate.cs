@@ -30,16 +30,6 @@ public static class EnemyTemplate
         (Mesh.Sphere, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
 
-    // Where each eye sits on the body, and each pupil on its eye.
-    private static Matrix4x4 EyeAt(float side) => Matrix4x4.CreateScale(0.16f, 0.13f, 0.1f) * Matrix4x4.CreateTranslation(side * 0.12f, 0.66f, 0.25f);
-
-    private static Matrix4x4 PupilAt(float side) => Matrix4x4.CreateScale(0.45f, 0.5f, 0.4f) * Matrix4x4.CreateTranslation(0f, -0.05f, 0.38f) * EyeAt(side);
-
-    /// <summary>Both eyes in one mesh, and both pupils in another: they never move on the body, so each pair is one copy to draw.</summary>
-    private static readonly Lazy<Mesh> EyesMesh = new(() => MeshBuilder.Merge("EnemyEyes", (Mesh.Sphere, EyeAt(-1f)), (Mesh.Sphere, EyeAt(1f))));
-
-    private static readonly Lazy<Mesh> PupilsMesh = new(() => MeshBuilder.Merge("EnemyPupils", (Mesh.Sphere, PupilAt(-1f)), (Mesh.Sphere, PupilAt(1f))));
-
     /// <summary>A limb hanging 0.6 below its joint.</summary>
     private static readonly Lazy<Mesh> ArmMesh = new(() => MeshBuilder.Merge("EnemyArm",
         (Mesh.Capsule, Matrix4x4.CreateScale(0.2f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(0f, -0.3f, 0f)),
@@ -81,7 +71,14 @@ public static class EnemyTemplate
         .Rotation("Leg_L", (0f, Vector3.Zero), (0.24f, new Vector3(-20f, 0f, 0f)), (Lunge, Vector3.Zero))
         .Rotation("Leg_R", (0f, Vector3.Zero), (0.24f, new Vector3(24f, 0f, 0f)), (Lunge, Vector3.Zero));
 
-    public static readonly Template Enemy = new("Enemy", Build);
+    /// <summary>The enemy; its eyes and pupils, which never move on the body, are merged into one mesh each when it is built.</summary>
+    public static readonly Template Enemy = new("Enemy", Build) { MergeStaticParts = true };
+
+    // Where each eye sits on the body (its scale, then its place), and each pupil on its eye.
+    private static readonly Vector3 EyeScale = new(0.16f, 0.13f, 0.1f);
+    private static readonly Vector3 PupilOnEye = new(0f, -0.05f, 0.38f), PupilScale = new(0.45f, 0.5f, 0.4f);
+
+    private static Vector3 EyeAt(float side) => new(side * 0.12f, 0.66f, 0.25f);
 
     private static SceneObject Build()
     {
@@ -89,11 +86,12 @@ public static class EnemyTemplate
 
         // The body first: the health component flashes the first renderer it finds.
         var body = Part("Body", enemy, BodyMesh.Value, Skin, BodyAt);
-        Part("Eyes", body, EyesMesh.Value, EyeGlow, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
-        Part("Pupils", body, PupilsMesh.Value, Pupil, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0f ? "L" : "R";
+            // Eyes and pupils side by side on the body, so that each pair merges into one mesh.
+            Part("Eye_" + s, body, Mesh.Sphere, EyeGlow, EyeAt(side), EyeScale).GetComponent<MeshRenderer>()!.CastShadows = false;
+            Part("Pupil_" + s, body, Mesh.Sphere, Pupil, EyeAt(side) + PupilOnEye * EyeScale, PupilScale * EyeScale).GetComponent<MeshRenderer>()!.CastShadows = false;
             var arm = Joint("Arm_" + s, body, new Vector3(side * ShoulderX, ShoulderY, 0f));
             // The arms' shadows fall within the body's: only the body, head and legs cast one.
             Part("ArmMesh_" + s, arm, ArmMesh.Value, Limb, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
