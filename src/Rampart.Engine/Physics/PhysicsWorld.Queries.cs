@@ -53,19 +53,20 @@ public sealed partial class PhysicsWorld
             }
         }
         var origin3 = Convert.ToJ(origin);
+        // Asked only as far as the moved bodies' best hit, and a hair beyond so a hit at that very distance is seen.
+        float limit = float.IsPositiveInfinity(bestDistance) ? float.PositiveInfinity : bestDistance * (1f + 1e-6f) + 1e-6f;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
         if (UseSettledList())
         {
-            float limit = float.IsPositiveInfinity(bestDistance) ? float.PositiveInfinity : bestDistance * (1f + 1e-6f) + 1e-6f;
             found = SettledRayCast(in origin3, Convert.ToJ(direction), limit, out var shape, out normal, out lambda);
             proxy = shape;
         }
-        else found = float.IsPositiveInfinity(bestDistance)
+        else found = float.IsPositiveInfinity(limit)
             ? _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), _rayPre, _rayPost, out proxy, out normal, out lambda)
-            : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), bestDistance * (1f + 1e-6f) + 1e-6f, _rayPre, _rayPost, out proxy, out normal, out lambda);
+            : _world.DynamicTree.RayCast(origin3, Convert.ToJ(direction), limit, _rayPre, _rayPost, out proxy, out normal, out lambda);
         // A moved body's hit at the very same distance as the tree's is the one reported.
         if (found && proxy is IColliderShape part && (best == null ? lambda <= maxDistance : lambda < bestDistance))
         {
@@ -369,12 +370,6 @@ public sealed partial class PhysicsWorld
     private int _settledCount;
     private long _settledVersion = -1;
 
-    /// <summary>
-    /// Whether a query takes the colliders of the bodies that have not moved since the step from a list of them
-    /// (true) or from the library's tree (false, when there are more than <see cref="SettledListLimit"/>). The tree also
-    /// holds every moved body where it was, which a query has to pass over; with few settled bodies and a crowd of
-    /// moved ones, the list is the cheaper. The list is made again after each sync.
-    /// </summary>
     /// <summary>Empties the list of settled colliders, so that it holds on to nothing of a body that may go before it is made again.</summary>
     private void ForgetSettled()
     {
@@ -383,6 +378,12 @@ public sealed partial class PhysicsWorld
         _settledVersion = -1;
     }
 
+    /// <summary>
+    /// Whether a query takes the colliders of the bodies that have not moved since the step from a list of them
+    /// (true) or from the library's tree (false, when there are more than <see cref="SettledListLimit"/>). The tree also
+    /// holds every moved body where it was, which a query has to pass over; with few settled bodies and a crowd of
+    /// moved ones, the list is the cheaper. The list is made again after each sync.
+    /// </summary>
     private bool UseSettledList()
     {
         if (!ListSettledBodies) return false;
