@@ -232,14 +232,8 @@ public static class MeshBuilder
     public static Mesh Disc(string name, float radius, int segments)
     {
         var m = new Parts();
-        segments = Math.Max(3, segments);
-        int centre = m.Vertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            m.Vertex(new Vector3(MathF.Sin(a) * radius, 0f, MathF.Cos(a) * radius), Vector3.UnitY, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
-        }
-        for (int i = 0; i < segments; i++) m.Triangle(centre, 1 + i, 1 + (i + 1) % segments, Vector3.UnitY);
+        // A cylinder's cap on its own.
+        AddCap(m, 0f, radius, Vector3.UnitY, Math.Max(3, segments));
         return m.Build(name);
     }
 
