@@ -47,6 +47,7 @@ public sealed class ProgressStore : IDisposable
     private readonly StoreWriter? _writer;
     private SaveFolderLock? _folderLock;
     private readonly List<string> _droppedKeys = new();
+    private readonly List<string> _repeatedKeys = new();
 
     // Set when an unreadable file could be neither read nor kept aside: saving over it would destroy it, so saves are held.
     private string? _savingHeldBecause;
@@ -84,6 +85,9 @@ public sealed class ProgressStore : IDisposable
 
     /// <summary>Keys of the file read on opening whose values were not 32-bit integers and were dropped.</summary>
     public IReadOnlyList<string> DroppedKeys => _droppedKeys;
+
+    /// <summary>Keys the file read on opening named more than once; each keeps its first good value.</summary>
+    public IReadOnlyList<string> RepeatedKeys => _repeatedKeys;
 
     /// <summary>What the player should be told once about the file read on opening (kept aside, values dropped), or null.</summary>
     public string? OpeningNotice { get; private set; }
@@ -228,16 +232,32 @@ public sealed class ProgressStore : IDisposable
         _folderLock = null;
     }
 
-    /// <summary>Tries the folder with an empty temporary file, so that the player learns before the first purchase that it will not be saved.</summary>
+    /// <summary>
+    /// Tries the folder with a small write (a temporary file of a few hundred bytes, synced to the disk, then removed),
+    /// so that the player learns from the first screen, before the first purchase, that progress will not be saved: an
+    /// empty file can still be made on a full disk, a few bytes cannot.
+    /// </summary>
     private void CheckCanSave()
     {
         if (_temporary == null || _savingHeldBecause != null || !Directory.Exists(_folder)) return;
         try
         {
-            using (File.OpenHandle(_temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
+                using var handle = File.OpenHandle(_temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+                Span<byte> trial = stackalloc byte[TrialWriteBytes];
+                trial.Fill((byte)' ');
+                RandomAccess.Write(handle, trial, 0);
+                if (UnixFiles.Available && !UnixFiles.Sync(handle))
+                {
+                    int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                    throw new IOException(System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error), error);
+                }
             }
-            File.Delete(_temporary);
+            finally
+            {
+                if (File.Exists(_temporary)) File.Delete(_temporary);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -246,6 +266,9 @@ public sealed class ProgressStore : IDisposable
             _log?.Warning($"progress cannot be saved in {_folder}: {e.Message}; it stays in memory and every save tries again");
         }
     }
+
+    // Size of the write that tries the folder when the store opens: about what a real store holds.
+    private const int TrialWriteBytes = 512;
 
     private void Serialise()
     {
@@ -281,9 +304,9 @@ public sealed class ProgressStore : IDisposable
         if (bytes == null && problem == null) return;
         if (problem == null)
         {
-            problem = Parse(bytes!, _values, _droppedKeys);
+            problem = Parse(bytes!, _values, _droppedKeys, _repeatedKeys);
             _orderStale = true;
-            if (problem == null && _droppedKeys.Count == 0) return;
+            if (problem == null && _droppedKeys.Count == 0 && _repeatedKeys.Count == 0) return;
         }
         if (problem == null)
         {
@@ -292,6 +315,7 @@ public sealed class ProgressStore : IDisposable
         }
         _values.Clear();
         _droppedKeys.Clear();
+        _repeatedKeys.Clear();
         SetAside(problem, kind);
     }
 
@@ -355,36 +379,7 @@ public sealed class ProgressStore : IDisposable
     /// <summary>Moves (or, for a regular file that cannot be moved, copies) an unreadable file aside and starts empty.</summary>
     private void SetAside(string problem, FileKind kind)
     {
-        string? failure = null;
-        string? aside = null;
-        for (int attempt = 0; attempt < 5 && aside == null; attempt++)
-        {
-            var candidate = AsideName(attempt);
-            if (File.Exists(candidate) || Directory.Exists(candidate)) continue;
-            try
-            {
-                if (kind == FileKind.Folder) Directory.Move(FilePath!, candidate);
-                else File.Move(FilePath!, candidate);
-                aside = candidate;
-            }
-            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-            {
-                failure = move.Message;
-                // Moving can fail where copying works (a file held open elsewhere); a copy keeps the player's data just
-                // as well. Only a regular file is copied: copying a pipe or a device would hang or never end.
-                if (kind != FileKind.Regular) break;
-                try
-                {
-                    File.Copy(FilePath!, candidate);
-                    aside = candidate;
-                }
-                catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
-                {
-                    failure = $"{move.Message}; {copy.Message}";
-                    break;
-                }
-            }
-        }
+        var aside = KeptAside.SetAside(FilePath!, kind, out var failure);
         if (aside != null)
         {
             KeptAsidePath = aside;
@@ -399,48 +394,34 @@ public sealed class ProgressStore : IDisposable
         }
     }
 
-    /// <summary>Keeps the original of a file whose bad values were dropped; the good ones are loaded and the next save writes them back.</summary>
+    /// <summary>
+    /// Keeps the original of a file whose bad values were dropped, or which named a key twice; the good ones are
+    /// loaded (the first good value of a repeated key) and the next save writes them back.
+    /// </summary>
     private void KeepCopyOfPartlyReadFile(byte[] original)
     {
-        string quoted = QuoteKeys(_droppedKeys);
-        string? aside = null;
-        string? failure = null;
-        for (int attempt = 0; attempt < 5 && aside == null; attempt++)
+        var what = new StringBuilder();
+        if (_droppedKeys.Count > 0) what.Append($"dropped the values of {QuoteKeys(_droppedKeys)} (not 32-bit integers)");
+        if (_repeatedKeys.Count > 0)
         {
-            var candidate = AsideName(attempt);
-            try
-            {
-                using var copy = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                copy.Write(original);
-                aside = candidate;
-            }
-            catch (IOException) when (File.Exists(candidate))
-            {
-                // Taken by a copy made in the same millisecond: try the next name.
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e.Message;
-                break;
-            }
+            if (what.Length > 0) what.Append("; ");
+            what.Append($"kept the first good value of {QuoteKeys(_repeatedKeys)}, named more than once");
         }
+        var aside = KeptAside.KeepCopy(FilePath!, original, out var failure);
         if (aside == null)
         {
             // Without a copy aside, saving the good values would lose the original: hold saves, as for a file not kept aside.
             _savingHeldBecause = "the progress file with unreadable values could not be kept aside, and saving would overwrite it";
             _loggedProblem = _savingHeldBecause;
-            _log?.Error($"progress file {FilePath}: dropped the values of {quoted} (not 32-bit integers) and could not keep the original aside ({failure}); progress will not be saved over it this session");
+            _log?.Error($"progress file {FilePath}: {what} and could not keep the original aside ({failure}); progress will not be saved over it this session");
             return;
         }
         KeptAsidePath = aside;
-        OpeningNotice = $"Some of your progress could not be read ({quoted}). The file was kept as {aside} and the rest was loaded.";
-        _log?.Warning($"progress file {FilePath}: dropped the values of {quoted} (not 32-bit integers); kept the other {_values.Count} keys; the original is kept as {aside}");
-    }
-
-    private string AsideName(int attempt)
-    {
-        var name = $"{FilePath}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
-        return attempt == 0 ? name : $"{name}-{attempt + 1}";
+        var quoted = QuoteKeys(_droppedKeys.Count > 0 ? _droppedKeys : _repeatedKeys);
+        OpeningNotice = _droppedKeys.Count > 0
+            ? $"Some of your progress could not be read ({quoted}). The file was kept as {aside} and the rest was loaded."
+            : $"Some of your progress was saved twice ({quoted}). The first value of each was loaded and the file was kept as {aside}.";
+        _log?.Warning($"progress file {FilePath}: {what}; kept the other {_values.Count} keys; the original is kept as {aside}");
     }
 
     private static string QuoteKeys(List<string> keys)
@@ -487,29 +468,39 @@ public sealed class ProgressStore : IDisposable
     }
 
     /// <summary>
-    /// Reads a JSON object of key to 32-bit integer (a leading byte-order mark is allowed). Values that are not 32-bit
-    /// integers are dropped and named in <paramref name="dropped"/>; returns what is wrong when nothing can be used.
+    /// Reads a JSON object of key to 32-bit integer (a leading byte-order mark is allowed) in one pass, in time linear in
+    /// the file. Values that are not 32-bit integers are dropped and named in <paramref name="dropped"/>; a key named
+    /// more than once keeps its first good value and is named in <paramref name="repeated"/>. Returns what is wrong
+    /// when nothing can be used.
     /// </summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, int> into, List<string> dropped)
+    private static string? Parse(byte[] bytes, Dictionary<string, int> into, List<string> dropped, List<string> repeated)
     {
-        ReadOnlyMemory<byte> content = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) content = content[3..];
+        var bad = new List<string>();
+        var seenBad = new HashSet<string>(StringComparer.Ordinal);
+        var seenRepeated = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            using var document = JsonDocument.Parse(content);
+            using var document = JsonDocument.Parse(KeptAside.WithoutByteOrderMark(bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object) return "not a JSON object";
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
+                var name = property.Name;
+                int value = 0;
+                bool good = property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out value);
+                bool seen = into.ContainsKey(name) || seenBad.Contains(name);
+                if (seen && seenRepeated.Add(name)) repeated.Add(name);
+                if (good)
                 {
-                    into[property.Name] = value;
-                    dropped.Remove(property.Name);
+                    into.TryAdd(name, value);
                 }
-                else if (!into.ContainsKey(property.Name) && !dropped.Contains(property.Name))
+                else if (seenBad.Add(name))
                 {
-                    dropped.Add(property.Name);
+                    bad.Add(name);
                 }
             }
+            // A key whose bad value was followed by a good one is loaded, not dropped.
+            foreach (var name in bad)
+                if (!into.ContainsKey(name)) dropped.Add(name);
             if (into.Count == 0 && dropped.Count > 0) return $"none of its values is a 32-bit integer ({QuoteKeys(dropped)})";
             return null;
         }

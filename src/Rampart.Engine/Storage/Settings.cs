@@ -21,6 +21,8 @@ public sealed record GameSettings
     /// <summary>The frame-time readout in a corner of the screen; default off.</summary>
     public bool ShowFrameTime { get; init; }
 
+    /// <summary>The keys and gamepad buttons that drive the car; default W A S D.</summary>
+    public ControlBindings Controls { get; init; } = new();
 
     /// <summary>The same settings with every volume within 0..1 (a value that is not a number becomes its default).</summary>
     public GameSettings Bounded()

@@ -1,11 +1,13 @@
 using System.Text.Json;
 using Rampart.Engine.Core;
+using Rampart.Engine.Input;
 
 namespace Rampart.Engine.Storage;
 
 /// <summary>
 /// The player's settings in <c>settings.json</c> beside the progress file, apart from the progress store. Saved the
-/// same way (a temporary file, then a rename); a file that cannot be read is kept aside and the defaults are used.
+/// same way (a temporary file, then a rename); a file that cannot be read follows the progress file's rule: it is kept
+/// aside, the defaults are used and the garage says so once (<see cref="OpeningNotice"/>).
 /// A runtime module, so the sound and the window can read the settings every frame.
 /// </summary>
 public sealed class SettingsStore : RuntimeModule
@@ -15,9 +17,10 @@ public sealed class SettingsStore : RuntimeModule
 
     private GameSettings _current = new();
 
-    /// <summary>Settings that live in memory only (tests, benchmarks, a fresh host).</summary>
-    public SettingsStore()
+    /// <summary>Settings that live in memory only (tests, benchmarks, a fresh host); <paramref name="log"/> is used outside a runtime.</summary>
+    public SettingsStore(Log? log = null)
     {
+        _log = log;
     }
 
     /// <summary>The file behind the settings, or null when they live in memory only.</summary>
@@ -73,6 +76,8 @@ public sealed class SettingsStore : RuntimeModule
     {
         FilePath = Path.Combine(folder, FileName);
         KeptAsidePath = null;
+        OpeningNotice = null;
+        _savingHeldBecause = null;
         var loaded = Load(FilePath);
         if (loaded != _current)
         {
@@ -87,6 +92,11 @@ public sealed class SettingsStore : RuntimeModule
         if (FilePath == null) return true;
         _pending = false;
         _lastSave = Now;
+        if (_savingHeldBecause != null)
+        {
+            LogOrNull?.Warning($"settings not saved to {FilePath}: the unreadable file there could not be kept aside ({_savingHeldBecause}); they stay in force");
+            return false;
+        }
         string temporary = $"{FilePath}.tmp-{Environment.ProcessId}";
         try
         {
@@ -104,6 +114,7 @@ public sealed class SettingsStore : RuntimeModule
                     writer.WriteBoolean("fullscreen", s.Fullscreen);
                     writer.WriteBoolean("vsync", s.VSync);
                     writer.WriteBoolean("showFrameTime", s.ShowFrameTime);
+                    WriteControls(writer, s.Controls);
                     writer.WriteEndObject();
                 }
                 stream.Flush(flushToDisk: true);
@@ -119,33 +130,41 @@ public sealed class SettingsStore : RuntimeModule
         }
     }
 
-    private Log? LogOrNull => Runtime?.Log;
+    private Log? LogOrNull => Runtime?.Log ?? _log;
 
+    private readonly Log? _log;
+
+    // Set when an unreadable file could not be kept aside: saving over it would destroy it, so saves are held.
+    private string? _savingHeldBecause;
+
+    /// <summary>What the player should be told once about the file read on opening (not read and kept aside), or null.</summary>
+    public string? OpeningNotice { get; private set; }
+
+    /// <summary>
+    /// Reads the file as the progress store reads its own: only a regular file within the same size limit, never
+    /// waiting on a pipe, a byte-order mark allowed. Anything else in its place (bad JSON, bad text, a wrong type, a
+    /// folder, a pipe, a link to a device) is moved aside, a regular file that cannot be moved is copied aside, and the
+    /// defaults are used; when it cannot be kept aside at all, no save replaces it this session.
+    /// </summary>
     private GameSettings Load(string path)
     {
-        // Read as the progress file is: only a regular file of sensible size, never waiting on a pipe.
         var (bytes, kind, problem) = ProgressStore.ReadFile(path);
         GameSettings? settings = null;
         if (bytes == null && problem == null) return new GameSettings();
         if (bytes != null) problem = Parse(bytes, out settings);
         if (problem == null) return settings!;
-        if (kind != FileKind.Regular)
+        var aside = KeptAside.SetAside(path, kind, out var failure);
+        if (aside != null)
         {
-            // Nothing of the player's to keep: the next save puts a settings file in its place, or says why it cannot.
-            LogOrNull?.Warning($"settings file unreadable ({problem}); using the default settings");
-            return new GameSettings();
-        }
-        var aside = $"{path}.bad-{DateTime.UtcNow:yyyyMMddTHHmmssfffZ}";
-        try
-        {
-            File.Move(path, aside);
             KeptAsidePath = aside;
+            OpeningNotice = $"Your settings could not be read. The file was kept as {aside} and the default settings are used.";
             LogOrNull?.Warning($"settings file unreadable ({problem}); kept as {aside}; using the default settings");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            // Not kept aside: the next save replaces it, which loses nothing the player cannot set again.
-            LogOrNull?.Warning($"settings file unreadable ({problem}) and not kept aside ({e.Message}); using the default settings");
+            _savingHeldBecause = failure;
+            OpeningNotice = $"Your settings could not be read, and the file {path} could not be kept aside. The default settings are used and not saved over it.";
+            LogOrNull?.Error($"settings file {path} unreadable ({problem}) and could not be kept aside ({failure}); using the default settings, and they will not be saved over it this session");
         }
         return new GameSettings();
     }
@@ -156,7 +175,7 @@ public sealed class SettingsStore : RuntimeModule
         settings = new GameSettings();
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            using var document = JsonDocument.Parse(KeptAside.WithoutByteOrderMark(bytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold an object";
             var s = settings;
             foreach (var property in document.RootElement.EnumerateObject())
@@ -170,7 +189,12 @@ public sealed class SettingsStore : RuntimeModule
                     case "fullscreen" when IsBool(value): s = s with { Fullscreen = value.GetBoolean() }; break;
                     case "vsync" when IsBool(value): s = s with { VSync = value.GetBoolean() }; break;
                     case "showFrameTime" when IsBool(value): s = s with { ShowFrameTime = value.GetBoolean() }; break;
-                    case "masterVolume" or "musicVolume" or "effectsVolume" or "fullscreen" or "vsync" or "showFrameTime":
+                    case "controls" when value.ValueKind == JsonValueKind.Object:
+                        var problem = ParseControls(value, out var controls);
+                        if (problem != null) return problem;
+                        s = s with { Controls = controls };
+                        break;
+                    case "masterVolume" or "musicVolume" or "effectsVolume" or "fullscreen" or "vsync" or "showFrameTime" or "controls":
                         return $"'{property.Name}' holds {value.ValueKind}";
                     default:
                         // An entry of a later version of the game: ignored, so going back a version keeps the rest.
@@ -184,6 +208,67 @@ public sealed class SettingsStore : RuntimeModule
         {
             return $"it is not valid JSON: {e.Message}";
         }
+        catch (InvalidOperationException)
+        {
+            // Text that is not UTF-8 (the parser checks names and strings only when they are read).
+            return "it holds text that is not valid UTF-8";
+        }
+    }
+
+    // The names of the controls' entries: a key ("W", "UpArrow"; "None" for no key) and a gamepad button ("DpadUp"; null for none) per direction.
+    private static string KeyEntry(DriveDirection d) => d switch
+    {
+        DriveDirection.Up => "upKey",
+        DriveDirection.Down => "downKey",
+        DriveDirection.Left => "leftKey",
+        _ => "rightKey",
+    };
+
+    private static string ButtonEntry(DriveDirection d) => d switch
+    {
+        DriveDirection.Up => "upButton",
+        DriveDirection.Down => "downButton",
+        DriveDirection.Left => "leftButton",
+        _ => "rightButton",
+    };
+
+    private static string? ParseControls(JsonElement entries, out ControlBindings controls)
+    {
+        controls = new ControlBindings();
+        foreach (var d in ControlBindings.Directions)
+        {
+            if (entries.TryGetProperty(KeyEntry(d), out var key))
+            {
+                if (key.ValueKind != JsonValueKind.String || !TryName(key.GetString(), out Key bound)) return $"'controls.{KeyEntry(d)}' is no key";
+                controls = controls.WithKey(d, bound);
+            }
+            if (entries.TryGetProperty(ButtonEntry(d), out var button))
+            {
+                if (button.ValueKind == JsonValueKind.Null) controls = controls.WithButton(d, null);
+                else if (button.ValueKind == JsonValueKind.String && TryName(button.GetString(), out GamepadButton pressed)) controls = controls.WithButton(d, pressed);
+                else return $"'controls.{ButtonEntry(d)}' is no gamepad button";
+            }
+        }
+        return null;
+    }
+
+    // Only a name the game writes counts: no numbers, no lists of flags.
+    private static bool TryName<T>(string? text, out T value) where T : struct, Enum
+    {
+        value = default;
+        return text != null && Enum.GetNames<T>().Contains(text, StringComparer.OrdinalIgnoreCase) && Enum.TryParse(text, ignoreCase: true, out value);
+    }
+
+    private static void WriteControls(Utf8JsonWriter writer, ControlBindings controls)
+    {
+        writer.WriteStartObject("controls");
+        foreach (var d in ControlBindings.Directions)
+        {
+            writer.WriteString(KeyEntry(d), controls.KeyFor(d).ToString());
+            if (controls.ButtonFor(d) is { } button) writer.WriteString(ButtonEntry(d), button.ToString());
+            else writer.WriteNull(ButtonEntry(d));
+        }
+        writer.WriteEndObject();
     }
 
     private static bool IsBool(JsonElement value) => value.ValueKind is JsonValueKind.True or JsonValueKind.False;

@@ -109,12 +109,13 @@ public sealed class ProgressStoreTests : IDisposable
         ["a good file"] = new(Text("{\"PlayerMoney\": 70, \"OwnedBlockCount\": 2}"), Outcome.Accepted, new[] { "PlayerMoney", "OwnedBlockCount" }, None),
         ["an empty object"] = new(Text("{}"), Outcome.Accepted, None, None),
         ["a byte-order mark"] = new(WithBom("{\"PlayerMoney\": 70, \"OwnedBlockCount\": 2}"), Outcome.Accepted, new[] { "PlayerMoney", "OwnedBlockCount" }, None),
-        ["a repeated key (the last one counts)"] = new(Text("{\"PlayerMoney\": 1, \"PlayerMoney\": 70}"), Outcome.Accepted, new[] { "PlayerMoney" }, None),
         ["spaces and new lines"] = new(Text("\n\t{ \"PlayerMoney\" :\r\n 70 }\n\n"), Outcome.Accepted, new[] { "PlayerMoney" }, None),
 
         ["one text value among good ones"] = new(Text("{\"PlayerMoney\": 777, \"OwnedBlockCount\": \"two\", \"Part_Wheel\": 3}"), Outcome.PartlyRead, new[] { "PlayerMoney", "Part_Wheel" }, new[] { "OwnedBlockCount" }),
         ["one good and one fraction"] = new(Text("{\"OwnedBlockCount\": 2, \"PlayerMoney\": 1.5}"), Outcome.PartlyRead, new[] { "OwnedBlockCount" }, new[] { "PlayerMoney" }),
         ["values beyond 32 bits, null and nested among good ones"] = new(Text("{\"A\": 2147483648, \"B\": null, \"C\": [1], \"D\": {\"x\": 1}, \"PlayerMoney\": -5}"), Outcome.PartlyRead, new[] { "PlayerMoney" }, new[] { "A", "B", "C", "D" }),
+        ["a repeated key"] = new(Text("{\"PlayerMoney\": 10, \"PlayerMoney\": \"x\"}"), Outcome.PartlyRead, new[] { "PlayerMoney" }, None),
+        ["a repeated key whose first value is bad"] = new(Text("{\"PlayerMoney\": \"x\", \"PlayerMoney\": 10, \"OwnedBlockCount\": 2}"), Outcome.PartlyRead, new[] { "PlayerMoney", "OwnedBlockCount" }, None),
         ["a byte-order mark and a bad value"] = new(WithBom("{\"PlayerMoney\": 777, \"OwnedBlockCount\": true}"), Outcome.PartlyRead, new[] { "PlayerMoney" }, new[] { "OwnedBlockCount" }),
 
         ["empty file"] = new(Text(""), Outcome.SetAside, None, None),
@@ -191,7 +192,7 @@ public sealed class ProgressStoreTests : IDisposable
                 foreach (var dropped in kind.Dropped) Assert.Contains($"\"{dropped}\"", warning);
                 Assert.Contains(aside!, warning);
                 Assert.Contains(aside!, store.OpeningNotice);
-                Assert.StartsWith("Some of your progress could not be read (", store.OpeningNotice);
+                Assert.StartsWith("Some of your progress ", store.OpeningNotice);
                 break;
             case Outcome.SetAside:
                 Assert.NotNull(aside);
@@ -224,6 +225,46 @@ public sealed class ProgressStoreTests : IDisposable
         using var store = ProgressStore.Open(_folder);
         Assert.Equal(777, store.Read("PlayerMoney", 1000));
         Assert.Equal(0, store.Read("OwnedBlockCount"));
+    }
+
+    [Fact]
+    public void ARepeatedKeyIsLoggedKeepsItsFirstGoodValueAndTheOriginalIsKeptAside()
+    {
+        const string content = "{\"PlayerMoney\":10,\"PlayerMoney\":\"x\",\"OwnedBlockCount\":2,\"OwnedBlockCount\":3}";
+        File.WriteAllText(FilePath, content);
+        var log = new Log();
+        using var store = ProgressStore.Open(_folder, log);
+        Assert.Equal(10, store.Read("PlayerMoney"));
+        Assert.Equal(2, store.Read("OwnedBlockCount"));
+        Assert.Equal(new[] { "PlayerMoney", "OwnedBlockCount" }, store.RepeatedKeys);
+        Assert.Empty(store.DroppedKeys);
+        Assert.Equal(content, File.ReadAllText(store.KeptAsidePath!));
+        var warning = Assert.Single(log.Lines, line => line.Level == LogLevel.Warning).Message;
+        Assert.Contains("\"PlayerMoney\", \"OwnedBlockCount\"", warning);
+        Assert.Contains("named more than once", warning);
+        Assert.Contains(store.KeptAsidePath!, store.OpeningNotice);
+    }
+
+    public static TheoryData<string> LargeBadFiles => new() { "text values", "repeated keys" };
+
+    /// <summary>A file at the size limit full of entries the store must drop opens in time linear in its size.</summary>
+    [Theory]
+    [MemberData(nameof(LargeBadFiles))]
+    public void AFourMebibyteFileOfBadEntriesOpensWellWithinASecond(string kind)
+    {
+        var text = new StringBuilder("{\"PlayerMoney\": 5");
+        for (int i = 0; text.Length < ProgressStore.MaxFileBytes - 64; i++)
+            text.Append(kind == "text values" ? $",\"K{i}\":\"x\"" : $",\"K{i % 1000}\":{i}");
+        text.Append('}');
+        File.WriteAllText(FilePath, text.ToString());
+        ProgressStore.Open(Directory.CreateTempSubdirectory("rampart-warm-").FullName).Dispose();
+        var clock = Stopwatch.StartNew();
+        using var store = ProgressStore.Open(_folder);
+        clock.Stop();
+        Assert.Equal(5, store.Read("PlayerMoney"));
+        Assert.NotNull(store.KeptAsidePath);
+        // A generous bound: opening was once quadratic and took minutes for such a file; it now takes about 0.1 s.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"opening took {clock.Elapsed.TotalSeconds:0.00} s");
     }
 
     [Fact]

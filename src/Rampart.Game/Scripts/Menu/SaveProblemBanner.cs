@@ -6,8 +6,8 @@ namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
 /// Tells the player what the progress store cannot do: while saving fails, a banner says that progress cannot be
-/// saved and why (it goes once a save works again); and, once per session, on the garage, that the progress file
-/// could not be read and where it was kept.
+/// saved and why (it goes once a save works again); and, once per session, on the garage, that the progress file or
+/// the settings file could not be read and where it was kept (both in one notice when both were).
 /// </summary>
 public sealed class SaveProblemBanner : Component
 {
@@ -19,6 +19,7 @@ public sealed class SaveProblemBanner : Component
 
     // The store whose opening notice was shown: once per session, however often the garage opens.
     private static ProgressStore? _noticeShownFor;
+    private static string? _settingsNoticeShown;
 
     // Save problem
 
@@ -58,15 +59,32 @@ public sealed class SaveProblemBanner : Component
             noticeCloseButton.OnClick.AddListener(CloseNotice);
         }
         ShowProblem(Store.SaveProblem);
-        if (showOpeningNotice && Store.OpeningNotice is { } notice && !ReferenceEquals(_noticeShownFor, Store))
+        if (showOpeningNotice && OpeningNotice() is { } notice)
         {
-            _noticeShownFor = Store;
             if (noticeText != null) noticeText.Text = notice;
             noticePanel?.SetActive(true);
             _noticeLeft = noticeSeconds;
             // Enter or the gamepad closes it at once, as a click on its button does.
             if (noticeCloseButton != null) Runtime.FindFirst<FocusNavigator>()?.Focus(noticeCloseButton);
         }
+    }
+
+    /// <summary>The notices about the files read on opening not shown yet this session, marked shown; null when there are none.</summary>
+    private string? OpeningNotice()
+    {
+        string? progress = null, settings = null;
+        if (Store.OpeningNotice is { } p && !ReferenceEquals(_noticeShownFor, Store))
+        {
+            _noticeShownFor = Store;
+            progress = p;
+        }
+        if (Runtime.GetModule<SettingsStore>()?.OpeningNotice is { } s && !ReferenceEquals(_settingsNoticeShown, s))
+        {
+            _settingsNoticeShown = s;
+            settings = s;
+        }
+        if (progress != null && settings != null) return progress + "\n\n" + settings;
+        return progress ?? settings;
     }
 
     protected override void OnUpdate()
