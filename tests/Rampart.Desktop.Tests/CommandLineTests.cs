@@ -84,7 +84,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var save = In("save");
         using var first = Start(new[] { "--headless", "--frames", "100000000", "--save-dir", save });
-        var log = Path.Combine(save, "rampart.log");
+        var log = Path.Combine(save, "logs", "rampart.log");
         var waited = Stopwatch.StartNew();
         while (!(File.Exists(log) && new FileInfo(log).Length > 0) && waited.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited) Thread.Sleep(50);
         Thread.Sleep(500);

@@ -60,15 +60,51 @@ public sealed class Log
 
     public void ClearCapture() => _lines.Clear();
 
-    /// <summary>Appends every later line to the file (created with its folder when missing). A file that cannot be opened is reported and skipped.</summary>
+    /// <summary>Largest a log file grows before it is rotated: 1 MiB.</summary>
+    public const long DefaultFileLimit = 1024 * 1024;
+
+    /// <summary>Files kept in all: the one written and the older ones (NAME.1.log, NAME.2.log), so at most about 3 MiB.</summary>
+    public const int KeptFiles = 3;
+
+    /// <summary>Free space the log never takes: below it the file stops, so saving the player's progress always has room. 32 MiB.</summary>
+    public const long DefaultKeepFree = 32L * 1024 * 1024;
+
+    // How many bytes are written between two looks at the disk's free space.
+    private const long FreeSpaceLookEvery = 16 * 1024;
+
+    private string? _path;
+    private long _fileBytes;
+    private long _sinceFreeSpaceLook;
+
+    /// <summary>Largest the file grows before it is rotated (tests make it small).</summary>
+    public long FileLimit { get; set; } = DefaultFileLimit;
+
+    /// <summary>Free space the log leaves on its disk (tests change it).</summary>
+    public long KeepFree { get; set; } = DefaultKeepFree;
+
+    /// <summary>The file lines go to, or null.</summary>
+    public string? FilePath => _file != null ? _path : null;
+
+    /// <summary>
+    /// Appends every later line to the file (created with its folder when missing). It is rotated at
+    /// <see cref="FileLimit"/>, <see cref="KeptFiles"/> files kept in all, and it stops for the session when the disk's
+    /// free space falls below <see cref="KeepFree"/>. A file that cannot be opened is reported and skipped.
+    /// </summary>
     public void OpenFile(string path)
     {
+        CloseFile();
+        _path = path;
         try
         {
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (!RoomOnDisk(path, out var free))
+            {
+                Warning($"log file {path} not written: the disk has {free / 1024} KiB free, kept for saving; logging to the console only");
+                return;
+            }
+            if (File.Exists(path) && new FileInfo(path).Length >= FileLimit) Rotate(path);
+            OpenForAppend(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,6 +119,73 @@ public sealed class Log
         _file = null;
     }
 
+    private void OpenForAppend(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _fileBytes = stream.Length;
+        _sinceFreeSpaceLook = 0;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>NAME.log becomes NAME.1.log, NAME.1.log becomes NAME.2.log, and the oldest goes.</summary>
+    private static void Rotate(string path)
+    {
+        for (int age = KeptFiles - 1; age >= 1; age--)
+        {
+            var newer = age == 1 ? path : Older(path, age - 1);
+            if (File.Exists(newer)) File.Move(newer, Older(path, age), overwrite: true);
+        }
+    }
+
+    /// <summary>The name of the <paramref name="age"/>-th older file: rampart.log gives rampart.1.log.</summary>
+    public static string Older(string path, int age) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}.{age}{Path.GetExtension(path)}");
+
+    private bool RoomOnDisk(string path, out long free)
+    {
+        free = long.MaxValue;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            free = new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A disk that cannot be asked is written to; a write that fails stops the file anyway.
+        }
+        return free >= KeepFree;
+    }
+
+    /// <summary>After a line went to the file: rotates it when it is full, and stops it when the disk runs low.</summary>
+    private void AfterFileLine(int bytes)
+    {
+        _fileBytes += bytes;
+        _sinceFreeSpaceLook += bytes;
+        if (_fileBytes < FileLimit && _sinceFreeSpaceLook < FreeSpaceLookEvery) return;
+        _sinceFreeSpaceLook = 0;
+        var path = _path!;
+        try
+        {
+            if (!RoomOnDisk(path, out var free))
+            {
+                CloseFile();
+                Warning($"log file {path} stopped: the disk has {free / 1024} KiB free, kept for saving; logging to the console only");
+                return;
+            }
+            if (_fileBytes >= FileLimit)
+            {
+                CloseFile();
+                Rotate(path);
+                OpenForAppend(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseFile();
+            Warning($"log file {path} could not be rotated ({e.Message}); logging to the console only");
+        }
+    }
+
     private void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, _time?.Time ?? 0f);
@@ -90,6 +193,7 @@ public sealed class Log
         if (WriteToConsole) WriteLine(level == LogLevel.Error ? Console.Error : Console.Out, level, message);
         if (_file != null)
         {
+            int bytes = 0;
             try
             {
                 Span<char> stamp = stackalloc char[32];
@@ -97,13 +201,18 @@ public sealed class Log
                 {
                     _file.Write(stamp[..written]);
                     _file.Write(' ');
+                    bytes += written + 1;
                 }
                 WriteLine(_file, level, message);
+                // The level's word and the line's end.
+                bytes += System.Text.Encoding.UTF8.GetByteCount(message) + 10;
             }
             catch (IOException)
             {
+                // A disk that filled up: the file stops, and saving keeps what room is left.
                 _file = null;
             }
+            if (_file != null) AfterFileLine(bytes);
         }
         LineWritten?.Invoke(entry);
     }

@@ -11,7 +11,7 @@ namespace Rampart.Engine.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>The log file's name inside the save folder.</summary>
+    /// <summary>The log file's name inside the log folder (<see cref="DataFolder.LogFolder"/>).</summary>
     public const string LogFileName = "rampart.log";
 
     private bool _opened;
@@ -62,8 +62,8 @@ public sealed class GameHost : IDisposable
     public void RequestQuit() => _quitAsked = true;
 
     /// <summary>
-    /// Uses a folder for this copy's progress and log: takes the folder's lock (kept until <see cref="Dispose"/>), opens
-    /// the log file and the store in it. Returns null, or one line saying why the folder cannot be used (another copy
+    /// Uses a folder for this copy's progress: takes the folder's lock (kept until <see cref="Dispose"/>), opens the
+    /// store in it and the log file in its log folder (<see cref="DataFolder.LogFolder"/>). Returns null, or one line saying why the folder cannot be used (another copy
     /// of the game has it), in which case nothing was opened. A folder that cannot be made or written is no refusal:
     /// the game runs, and the store says that progress cannot be saved.
     /// </summary>
@@ -74,7 +74,7 @@ public sealed class GameHost : IDisposable
             folderLock = TakeSaveFolder(folder, out var refusal);
             if (refusal != null) return refusal;
         }
-        Log.OpenFile(Path.Combine(folder, LogFileName));
+        Log.OpenFile(Path.Combine(DataFolder.LogFolder(folder), LogFileName));
         _ownStore = ProgressStore.Open(folder, Log, folderLock);
         Runtime.Store = _ownStore;
         return null;

@@ -73,7 +73,7 @@ public sealed class ProgressStore : IDisposable
             // Each store of this process has its own temporary file, so two stores on one file never write into each other's.
             _temporary = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _storesMade)}";
             _folder = Path.GetDirectoryName(path);
-            _writer = new StoreWriter(path, _temporary, DurableDelay);
+            _writer = new StoreWriter(path, _temporary, DurableDelay, MakeFolderAgain);
         }
     }
 
@@ -230,6 +230,19 @@ public sealed class ProgressStore : IDisposable
         MakeDurable();
         _folderLock?.Dispose();
         _folderLock = null;
+    }
+
+    /// <summary>
+    /// Makes the folder again after it was deleted (on the writer's thread). A store that holds the folder's lock does
+    /// so only under the lock on the folder's name, and locks the new folder; a store opened without a lock (tests,
+    /// tools) simply makes it.
+    /// </summary>
+    private bool MakeFolderAgain()
+    {
+        var folderLock = _folderLock;
+        if (folderLock != null) return folderLock.MakeFolderAgain();
+        Directory.CreateDirectory(_folder!);
+        return true;
     }
 
     /// <summary>

@@ -37,8 +37,12 @@ internal sealed class StoreWriter : IDisposable
     private byte[] _writing = new byte[1024];
     private long _synced;
 
-    public StoreWriter(string path, string temporary, TimeSpan syncDelay)
+    // Makes the folder again when it was removed; false when it may not be (it is no longer this copy's).
+    private readonly Func<bool> _makeFolder;
+
+    public StoreWriter(string path, string temporary, TimeSpan syncDelay, Func<bool> makeFolder)
     {
+        _makeFolder = makeFolder;
         _path = path;
         _temporary = temporary;
         _folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
@@ -256,8 +260,8 @@ internal sealed class StoreWriter : IDisposable
             }
             catch (DirectoryNotFoundException) when (attempt == 0)
             {
-                // The folder was removed (or never made): make it and try once more.
-                Directory.CreateDirectory(_folder);
+                // The folder was removed (or never made): make it, under this copy's lock, and try once more.
+                if (!_makeFolder()) throw new IOException("the save folder was deleted, and it is not made again while another copy of the game may be using it");
             }
         }
     }

@@ -15,6 +15,7 @@ internal static class UnixFiles
     private const int ReadOnly = 0;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
+    private const int Create = 0x40;
     private const int LockExclusive = 2;
     private const int LockNoWait = 4;
 
@@ -31,6 +32,24 @@ internal static class UnixFiles
     {
         error = 0;
         int fd = open(path, ReadOnly | NonBlocking | CloseOnExec);
+        if (fd < 0)
+        {
+            error = Marshal.GetLastPInvokeError();
+            return null;
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>
+    /// Opens a lock file for reading, made (readable by this user only) when missing; a link in its place is refused, so
+    /// nothing another user placed there is followed. Null with the error number when it cannot be opened.
+    /// </summary>
+    public static SafeFileHandle? OpenLockFile(string path, out int error)
+    {
+        error = 0;
+        // Not following a link: 0x20000 on 64-bit Intel, 0x8000 on ARM.
+        int noFollow = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+        int fd = open(path, ReadOnly | Create | noFollow | CloseOnExec, 0b110_000_000);
         if (fd < 0)
         {
             error = Marshal.GetLastPInvokeError();
@@ -83,6 +102,9 @@ internal static class UnixFiles
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(SafeFileHandle fd);
