@@ -60,6 +60,12 @@ public readonly struct Control
         throw new ArgumentException($"control path '{path}' names an unknown control '{control}' of {device}", nameof(path));
     }
 
+    /// <summary>A key as a control ("&lt;Keyboard&gt;/name").</summary>
+    public static Control Of(Key key) => new(Kind.Key, key, default, false, $"<Keyboard>/{key}");
+
+    /// <summary>A gamepad button as a control.</summary>
+    public static Control Of(GamepadButton button) => new(Kind.Button, Key.None, button, false, $"<Gamepad>/{button}");
+
     /// <summary>Whether the control gives two axes (a stick or the whole pad of direction buttons).</summary>
     public bool IsTwoAxis => _kind is Kind.Stick or Kind.Dpad;
 
@@ -124,9 +130,16 @@ public sealed class InputAction
         internal CompositeSyntax(Binding binding) => _binding = binding;
 
         /// <summary>Adds a part ("Up", "Down", "Left" or "Right", any case) bound to a control path; an unknown path is an error here.</summary>
-        public CompositeSyntax With(string part, string path)
+        public CompositeSyntax With(string part, string path) => With(part, Control.Parse(path));
+
+        /// <summary>Adds a part bound to a key (<see cref="Key.None"/> adds nothing).</summary>
+        public CompositeSyntax With(string part, Key key) => key == Key.None ? this : With(part, Control.Of(key));
+
+        /// <summary>Adds a part bound to a gamepad button (null adds nothing).</summary>
+        public CompositeSyntax With(string part, GamepadButton? button) => button is { } b ? With(part, Control.Of(b)) : this;
+
+        private CompositeSyntax With(string part, Control control)
         {
-            var control = Control.Parse(path);
             ArgumentNullException.ThrowIfNull(part);
             var list = part.ToLowerInvariant() switch
             {
@@ -161,6 +174,9 @@ public sealed class InputAction
         _bindings.Add(new Binding { Direct = Control.Parse(path) });
         return this;
     }
+
+    /// <summary>Removes every binding (before binding the action again, as when the player rebinds its keys).</summary>
+    public void ClearBindings() => _bindings.Clear();
 
     /// <summary>Adds a composite binding; only "Dpad" (four keys giving −1, 0 or +1 on each axis) is known.</summary>
     public CompositeSyntax AddCompositeBinding(string kind)

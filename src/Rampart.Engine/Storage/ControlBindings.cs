@@ -69,6 +69,31 @@ public sealed record ControlBindings
         return swapped.SetButton(direction, button);
     }
 
+    /// <summary>Binds an action that drives the car: the left stick, and a pad of the four directions' keys and buttons.</summary>
+    public void BindDrive(InputAction action)
+    {
+        action.ClearBindings();
+        action.AddBinding("<Gamepad>/leftStick");
+        action.AddCompositeBinding("Dpad")
+            .With("Up", UpKey).With("Up", UpButton)
+            .With("Down", DownKey).With("Down", DownButton)
+            .With("Left", LeftKey).With("Left", LeftButton)
+            .With("Right", RightKey).With("Right", RightButton);
+    }
+
+    /// <summary>
+    /// Binds an action that turns the front wheels: the left stick, the left and right keys and buttons, and the arrow
+    /// keys beside them (they turn the wheels whatever drives the car).
+    /// </summary>
+    public void BindSteer(InputAction action)
+    {
+        action.ClearBindings();
+        action.AddBinding("<Gamepad>/leftStick");
+        action.AddCompositeBinding("Dpad")
+            .With("Left", LeftKey).With("Left", LeftButton).With("Left", Key.LeftArrow)
+            .With("Right", RightKey).With("Right", RightButton).With("Right", Key.RightArrow);
+    }
+
     /// <summary>The four directions in the order the settings list them.</summary>
     public static readonly DriveDirection[] Directions = { DriveDirection.Up, DriveDirection.Down, DriveDirection.Left, DriveDirection.Right };
 

@@ -6,8 +6,9 @@ namespace Rampart.Game.Scripts.Settings;
 
 /// <summary>
 /// The settings panel: three volumes (each a bar to drag and − and + buttons that step it by a tenth), and switches
-/// for fullscreen, vsync and the frame-time readout. Every change is applied at once and saved; the panel is opened
-/// from the garage and from the pause panel, and BACK returns to whoever opened it.
+/// for fullscreen, vsync and the frame-time readout, and CONTROLS, which opens the page where the driving keys and
+/// buttons are rebound. Every change is applied at once and saved; the panel is opened from the garage and from the
+/// pause panel, and BACK returns to whoever opened it (from the CONTROLS page, to the settings).
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -34,6 +35,15 @@ public sealed class SettingsMenu : Component
     /// <summary>Closes the panel.</summary>
     public Button? backButton;
 
+    /// <summary>The box of volumes and switches, hidden while the CONTROLS page is shown in its place.</summary>
+    public SceneObject? settingsBox;
+
+    /// <summary>Opens the CONTROLS page.</summary>
+    public Button? controlsButton;
+
+    /// <summary>The CONTROLS page.</summary>
+    public ControlsMenu? controls;
+
     /// <summary>Called after the panel closed (the opener takes the focus back).</summary>
     public UiEvent Closed { get; } = new();
 
@@ -58,6 +68,16 @@ public sealed class SettingsMenu : Component
         Wire(vsyncButton, () => Apply(Current with { VSync = !Current.VSync }));
         Wire(frameTimeButton, () => Apply(Current with { ShowFrameTime = !Current.ShowFrameTime }));
         Wire(backButton, Close);
+        Wire(controlsButton, OpenControls);
+        if (controls.Exists())
+        {
+            controls!.Closed.RemoveAllListeners();
+            controls.Closed.AddListener(() =>
+            {
+                if (settingsBox.Exists()) settingsBox!.SetActive(true);
+                FocusIfShown(controlsButton);
+            });
+        }
         WireSlider(masterSlider, v => Current with { MasterVolume = v });
         WireSlider(musicSlider, v => Current with { MusicVolume = v });
         WireSlider(effectsSlider, v => Current with { EffectsVolume = v });
@@ -68,13 +88,33 @@ public sealed class SettingsMenu : Component
     public void Open()
     {
         if (panel.Exists()) panel!.SetActive(true);
+        if (controls.Exists() && controls!.page.Exists()) controls.page!.SetActive(false);
+        if (settingsBox.Exists()) settingsBox!.SetActive(true);
         Show();
     }
 
-    /// <summary>Closes the panel and tells the opener.</summary>
+    /// <summary>Shows the CONTROLS page in the place of the volumes and switches.</summary>
+    public void OpenControls()
+    {
+        if (!controls.Exists()) return;
+        if (settingsBox.Exists()) settingsBox!.SetActive(false);
+        controls!.Open();
+        FocusIfShown(controls.keyButtons[0]);
+    }
+
+    /// <summary>
+    /// Closes the panel and tells the opener; from the CONTROLS page, goes back to the settings instead. A key that the
+    /// CONTROLS page is binding (Escape, P) closes nothing.
+    /// </summary>
     public void Close()
     {
         if (!IsOpen) return;
+        if (controls.Exists() && controls!.TakesKeys) return;
+        if (controls.Exists() && controls!.IsOpen)
+        {
+            controls.Close();
+            return;
+        }
         panel!.SetActive(false);
         Closed.Invoke();
     }
@@ -124,6 +164,12 @@ public sealed class SettingsMenu : Component
     private static void ShowSwitch(TextLabel? text, bool on)
     {
         if (text.Exists()) text!.Text = on ? "ON" : "OFF";
+    }
+
+    // The keyboard or the gamepad moves on to the page's first button; the pointer leaves the focus unseen.
+    private void FocusIfShown(Button? button)
+    {
+        if (button.Exists() && Runtime.FindFirst<FocusNavigator>() is { FocusShown: true } navigator) navigator.Focus(button);
     }
 
     private static void Wire(Button? button, Action listener)

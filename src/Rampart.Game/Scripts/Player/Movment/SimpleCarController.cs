@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
+using Rampart.Engine.Storage;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Mobile;
@@ -41,13 +42,20 @@ public sealed class SimpleCarController : Component
     {
         rb = GetComponent<RigidBody>();
         moveAction = new InputAction("Move");
-        moveAction.AddBinding("<Gamepad>/leftStick");
-        moveAction.AddCompositeBinding("Dpad")
-            .With("Up", "<Keyboard>/w")
-            .With("Down", "<Keyboard>/s")
-            .With("Left", "<Keyboard>/a")
-            .With("Right", "<Keyboard>/d");
+        BindControls();
         moveAction.Source = Input;
+    }
+
+    // The settings, and the bindings the action was made from.
+    private SettingsStore? _settings;
+    private ControlBindings? _bound;
+
+    /// <summary>Binds the action to the keys and buttons of the settings (W A S D unless the player rebound them).</summary>
+    private void BindControls()
+    {
+        _settings ??= Runtime.GetModule<SettingsStore>();
+        _bound = _settings?.Current.Controls ?? new ControlBindings();
+        _bound.BindDrive(moveAction);
     }
 
     protected override void OnEnable() => moveAction.Enable();
@@ -56,6 +64,8 @@ public sealed class SimpleCarController : Component
 
     protected override void OnUpdate()
     {
+        // A binding changed in the settings drives from the next frame (the pause panel opens them mid-run).
+        if (_settings != null && !ReferenceEquals(_settings.Current.Controls, _bound)) BindControls();
         var a = moveAction.ReadValue();
         var j = mobileJoystick.Exists() ? mobileJoystick!.InputVector : Vector2.Zero;
         moveInput = a + j;

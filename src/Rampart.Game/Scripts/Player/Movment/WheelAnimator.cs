@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
+using Rampart.Engine.Storage;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Mobile;
@@ -50,13 +51,20 @@ public sealed class WheelAnimator : Component
     {
         carRb = GetComponent<RigidBody>();
         moveAction = new InputAction("Steer");
-        moveAction.AddBinding("<Gamepad>/leftStick");
-        moveAction.AddCompositeBinding("Dpad")
-            .With("Left", "<Keyboard>/a")
-            .With("Left", "<Keyboard>/leftArrow")
-            .With("Right", "<Keyboard>/d")
-            .With("Right", "<Keyboard>/rightArrow");
+        BindControls();
         moveAction.Source = Input;
+    }
+
+    // The settings, and the bindings the action was made from.
+    private SettingsStore? _settings;
+    private ControlBindings? _bound;
+
+    /// <summary>Binds the action to the keys and buttons of the settings (W A S D unless the player rebound them).</summary>
+    private void BindControls()
+    {
+        _settings ??= Runtime.GetModule<SettingsStore>();
+        _bound = _settings?.Current.Controls ?? new ControlBindings();
+        _bound.BindSteer(moveAction);
     }
 
     protected override void OnEnable() => moveAction.Enable();
@@ -65,6 +73,8 @@ public sealed class WheelAnimator : Component
 
     protected override void OnUpdate()
     {
+        // A binding changed in the settings drives from the next frame (the pause panel opens them mid-run).
+        if (_settings != null && !ReferenceEquals(_settings.Current.Controls, _bound)) BindControls();
         float s = moveAction.ReadValue().X + (mobileJoystick.Exists() ? mobileJoystick!.InputVector.X : 0f);
         AnimateWheels(Math.Clamp(s, -1f, 1f));
     }
