@@ -433,7 +433,7 @@ public sealed class ProgressStore : IDisposable
         var quoted = QuoteKeys(_droppedKeys.Count > 0 ? _droppedKeys : _repeatedKeys);
         OpeningNotice = _droppedKeys.Count > 0
             ? $"Some of your progress could not be read ({quoted}). The file was kept as {aside} and the rest was loaded."
-            : $"Some of your progress was saved twice ({quoted}). The first value of each was loaded and the file was kept as {aside}.";
+            : $"Some of your progress was saved twice ({quoted}). The first good value of each was loaded and the file was kept as {aside}.";
         _log?.Warning($"progress file {FilePath}: {what}; kept the other {_values.Count} keys; the original is kept as {aside}");
     }
 

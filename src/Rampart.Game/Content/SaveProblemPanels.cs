@@ -25,7 +25,7 @@ public static class SaveProblemPanels
 
         if (withOpeningNotice)
         {
-            var notice = Panel("ProgressKeptAsidePanel", holder, Spot.Centred(0f, 40f, 1100f, 300f), Spot.At(0.5f, 0.5f, 0f, 80f, 900f, 300f, 1.8f), NoticeColor);
+            var notice = Panel("ProgressKeptAsidePanel", holder, Spot.Centred(0f, 40f, 1100f, 400f), Spot.At(0.5f, 0.5f, 0f, 80f, 900f, 460f, 1.8f), NoticeColor);
             // A dialog: it takes every press until it is closed, and dims the garage behind it.
             notice.AddComponent<Dialog>();
             banner.noticePanel = notice;
