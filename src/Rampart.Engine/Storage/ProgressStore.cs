@@ -233,11 +233,11 @@ public sealed class ProgressStore : IDisposable
     }
 
     /// <summary>
-    /// Makes the folder again after it was deleted (on the writer's thread). A store that holds the folder's lock does
+    /// Makes the folder again after it was deleted (on the writer's thread, or for the settings saved beside the store). A store that holds the folder's lock does
     /// so only under the lock on the folder's name, and locks the new folder; a store opened without a lock (tests,
     /// tools) simply makes it.
     /// </summary>
-    private bool MakeFolderAgain()
+    internal bool MakeFolderAgain()
     {
         var folderLock = _folderLock;
         if (folderLock != null) return folderLock.MakeFolderAgain();
@@ -466,7 +466,7 @@ public sealed class ProgressStore : IDisposable
             bool alone = _folderLock != null;
             if (!alone)
             {
-                using var probe = SaveFolderLock.TryTake(folder, out bool inUse);
+                using var probe = SaveFolderLock.TryTake(folder, out bool inUse, holdName: false);
                 alone = !inUse;
             }
             if (!alone) return;

@@ -46,7 +46,13 @@ public sealed class SaveFolderLock : IDisposable
     /// or null with <paramref name="inUse"/> false when the folder cannot be opened at all (missing, not a folder), in
     /// which case there is nothing to protect and the caller goes on without a lock.
     /// </summary>
-    public static SaveFolderLock? TryTake(string folder, out bool inUse)
+    public static SaveFolderLock? TryTake(string folder, out bool inUse) => TryTake(folder, out inUse, holdName: true);
+
+    /// <summary>
+    /// As <see cref="TryTake(string, out bool)"/>; without <paramref name="holdName"/> only the folder itself is locked
+    /// (a moment's look that no copy is saving in it, which leaves no lock file behind).
+    /// </summary>
+    public static SaveFolderLock? TryTake(string folder, out bool inUse, bool holdName)
     {
         inUse = false;
         if (UnixFiles.Available)
@@ -55,7 +61,7 @@ public sealed class SaveFolderLock : IDisposable
             try
             {
                 // The name first: a copy whose folder was deleted under it still holds it, and keeps this one off.
-                if (NameLockPath(folder) is { } namePath && UnixFiles.OpenLockFile(namePath, out _) is { } opened)
+                if (holdName && NameLockPath(folder) is { } namePath && UnixFiles.OpenLockFile(namePath, out _) is { } opened)
                 {
                     name = opened;
                     if (!UnixFiles.TryLock(name, out _))

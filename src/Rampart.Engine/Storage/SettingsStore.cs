@@ -101,7 +101,15 @@ public sealed class SettingsStore : RuntimeModule
         try
         {
             var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            {
+                // A save folder deleted while the game runs is made again only under the progress store's lock on it.
+                if (Runtime?.Store is { FilePath: { } progress } store && Path.GetDirectoryName(progress) == folder)
+                {
+                    if (!store.MakeFolderAgain()) throw new IOException("the save folder was deleted, and it is not made again while another copy of the game may be using it");
+                }
+                else Directory.CreateDirectory(folder);
+            }
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))

@@ -49,4 +49,20 @@ public sealed class SaveFolderLockTests : IDisposable
         Assert.NotNull(second);
         Assert.Equal(80, ProgressStore.Open(Folder).Read("PlayerMoney"));
     }
+
+    [Fact]
+    public void SettingsSavedAfterTheFolderWasDeletedMakeItAgainUnderTheGamesLock()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var host = GameHost.Headless(_ => { });
+        Assert.Null(host.UseSaveFolder(Folder));
+        var settings = host.Runtime.GetModule<SettingsStore>()!;
+        settings.Open(Folder);
+        Directory.Delete(Folder, recursive: true);
+
+        Assert.True(settings.Change(settings.Current with { MusicVolume = 0.2f }));
+        Assert.True(File.Exists(Path.Combine(Folder, SettingsStore.FileName)));
+        Assert.Null(SaveFolderLock.TryTake(Folder, out bool inUse));
+        Assert.True(inUse, "the folder made again is locked by the game that made it");
+    }
 }
