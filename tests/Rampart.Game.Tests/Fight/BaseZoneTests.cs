@@ -25,6 +25,16 @@ public class BaseZoneTests
                 float entered = run.Now;
                 Assert.True(panel.ActiveSelf);
                 Assert.Equal("Returning Base: 5.0", zone.countdownText!.Text);
+                // The pad shows its own countdown, over the pad as the camera sees it.
+                run.Frames(2);
+                Assert.True(zone.padPanel!.ActiveInHierarchy);
+                Assert.Equal(zone.countdownText.Text, "Returning Base: " + zone.padCountdownText!.Text);
+                var badge = Engine.UI.UiLayout.ScreenRect(zone.padPanel.GetComponent<Engine.UI.RectTransform>()!).Center;
+                var camera = run.Runtime.FindWithTag("MainCamera")!.GetComponent<Engine.Rendering.Camera>()!;
+                var screen = run.Runtime.Screen;
+                Assert.True(Scripts.Run.ScreenAnchor.TryProject(camera, BasePad.Position, screen.Width, screen.Height, out var padOnScreen));
+                Assert.InRange(badge.X, padOnScreen.X - 60f, padOnScreen.X + 60f);
+                Assert.InRange(badge.Y, padOnScreen.Y, screen.Height);
                 // Something written during the run but not yet saved goes out with the return.
                 run.Host.Store.Write("PlayerMoney", 77);
 
@@ -36,6 +46,7 @@ public class BaseZoneTests
                     return false;
                 }, 6f));
                 Assert.Equal(GameScenes.MainMenu, run.Runtime.Scenes.ActiveSceneName);
+                Assert.Equal("0.0", zone.padCountdownText.Text);
                 Assert.InRange(run.Now - entered, 4.95f, 5.1f);
                 Assert.Contains("Returning Base: 2.5", shown);
                 Assert.Equal("Returning Base: 0.0", shown[^1]);
@@ -60,6 +71,7 @@ public class BaseZoneTests
         var away = BasePad.Position + new System.Numerics.Vector3(-14f, 0f, 0f);
         Assert.True(run.DriveTo(away, () => !zone.IsPlayerInZone, 5f, stopWithin: 0f));
         Assert.False(zone.baseUIPanel!.ActiveSelf);
+        Assert.False(zone.padPanel!.ActiveSelf);
         Assert.Equal(5f, zone.Remaining);
         run.Seconds(1f);
         Assert.Equal(GameScenes.GameScene, run.Runtime.Scenes.ActiveSceneName);

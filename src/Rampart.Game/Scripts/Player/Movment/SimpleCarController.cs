@@ -30,12 +30,26 @@ public sealed class SimpleCarController : Component
     private RigidBody? rb;
     private Vector2 moveInput;
     private InputAction moveAction = null!;
+    private bool _stopped;
 
     /// <summary>The merged move value of the current frame; length 0..1.</summary>
     public Vector2 MoveInput => moveInput;
 
     /// <summary>The "Move" action this component owns.</summary>
     public InputAction MoveAction => moveAction;
+
+    /// <summary>Whether the car has stopped driving for good (a wreck).</summary>
+    public bool IsStopped => _stopped;
+
+    /// <summary>
+    /// The car is a wreck: from now on no input drives or turns it, and it coasts on what the physics leaves it (its
+    /// tumble, its damping, the ground's friction).
+    /// </summary>
+    public void StopDriving()
+    {
+        _stopped = true;
+        moveInput = Vector2.Zero;
+    }
 
     protected override void OnCreate()
     {
@@ -56,6 +70,7 @@ public sealed class SimpleCarController : Component
 
     protected override void OnUpdate()
     {
+        if (_stopped) return;
         var a = moveAction.ReadValue();
         var j = mobileJoystick.Exists() ? mobileJoystick!.InputVector : Vector2.Zero;
         moveInput = a + j;
@@ -64,7 +79,7 @@ public sealed class SimpleCarController : Component
 
     protected override void OnPhysicsTick()
     {
-        if (!rb.Exists()) return;
+        if (_stopped || !rb.Exists()) return;
         float step = Time.DeltaTime;
         var rotation = rb!.Rotation;
 
