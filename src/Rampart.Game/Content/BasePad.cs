@@ -20,8 +20,8 @@ public static class BasePad
 
     public const float Radius = 2.8f;
 
-    /// <summary>Height above the pad's centre where its countdown badge floats, world units: over a car with a full tower.</summary>
-    private const float PadLabelHeight = 6.5f;
+    /// <summary>Where the countdown badge floats, from the pad's centre, world units: at the top of the flag's mast, where the car seldom stands.</summary>
+    public static readonly Vector3 BadgeOffset = new(Radius - 0.2f, 4f, Radius - 0.2f);
 
     private static readonly Material PadMaterial = new(Color.FromHex("#2F5FA8"), "BasePad") { Smoothness = 0.4f };
     private static readonly Material RingMaterial = new(Shader.UnlitColor, Color.FromHex("#7FE0FF"), "BaseRing");
@@ -52,7 +52,7 @@ public static class BasePad
         pad.AddComponent(new CapsuleCollider { IsTrigger = true, Radius = Radius, Height = 8f, Center = new Vector3(0f, 0.5f, 0f) });
 
         var panel = GarageWidgets.Panel("BasePanel", canvas,
-            Spot.At(0.5f, 1f, 0f, -80f, 620f, 100f),
+            Spot.At(0.5f, 1f, 0f, -180f, 620f, 100f),
             Spot.At(0.5f, 1f, 0f, -330f, 620f, 100f, 1.7f),
             new Color(0.1f, 0.2f, 0.38f, 0.92f));
         var label = GarageWidgets.Label("CountdownText", panel, Spot.Fill(10f), "Returning Base: 5.0", 46f, bold: true);
@@ -70,8 +70,8 @@ public static class BasePad
     }
 
     /// <summary>
-    /// The countdown on the pad: a round badge with "HOME IN" and the seconds left, kept over the pad's flag height
-    /// beside the car as the camera sees it.
+    /// The countdown on the pad: a round badge with "HOME IN" and the seconds left, kept at the top of the flag's mast
+    /// as the camera sees it.
     /// </summary>
     private static TextLabel PadCountdown(SceneObject canvas, SceneObject pad, out SceneObject badge)
     {
@@ -81,7 +81,7 @@ public static class BasePad
         rim.AddComponent(new Image { Sprite = Sprite.Ring(8f), Color = RingMaterial.Color, RaycastTarget = false });
         GarageWidgets.Label("PadCountdownCaption", badge, Spot.Centred(0f, 50f, 200f, 40f), "HOME IN", 30f, bold: true);
         var seconds = GarageWidgets.Label("PadCountdownText", badge, Spot.Centred(0f, -15f, 200f, 100f), "5.0", 78f, bold: true);
-        badge.AddComponent(new ScreenAnchor { target = pad.Transform, offset = new Vector3(0f, PadLabelHeight, 0f) });
+        badge.AddComponent(new ScreenAnchor { target = pad.Transform, offset = BadgeOffset });
         badge.SetActive(false);
         return seconds;
     }

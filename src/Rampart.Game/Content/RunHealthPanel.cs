@@ -15,8 +15,11 @@ public static class RunHealthPanel
     private static readonly Color HeartColor = Color.FromBytes(235, 80, 90);
     private static readonly Color FlashColor = new(0.92f, 0.08f, 0.06f);
 
-    /// <summary>The flash's bands at each edge, outermost first: thickness in reference pixels and opacity. They overlap into a glow that fades inwards.</summary>
-    private static readonly (float Thickness, float Alpha)[] FlashBands = [(40f, 0.45f), (100f, 0.25f), (190f, 0.14f), (300f, 0.07f)];
+    /// <summary>Bands of the flash at each edge, from thin to wide, in reference pixels; they overlap into a glow that fades inwards.</summary>
+    private static readonly float[] FlashBands = [20f, 45f, 75f, 110f, 150f, 195f, 245f];
+
+    /// <summary>Opacity of one band: the edge itself, under every band, is about 80 % red at full strength.</summary>
+    private const float FlashBandAlpha = 0.2f;
 
     public static void Build(SceneObject canvas, SceneObject car)
     {
@@ -41,7 +44,7 @@ public static class RunHealthPanel
     {
         var holder = GarageWidgets.Element("HitFlash", canvas, Spot.Fill());
         var group = holder.AddComponent(new CanvasGroup { Alpha = 0f, BlocksPointer = false, Interactable = false });
-        foreach (var (thickness, alpha) in FlashBands)
+        foreach (float thickness in FlashBands)
         {
             float half = thickness / 2f;
             Band("Top", new Spot(new(0f, 1f), new(1f, 1f), new(0f, -half), new(0f, thickness)));
@@ -52,7 +55,7 @@ public static class RunHealthPanel
             void Band(string side, Spot spot)
             {
                 var band = GarageWidgets.Element("HitFlash" + side, holder, spot);
-                band.AddComponent(new Image { Color = new Color(FlashColor.R, FlashColor.G, FlashColor.B, alpha), RaycastTarget = false });
+                band.AddComponent(new Image { Color = new Color(FlashColor.R, FlashColor.G, FlashColor.B, FlashBandAlpha), RaycastTarget = false });
             }
         }
         holder.SetActive(false);

@@ -25,16 +25,21 @@ public class BaseZoneTests
                 float entered = run.Now;
                 Assert.True(panel.ActiveSelf);
                 Assert.Equal("Returning Base: 5.0", zone.countdownText!.Text);
-                // The pad shows its own countdown, over the pad as the camera sees it.
-                run.Frames(2);
-                Assert.True(zone.padPanel!.ActiveInHierarchy);
-                Assert.Equal(zone.countdownText.Text, "Returning Base: " + zone.padCountdownText!.Text);
-                var badge = Engine.UI.UiLayout.ScreenRect(zone.padPanel.GetComponent<Engine.UI.RectTransform>()!).Center;
+                // The pad shows its own countdown, from the top of the flag's mast as the camera sees it, from the first frame.
                 var camera = run.Runtime.FindWithTag("MainCamera")!.GetComponent<Engine.Rendering.Camera>()!;
                 var screen = run.Runtime.Screen;
-                Assert.True(Scripts.Run.ScreenAnchor.TryProject(camera, BasePad.Position, screen.Width, screen.Height, out var padOnScreen));
-                Assert.InRange(badge.X, padOnScreen.X - 60f, padOnScreen.X + 60f);
-                Assert.InRange(badge.Y, padOnScreen.Y, screen.Height);
+                var badgeRect = zone.padPanel!.GetComponent<Engine.UI.RectTransform>()!;
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    Assert.True(zone.padPanel.ActiveInHierarchy);
+                    Assert.Equal(zone.countdownText.Text, "Returning Base: " + zone.padCountdownText!.Text);
+                    Assert.True(Scripts.Run.ScreenAnchor.TryProject(camera, BasePad.Position + BasePad.BadgeOffset, screen.Width, screen.Height, out var mast));
+                    Assert.True(System.Numerics.Vector2.Distance(mast, new(screen.Width / 2f, screen.Height / 2f)) > 80f, "the mast should be away from the car in the view");
+                    Assert.True(System.Numerics.Vector2.Distance(Engine.UI.UiLayout.ScreenRect(badgeRect).Center, mast) < 25f,
+                        $"the badge at {Engine.UI.UiLayout.ScreenRect(badgeRect).Center} is not on the mast at {mast}");
+                    run.Frames(1);
+                }
+
                 // Something written during the run but not yet saved goes out with the return.
                 run.Host.Store.Write("PlayerMoney", 77);
 
@@ -46,7 +51,7 @@ public class BaseZoneTests
                     return false;
                 }, 6f));
                 Assert.Equal(GameScenes.MainMenu, run.Runtime.Scenes.ActiveSceneName);
-                Assert.Equal("0.0", zone.padCountdownText.Text);
+                Assert.Equal("0.0", zone.padCountdownText!.Text);
                 Assert.InRange(run.Now - entered, 4.95f, 5.1f);
                 Assert.Contains("Returning Base: 2.5", shown);
                 Assert.Equal("Returning Base: 0.0", shown[^1]);

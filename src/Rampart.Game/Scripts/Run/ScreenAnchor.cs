@@ -29,17 +29,15 @@ public sealed class ScreenAnchor : Component
     /// <summary>Whether the point was in front of the camera when last placed.</summary>
     public bool OnScreen => _onScreen;
 
-    protected override void OnStart()
-    {
-        if (!element.Exists()) element = GetComponent<RectTransform>();
-        if (!viewCamera.Exists()) viewCamera = Runtime.FindWithTag("MainCamera")?.GetComponent<ViewCamera>();
-        Place();
-    }
+    // Placed at once when shown, so its first frame is not drawn where it was last hidden.
+    protected override void OnEnable() => Place();
 
     protected override void OnLateUpdate() => Place();
 
     private void Place()
     {
+        if (!element.Exists()) element = GetComponent<RectTransform>();
+        if (!viewCamera.Exists()) viewCamera = Runtime.FindWithTag("MainCamera")?.GetComponent<ViewCamera>();
         if (!element.Exists() || !target.Exists() || !viewCamera.Exists()) return;
         var screen = Runtime.Screen;
         _onScreen = TryProject(viewCamera!, target!.Position + offset, screen.Width, screen.Height, out var point);
