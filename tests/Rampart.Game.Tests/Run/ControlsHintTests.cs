@@ -27,6 +27,10 @@ public class ControlsHintTests
         Assert.True(Hands.Shown(run.Host, "ControlsHint"));
         Assert.Equal("Drive: W A S D, the left stick or a drag", run.Host.Find("HintDrive")!.GetComponent<Engine.UI.TextLabel>()!.Text);
         Assert.True(Hands.Shown(run.Host, "HintTower") && Hands.Shown(run.Host, "HintBlocks"));
+        // A drag that starts on the hint still reaches the touch joystick under it.
+        var middle = Engine.UI.UiLayout.ScreenRect(run.Host.Find("ControlsHint")!.GetComponent<Engine.UI.RectTransform>()!).Center;
+        var underLeftHalf = new System.Numerics.Vector2(middle.X - 200f, middle.Y);
+        Assert.Equal("Joystick Area", run.Runtime.GetModule<Engine.UI.PointerRouter>()!.TargetAt(underLeftHalf)?.Name);
 
         // Half a second of driving is not yet a few metres; two seconds are.
         Hold(run, input => input.SetKey(Key.W, true), 0.2f);
