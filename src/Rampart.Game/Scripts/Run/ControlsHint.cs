@@ -32,7 +32,7 @@ public sealed class ControlsHint : Component
     /// <summary>Metres the car must be driven (under the player's input) before the hint goes.</summary>
     public float drivenDistance = 3f;
 
-    /// <summary>Seconds of game time keys may be held without driving before the hint comes back.</summary>
+    /// <summary>Seconds of game time keys may be held, in all, without driving before the hint comes back.</summary>
     public float idleKeySeconds = 0.5f;
 
     /// <summary>Seconds the hint takes to fade out once it has served.</summary>
@@ -104,8 +104,8 @@ public sealed class ControlsHint : Component
             return;
         }
 
+        // Taps add up: a player stabbing at the arrow keys is as lost as one holding them.
         if (AnyNonDrivingPress()) _idleKeys += dt;
-        else _idleKeys = 0f;
         if (_idleKeys >= idleKeySeconds && !IsShown) Show(wrongKeysText);
     }
 
