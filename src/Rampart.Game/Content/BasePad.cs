@@ -4,13 +4,14 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.Base;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Content;
 
 /// <summary>
 /// The player's base: a round blue pad 5.6 across on the floor, away from where the car starts, with a glowing ring,
 /// corner lamps and a flag on a mast that shows from afar; its trigger volume counts the car home. The countdown
-/// panel sits at the top of the screen.
+/// shows on a panel at the top of the screen and on a badge over the pad.
 /// </summary>
 public static class BasePad
 {
@@ -18,6 +19,9 @@ public static class BasePad
     public static readonly Vector3 Position = new(24f, 0f, 10f);
 
     public const float Radius = 2.8f;
+
+    /// <summary>Where the countdown badge floats, from the pad's centre, world units: at the top of the flag's mast, where the car seldom stands.</summary>
+    public static readonly Vector3 BadgeOffset = new(Radius - 0.2f, 4f, Radius - 0.2f);
 
     private static readonly Material PadMaterial = new(Color.FromHex("#2F5FA8"), "BasePad") { Smoothness = 0.4f };
     private static readonly Material RingMaterial = new(Shader.UnlitColor, Color.FromHex("#7FE0FF"), "BaseRing");
@@ -48,10 +52,11 @@ public static class BasePad
         pad.AddComponent(new CapsuleCollider { IsTrigger = true, Radius = Radius, Height = 8f, Center = new Vector3(0f, 0.5f, 0f) });
 
         var panel = GarageWidgets.Panel("BasePanel", canvas,
-            Spot.At(0.5f, 1f, 0f, -80f, 620f, 100f),
+            Spot.At(0.5f, 1f, 0f, -180f, 620f, 100f),
             Spot.At(0.5f, 1f, 0f, -330f, 620f, 100f, 1.7f),
             new Color(0.1f, 0.2f, 0.38f, 0.92f));
         var label = GarageWidgets.Label("CountdownText", panel, Spot.Fill(10f), "Returning Base: 5.0", 46f, bold: true);
+        var padLabel = PadCountdown(canvas, pad, out var padPanel);
 
         return pad.AddComponent(new BaseZone
         {
@@ -59,6 +64,25 @@ public static class BasePad
             waitTime = 5.0f,
             baseUIPanel = panel,
             countdownText = label,
+            padPanel = padPanel,
+            padCountdownText = padLabel,
         });
+    }
+
+    /// <summary>
+    /// The countdown on the pad: a round badge with "HOME IN" and the seconds left, kept at the top of the flag's mast
+    /// as the camera sees it.
+    /// </summary>
+    private static TextLabel PadCountdown(SceneObject canvas, SceneObject pad, out SceneObject badge)
+    {
+        badge = GarageWidgets.Element("PadCountdown", canvas, Spot.At(0.5f, 0.5f, 0f, 0f, 220f, 220f), Spot.At(0.5f, 0.5f, 0f, 0f, 220f, 220f, 1.7f));
+        badge.AddComponent(new Image { Sprite = Sprite.Circle, Color = new Color(0.1f, 0.2f, 0.38f, 0.85f), RaycastTarget = false });
+        var rim = GarageWidgets.Element("PadCountdownRim", badge, Spot.Fill());
+        rim.AddComponent(new Image { Sprite = Sprite.Ring(8f), Color = RingMaterial.Color, RaycastTarget = false });
+        GarageWidgets.Label("PadCountdownCaption", badge, Spot.Centred(0f, 50f, 200f, 40f), "HOME IN", 30f, bold: true);
+        var seconds = GarageWidgets.Label("PadCountdownText", badge, Spot.Centred(0f, -15f, 200f, 100f), "5.0", 78f, bold: true);
+        badge.AddComponent(new ScreenAnchor { target = pad.Transform, offset = BadgeOffset });
+        badge.SetActive(false);
+        return seconds;
     }
 }

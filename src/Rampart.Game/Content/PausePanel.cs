@@ -8,13 +8,17 @@ namespace Rampart.Game.Content;
 
 /// <summary>
 /// The run's pause: a pause button at the top of the screen, between the health and the money, and the panel over a
-/// dimmed screen with RESUME, SETTINGS, RESTART and GARAGE one under the other, the settings panel above it, and
-/// keyboard and gamepad focus for both.
+/// dimmed screen with RESUME, SETTINGS, RESTART and GARAGE one under the other and the controls under them, the
+/// settings panel above it, and keyboard and gamepad focus for both.
 /// </summary>
 public static class PausePanel
 {
     private static readonly Color ResumeColor = new(0.18f, 0.62f, 0.3f);
     private static readonly Color ButtonColor = new(0.3f, 0.36f, 0.5f);
+
+    /// <summary>The pause panel's line of controls, in two parts.</summary>
+    public const string ControlsDrive = "Drive: W A S D, the left stick or a drag";
+    public const string ControlsMore = "Pause: Esc, P or Start · Full screen: F11";
 
     public static PauseMenu Build(SceneObject canvas)
     {
@@ -25,13 +29,16 @@ public static class PausePanel
         var panel = Element("PausePanel", holder, Spot.Fill());
         // A dialog: it dims everything the run's screen shows (the money and the map too) and takes every press.
         panel.AddComponent(new Dialog { DimColor = new Color(0f, 0f, 0f, 0.55f) });
-        var box = Panel("PauseBox", panel, Spot.Centred(0f, 0f, 640f, 760f), Spot.At(0.5f, 0.5f, 0f, 0f, 640f, 760f, 1.7f),
+        var box = Panel("PauseBox", panel, Spot.Centred(0f, 0f, 720f, 860f), Spot.At(0.5f, 0.5f, 0f, 0f, 720f, 860f, 1.7f),
             new Color(0.06f, 0.08f, 0.13f, 0.97f));
-        Label("Title", box, Spot.Centred(0f, 300f, 560f, 90f), "PAUSED", 64f, bold: true);
-        var resume = CaptionButton("ResumeButton", box, Spot.Centred(0f, 160f, 460f, 110f), ResumeColor, "RESUME", 48f);
-        var settings = CaptionButton("PauseSettingsButton", box, Spot.Centred(0f, 30f, 460f, 110f), ButtonColor, "SETTINGS", 48f);
-        var restart = CaptionButton("PauseRestartButton", box, Spot.Centred(0f, -100f, 460f, 110f), ButtonColor, "RESTART", 48f);
-        var garage = CaptionButton("PauseGarageButton", box, Spot.Centred(0f, -230f, 460f, 110f), ButtonColor, "GARAGE", 48f);
+        Label("Title", box, Spot.Centred(0f, 350f, 560f, 90f), "PAUSED", 64f, bold: true);
+        var resume = CaptionButton("ResumeButton", box, Spot.Centred(0f, 220f, 460f, 110f), ResumeColor, "RESUME", 48f);
+        var settings = CaptionButton("PauseSettingsButton", box, Spot.Centred(0f, 90f, 460f, 110f), ButtonColor, "SETTINGS", 48f);
+        var restart = CaptionButton("PauseRestartButton", box, Spot.Centred(0f, -40f, 460f, 110f), ButtonColor, "RESTART", 48f);
+        var garage = CaptionButton("PauseGarageButton", box, Spot.Centred(0f, -170f, 460f, 110f), ButtonColor, "GARAGE", 48f);
+        // The controls, for whoever has forgotten them.
+        Label("PauseControlsDrive", box, Spot.Centred(0f, -290f, 680f, 44f), ControlsDrive, 28f, CaptionColor);
+        Label("PauseControlsMore", box, Spot.Centred(0f, -340f, 680f, 44f), ControlsMore, 28f, CaptionColor);
 
         var settingsMenu = SettingsPanel.Build(holder);
 

@@ -37,6 +37,7 @@ public static class RunHud
 
         var joystick = BuildJoystick(canvas);
         RunHealthPanel.Build(canvas, car);
+        ControlsHintPanel.Build(canvas, car);
         PausePanel.Build(canvas);
         SaveProblemPanels.Build(canvas, withOpeningNotice: false);
 

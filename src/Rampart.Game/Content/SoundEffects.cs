@@ -118,6 +118,16 @@ public static class SoundEffects
         return Normalise(s);
     }
 
+    /// <summary>A hit the tower's top block took: a short knock on wood and metal, lighter than a hit on the car.</summary>
+    public static float[] BlockHit()
+    {
+        var s = Silence(0.14f);
+        Tone(s, 0f, 0.14f, 260f, 150f, 0.6f, Wave.Triangle, attack: 0.001f, decay: 0.3f);
+        Tone(s, 0f, 0.05f, 2200f, 1400f, 0.35f, Wave.Noise, attack: 0.001f, decay: 0.35f, seed: 37);
+        LowPass(s, 3000f);
+        return Normalise(s, 0.6f);
+    }
+
     public static float[] BlockBroken()
     {
         var s = Silence(0.6f);

@@ -21,6 +21,7 @@ public static class Sounds
     public const string EnemyDeath = "EnemyDeath";
     public const string Coin = "Coin";
     public const string PlayerHit = "PlayerHit";
+    public const string BlockHit = "BlockHit";
     public const string BlockBroken = "BlockBroken";
     public const string CarExplosion = "CarExplosion";
     public const string WaveAnnounced = "WaveAnnounced";
@@ -47,6 +48,7 @@ public static class Sounds
         new(EnemyDeath, SoundEffects.EnemyDeath, 4, 0.6f),
         new(Coin, SoundEffects.Coin, 4, 0.5f),
         new(PlayerHit, SoundEffects.PlayerHit, 2, 0.8f),
+        new(BlockHit, SoundEffects.BlockHit, 2, 0.55f),
         new(BlockBroken, SoundEffects.BlockBroken, 2, 0.9f),
         new(CarExplosion, SoundEffects.CarExplosion, 1, 0.85f),
         new(WaveAnnounced, SoundEffects.WaveAnnounced, 1, 0.8f),

@@ -25,6 +25,21 @@ public class BaseZoneTests
                 float entered = run.Now;
                 Assert.True(panel.ActiveSelf);
                 Assert.Equal("Returning Base: 5.0", zone.countdownText!.Text);
+                // The pad shows its own countdown, from the top of the flag's mast as the camera sees it, from the first frame.
+                var camera = run.Runtime.FindWithTag("MainCamera")!.GetComponent<Engine.Rendering.Camera>()!;
+                var screen = run.Runtime.Screen;
+                var badgeRect = zone.padPanel!.GetComponent<Engine.UI.RectTransform>()!;
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    Assert.True(zone.padPanel.ActiveInHierarchy);
+                    Assert.Equal(zone.countdownText.Text, "Returning Base: " + zone.padCountdownText!.Text);
+                    Assert.True(Scripts.Run.ScreenAnchor.TryProject(camera, BasePad.Position + BasePad.BadgeOffset, screen.Width, screen.Height, out var mast));
+                    Assert.True(System.Numerics.Vector2.Distance(mast, new(screen.Width / 2f, screen.Height / 2f)) > 80f, "the mast should be away from the car in the view");
+                    Assert.True(System.Numerics.Vector2.Distance(Engine.UI.UiLayout.ScreenRect(badgeRect).Center, mast) < 25f,
+                        $"the badge at {Engine.UI.UiLayout.ScreenRect(badgeRect).Center} is not on the mast at {mast}");
+                    run.Frames(1);
+                }
+
                 // Something written during the run but not yet saved goes out with the return.
                 run.Host.Store.Write("PlayerMoney", 77);
 
@@ -36,6 +51,7 @@ public class BaseZoneTests
                     return false;
                 }, 6f));
                 Assert.Equal(GameScenes.MainMenu, run.Runtime.Scenes.ActiveSceneName);
+                Assert.Equal("0.0", zone.padCountdownText!.Text);
                 Assert.InRange(run.Now - entered, 4.95f, 5.1f);
                 Assert.Contains("Returning Base: 2.5", shown);
                 Assert.Equal("Returning Base: 0.0", shown[^1]);
@@ -60,6 +76,7 @@ public class BaseZoneTests
         var away = BasePad.Position + new System.Numerics.Vector3(-14f, 0f, 0f);
         Assert.True(run.DriveTo(away, () => !zone.IsPlayerInZone, 5f, stopWithin: 0f));
         Assert.False(zone.baseUIPanel!.ActiveSelf);
+        Assert.False(zone.padPanel!.ActiveSelf);
         Assert.Equal(5f, zone.Remaining);
         run.Seconds(1f);
         Assert.Equal(GameScenes.GameScene, run.Runtime.Scenes.ActiveSceneName);

@@ -118,6 +118,8 @@ public class RunSoundTests : IDisposable
             run.Seconds(1f);
             Expect(Sounds.Coin, () => run.Wallet.AddMoney(1));
             run.Seconds(1f);
+            Expect(Sounds.BlockHit, () => run.Health.TakeDamage(1));
+            run.Seconds(1f);
             Expect(Sounds.BlockBroken, () => run.Health.TakeDamage(100000));
             run.Seconds(1f);
             Expect(Sounds.PlayerHit, () => run.Health.TakeDamage(10));

@@ -104,16 +104,49 @@ public class RunSummaryTests
         Assert.Null(RunRecords.Best(host.Store));
     }
 
-    public static TheoryData<RunSummary, RunSummary, bool> Rankings() => new()
+    [Fact]
+    public void A_run_lost_with_nothing_done_is_no_new_best_and_is_not_kept_as_the_best()
     {
-        { new(10, 3, 5, 1), new(500, 2, 90, 90), true },
-        { new(10, 2, 6, 0), new(500, 2, 5, 90), true },
-        { new(11, 2, 5, 0), new(10, 2, 5, 90), true },
-        { new(10, 2, 5, 90), new(10, 2, 5, 0), false },
+        using var run = RunFixture.Open();
+        run.Frames(2);
+        run.Health.TakeDamage(100000);
+        Assert.True(run.RunUntil(() => Hands.Shown(run.Host, "GameOverPanel"), 5f));
+        Assert.Equal("0", Text(run, "EnemiesValue"));
+        Assert.Equal("0", Text(run, "CoinsValue"));
+        Assert.Equal("", Text(run, "BestText"));
+        Assert.Null(RunRecords.Best(run.Host.Store));
+        Assert.False(RunRecords.LastWasNewBest(run.Host.Store));
+    }
+
+    public static TheoryData<string, RunSummary?, RunSummary, bool> NewBests() => new()
+    {
+        { "a first run that defeated an enemy", null, new(20, 1, 1, 0), true },
+        { "a first run that only collected coins", null, new(20, 1, 0, 3), true },
+        { "a first run that did nothing", null, new(40, 1, 0, 0), false },
+        { "nothing done, over an empty best kept by an older game", new(10, 1, 0, 0), new(90, 1, 0, 0), false },
+        { "one enemy, over an empty best", new(10, 1, 0, 0), new(5, 1, 1, 0), true },
+        { "a later wave, with fewer enemies and coins", new(500, 2, 90, 90), new(10, 3, 5, 1), true },
+        { "the same wave, more enemies", new(500, 2, 5, 90), new(10, 2, 6, 0), true },
+        { "the same wave and enemies, more coins", new(10, 2, 5, 0), new(10, 2, 5, 90), true },
+        { "the same figures, only lasted longer", new(10, 2, 5, 90), new(99, 2, 5, 90), false },
+        { "fewer enemies, more coins", new(10, 2, 6, 0), new(10, 2, 5, 90), false },
+        { "an earlier wave, more of everything", new(10, 3, 1, 1), new(300, 2, 80, 80), false },
     };
 
     [Theory]
-    [MemberData(nameof(Rankings))]
-    public void A_better_run_reaches_a_later_wave_then_defeats_more_then_lasts_longer(RunSummary run, RunSummary other, bool beats) =>
-        Assert.Equal(beats, run.Beats(other));
+    [MemberData(nameof(NewBests))]
+    public void New_best_only_for_a_run_that_beat_the_best_at_waves_enemies_or_coins(string name, RunSummary? best, RunSummary run, bool newBest)
+    {
+        Assert.True(run.IsNewBest(best) == newBest, name);
+        // The same rule decides what the store keeps.
+        using var host = Engine.Hosting.GameHost.Headless(GameScenes.Register);
+        if (best is { } b)
+        {
+            foreach (var (key, value) in new[] { ("Seconds", b.Seconds), ("Wave", b.Wave), ("Enemies", b.Enemies), ("Coins", b.Coins) })
+                host.Store.Write("RunBest" + key, value);
+        }
+        Assert.Equal(newBest, RunRecords.Record(host.Store, run, showInGarage: true));
+        Assert.Equal(newBest ? run : best, RunRecords.Best(host.Store));
+        Assert.Equal(newBest, RunRecords.LastWasNewBest(host.Store));
+    }
 }

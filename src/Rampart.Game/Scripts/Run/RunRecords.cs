@@ -13,9 +13,18 @@ public enum RunEnd
 /// <summary>The figures of one run.</summary>
 public readonly record struct RunSummary(int Seconds, int Wave, int Enemies, int Coins)
 {
-    /// <summary>A better run reached a later wave; then, defeated more enemies; then, lasted longer.</summary>
+    /// <summary>Whether the run did anything worth keeping: defeated an enemy, collected a coin or got past the first wave.</summary>
+    public bool Counts => Enemies > 0 || Coins > 0 || Wave > 1;
+
+    /// <summary>
+    /// A better run reached a later wave; then, defeated more enemies; then, collected more coins. Lasting longer
+    /// alone is no better: a car parked until it dies beats nothing.
+    /// </summary>
     public bool Beats(RunSummary other) =>
-        Wave != other.Wave ? Wave > other.Wave : Enemies != other.Enemies ? Enemies > other.Enemies : Seconds > other.Seconds;
+        Wave != other.Wave ? Wave > other.Wave : Enemies != other.Enemies ? Enemies > other.Enemies : Coins > other.Coins;
+
+    /// <summary>Whether the run is a new best over <paramref name="best"/> (null: none yet): it counts, and beats it.</summary>
+    public bool IsNewBest(RunSummary? best) => Counts && (best is not { } b || Beats(b));
 
     /// <summary>Minutes and seconds, "2:05".</summary>
     public string Time => $"{Seconds / 60}:{Seconds % 60:00}";
@@ -33,18 +42,38 @@ public static class RunRecords
     private const string KEY_BEST = "RunBest";
     private const string KEY_LAST = "RunLast";
     private const string KEY_LAST_UNSEEN = "RunLastUnseen";
+    private const string KEY_LAST_NEW_BEST = "RunLastNewBest";
 
-    /// <summary>Keeps a finished run as the last one, and as the best when it beats it; flushes. Returns whether it is the new best.</summary>
+    /// <summary>
+    /// Keeps a finished run as the last one, and as the best when it is a new best (<see cref="RunSummary.IsNewBest"/>);
+    /// flushes. Returns whether it is the new best.
+    /// </summary>
     public static bool Record(ProgressStore store, RunSummary run, bool showInGarage)
     {
         Write(store, KEY_LAST, run);
         store.Write(KEY_LAST_UNSEEN, showInGarage ? 1 : 0);
-        var best = Best(store);
-        bool better = best == null || run.Beats(best.Value);
+        bool better = run.IsNewBest(Best(store));
+        store.Write(KEY_LAST_NEW_BEST, better ? 1 : 0);
         if (better) Write(store, KEY_BEST, run);
         store.Flush();
         return better;
     }
+
+    private const string KEY_CONTROLS_LEARNED = "RunControlsLearned";
+
+    /// <summary>Whether the player has driven the car in some run before (the first run's hint is then not shown at the start).</summary>
+    public static bool ControlsLearned(ProgressStore store) => store.Read(KEY_CONTROLS_LEARNED, 0) == 1;
+
+    /// <summary>Notes that the player has driven the car; flushes once, the first time.</summary>
+    public static void MarkControlsLearned(ProgressStore store)
+    {
+        if (ControlsLearned(store)) return;
+        store.Write(KEY_CONTROLS_LEARNED, 1);
+        store.Flush();
+    }
+
+    /// <summary>Whether the last run kept was a new best.</summary>
+    public static bool LastWasNewBest(ProgressStore store) => store.Read(KEY_LAST_NEW_BEST, 0) == 1;
 
     /// <summary>The best run so far, or null before the first.</summary>
     public static RunSummary? Best(ProgressStore store) => Read(store, KEY_BEST);

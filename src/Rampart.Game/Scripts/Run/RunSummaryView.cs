@@ -6,7 +6,7 @@ namespace Rampart.Game.Scripts.Run;
 
 /// <summary>
 /// Shows a run's figures: time survived, wave reached, enemies defeated, coins collected, and under them either
-/// "NEW BEST!" or the best run so far. In the run it shows the run that has just ended (ending it, when it comes into
+/// "NEW BEST!" (only for a run that beat the best at something that counts) or the best run so far. In the run it shows the run that has just ended (ending it, when it comes into
 /// view with the game-over panel); in the garage it is filled by <see cref="GarageRunRecord"/>.
 /// </summary>
 public sealed class RunSummaryView : Component
@@ -20,17 +20,17 @@ public sealed class RunSummaryView : Component
     {
         if (!endsRunWhenShown || RunStats.Of(this) is not { } stats) return;
         var run = stats.Finish(RunEnd.GameOver);
-        Show(run, stats.IsNewBest ? null : RunRecords.Best(Store));
+        Show(run, stats.IsNewBest, RunRecords.Best(Store));
     }
 
-    /// <summary>Fills the figures; <paramref name="best"/> null reads "NEW BEST!".</summary>
-    public void Show(RunSummary run, RunSummary? best)
+    /// <summary>Fills the figures; under them "NEW BEST!", else the best run so far (nothing before the first that counts).</summary>
+    public void Show(RunSummary run, bool newBest, RunSummary? best)
     {
         Set(timeText, run.Time);
         Set(waveText, run.Wave.ToString(CultureInfo.InvariantCulture));
         Set(enemiesText, run.Enemies.ToString(CultureInfo.InvariantCulture));
         Set(coinsText, run.Coins.ToString(CultureInfo.InvariantCulture));
-        Set(bestText, best is { } b ? "BEST: " + b.Line : "NEW BEST!");
+        Set(bestText, newBest ? "NEW BEST!" : best is { } b ? "BEST: " + b.Line : "");
     }
 
     private static void Set(TextLabel? label, string text)

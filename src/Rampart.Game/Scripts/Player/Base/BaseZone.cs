@@ -10,8 +10,8 @@ namespace Rampart.Game.Scripts.Player.Base;
 
 /// <summary>
 /// The player's base: a trigger volume where the car must stay for a set time to end the run in peace. While the car
-/// is inside, a panel counts down; leaving cancels and resets it. At zero the progress is saved and the menu scene
-/// is loaded.
+/// is inside, a panel at the top of the screen and a label on the pad count down; leaving cancels and resets it. At
+/// zero the progress is saved and the menu scene is loaded.
 /// </summary>
 public sealed class BaseZone : Component
 {
@@ -27,6 +27,14 @@ public sealed class BaseZone : Component
     /// <summary>Optional: shows the remaining time.</summary>
     public TextLabel? countdownText;
 
+    /// <summary>Optional: the countdown shown on the pad itself, shown and hidden with the panel.</summary>
+    public SceneObject? padPanel;
+
+    /// <summary>Optional: shows the remaining time on the pad, as a bare number.</summary>
+    public TextLabel? padCountdownText;
+
+    private int _shownTenths = -1;
+
     private bool isPlayerInZone;
     private float timer;
 
@@ -40,7 +48,7 @@ public sealed class BaseZone : Component
 
     protected override void OnStart()
     {
-        if (baseUIPanel.Exists()) baseUIPanel!.SetActive(false);
+        ShowPanels(false);
         timer = waitTime;
     }
 
@@ -49,7 +57,8 @@ public sealed class BaseZone : Component
         if (!other.CompareTag(PlayerTag)) return;
         timer = waitTime;
         isPlayerInZone = true;
-        if (baseUIPanel.Exists()) baseUIPanel!.SetActive(true);
+        _shownTenths = -1;
+        ShowPanels(true);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -57,7 +66,7 @@ public sealed class BaseZone : Component
         if (!other.CompareTag(PlayerTag)) return;
         isPlayerInZone = false;
         timer = waitTime;
-        if (baseUIPanel.Exists()) baseUIPanel!.SetActive(false);
+        ShowPanels(false);
     }
 
     protected override void OnUpdate()
@@ -65,9 +74,26 @@ public sealed class BaseZone : Component
         if (!isPlayerInZone) return;
         timer -= Time.DeltaTime;
         if (MathF.Ceiling(timer) < MathF.Ceiling(timer + Time.DeltaTime)) this.PlaySound(Sounds.CountdownTick);
-        // The last frame can overshoot zero; the label never shows a negative time.
-        if (countdownText.Exists()) countdownText!.Text = "Returning Base: " + MathF.Max(0f, timer).ToString("F1", CultureInfo.InvariantCulture);
+        ShowTime();
         if (timer <= 0f) ReturnToMenu();
+    }
+
+    // The labels change when the tenth shown changes, not every frame. The last frame can overshoot zero; the labels
+    // never show a negative time.
+    private void ShowTime()
+    {
+        int tenths = (int)MathF.Round(MathF.Max(0f, timer) * 10f, MidpointRounding.AwayFromZero);
+        if (tenths == _shownTenths) return;
+        _shownTenths = tenths;
+        string time = (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture);
+        if (countdownText.Exists()) countdownText!.Text = "Returning Base: " + time;
+        if (padCountdownText.Exists()) padCountdownText!.Text = time;
+    }
+
+    private void ShowPanels(bool shown)
+    {
+        if (baseUIPanel.Exists()) baseUIPanel!.SetActive(shown);
+        if (padPanel.Exists()) padPanel!.SetActive(shown);
     }
 
     private void ReturnToMenu()

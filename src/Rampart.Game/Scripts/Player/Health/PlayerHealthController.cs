@@ -4,6 +4,7 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Scripts.Player.Movment;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Run;
@@ -52,6 +53,9 @@ public sealed class PlayerHealthController : Component
     /// <summary>Optional: shows the game-over panel.</summary>
     public GameOverManager? gameOverManager;
 
+    /// <summary>Optional: makes each hit felt (the screen's edges flash, the health panel shakes).</summary>
+    public HitFeedback? hitFeedback;
+
     private bool _isDead;
     private bool _toldCount;
 
@@ -86,12 +90,14 @@ public sealed class PlayerHealthController : Component
                 continue;
             }
             bool broke = top.TakeBlockDamage(damageAmount);
-            this.PlaySound(broke ? Sounds.BlockBroken : Sounds.PlayerHit);
+            this.PlaySound(broke ? Sounds.BlockBroken : Sounds.BlockHit);
+            if (hitFeedback.Exists()) hitFeedback!.Felt(onTower: true);
             if (broke) activeBlocks.RemoveAt(activeBlocks.Count - 1);
             return;
         }
         currentHealth = Math.Max(0, currentHealth - damageAmount);
         this.PlaySound(Sounds.PlayerHit);
+        if (hitFeedback.Exists()) hitFeedback!.Felt(onTower: false);
         UpdateHealthUI();
         if (currentHealth <= 0) Die();
     }
@@ -139,6 +145,8 @@ public sealed class PlayerHealthController : Component
         _isDead = true;
         this.PlaySound(Sounds.CarExplosion);
         RunStats.Of(this)?.PlayerDied();
+        // The wreck stops driving at once: keys held at the moment of death no longer push it.
+        GetComponent<SimpleCarController>()?.StopDriving();
         if (explosionEffect != null) Instantiate(explosionEffect, Transform.Position, System.Numerics.Quaternion.Identity);
         var body = GetComponent<RigidBody>();
         if (body != null)

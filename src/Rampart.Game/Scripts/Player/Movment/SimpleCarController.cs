@@ -31,12 +31,26 @@ public sealed class SimpleCarController : Component
     private RigidBody? rb;
     private Vector2 moveInput;
     private InputAction moveAction = null!;
+    private bool _stopped;
 
     /// <summary>The merged move value of the current frame; length 0..1.</summary>
     public Vector2 MoveInput => moveInput;
 
     /// <summary>The "Move" action this component owns.</summary>
     public InputAction MoveAction => moveAction;
+
+    /// <summary>Whether the car has stopped driving for good (a wreck).</summary>
+    public bool IsStopped => _stopped;
+
+    /// <summary>
+    /// The car is a wreck: from now on no input drives or turns it, and it coasts on what the physics leaves it (its
+    /// tumble, its damping, the ground's friction).
+    /// </summary>
+    public void StopDriving()
+    {
+        _stopped = true;
+        moveInput = Vector2.Zero;
+    }
 
     protected override void OnCreate()
     {
@@ -64,6 +78,7 @@ public sealed class SimpleCarController : Component
 
     protected override void OnUpdate()
     {
+        if (_stopped) return;
         // A binding changed in the settings drives from the next frame (the pause panel opens them mid-run).
         if (_settings != null && !ReferenceEquals(_settings.Current.Controls, _bound)) BindControls();
         var a = moveAction.ReadValue();
@@ -74,7 +89,7 @@ public sealed class SimpleCarController : Component
 
     protected override void OnPhysicsTick()
     {
-        if (!rb.Exists()) return;
+        if (_stopped || !rb.Exists()) return;
         float step = Time.DeltaTime;
         var rotation = rb!.Rotation;
 

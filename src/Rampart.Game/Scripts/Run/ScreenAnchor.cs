@@ -1,0 +1,63 @@
+using System.Numerics;
+using Rampart.Engine.Core;
+using Rampart.Engine.UI;
+using ViewCamera = Rampart.Engine.Rendering.Camera;
+
+namespace Rampart.Game.Scripts.Run;
+
+/// <summary>
+/// Keeps an interface element over a point of the arena as the run's camera sees it (the base pad's countdown sits
+/// on the pad). Put off the screen while the point is behind the camera. Runs after the camera has followed the car.
+/// </summary>
+[ExecutionOrder(1000)]
+public sealed class ScreenAnchor : Component
+{
+    /// <summary>The object the element follows.</summary>
+    public Transform? target;
+
+    /// <summary>The followed point's offset from the object, in world units (world axes).</summary>
+    public Vector3 offset;
+
+    /// <summary>The element placed over the point; this object's own rectangle when not set.</summary>
+    public RectTransform? element;
+
+    /// <summary>The camera that sees the point; the camera tagged "MainCamera" when not set.</summary>
+    public ViewCamera? viewCamera;
+
+    private bool _onScreen;
+
+    /// <summary>Whether the point was in front of the camera when last placed.</summary>
+    public bool OnScreen => _onScreen;
+
+    // Placed at once when shown, so its first frame is not drawn where it was last hidden.
+    protected override void OnEnable() => Place();
+
+    protected override void OnLateUpdate() => Place();
+
+    private void Place()
+    {
+        if (!element.Exists()) element = GetComponent<RectTransform>();
+        if (!viewCamera.Exists()) viewCamera = Runtime.FindWithTag("MainCamera")?.GetComponent<ViewCamera>();
+        if (!element.Exists() || !target.Exists() || !viewCamera.Exists()) return;
+        var screen = Runtime.Screen;
+        _onScreen = TryProject(viewCamera!, target!.Position + offset, screen.Width, screen.Height, out var point);
+        // Behind the camera the element waits well off the screen; whoever shows it keeps that say.
+        UiLayout.SetScreenPosition(element!, _onScreen ? point : new Vector2(-4f * screen.Width, -4f * screen.Height));
+    }
+
+    /// <summary>
+    /// Where a world point lands on a screen of <paramref name="width"/> × <paramref name="height"/> pixels (bottom-left
+    /// origin, y up) through a perspective camera; false when the point is behind it.
+    /// </summary>
+    public static bool TryProject(ViewCamera camera, Vector3 world, float width, float height, out Vector2 point)
+    {
+        var t = camera.Transform;
+        var d = world - t.Position;
+        float depth = Vector3.Dot(d, t.Forward);
+        point = default;
+        if (depth <= camera.NearClip || height <= 0f) return false;
+        float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        point = new Vector2(width * 0.5f + Vector3.Dot(d, t.Right) / depth * pixelsPerUnit, height * 0.5f + Vector3.Dot(d, t.Up) / depth * pixelsPerUnit);
+        return true;
+    }
+}
