@@ -84,5 +84,22 @@ public class ControlsHintTests
         Assert.False(Hint(run).IsShown, keys);
     }
 
+    [Fact]
+    public void A_player_who_drives_with_the_arrow_keys_is_told_their_own_keys()
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        var settings = run.Runtime.GetModule<Engine.Storage.SettingsStore>()!;
+        settings.Change(settings.Current with
+        {
+            Controls = new Engine.Storage.ControlBindings
+                { UpKey = Key.UpArrow, DownKey = Key.DownArrow, LeftKey = Key.LeftArrow, RightKey = Key.RightArrow },
+        });
+        run.Frames(5);
+        Assert.True(Hint(run).IsShown);
+        Assert.Equal("Drive: the arrow keys, the left stick or a drag", run.Host.Find("HintDrive")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Hold(run, input => input.SetKey(Key.UpArrow, true), 2f);
+        Assert.False(Hint(run).IsShown);
+    }
+
     private const string RunRecordsKey = "RunControlsLearned";
 }

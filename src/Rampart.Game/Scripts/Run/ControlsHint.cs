@@ -1,8 +1,10 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
+using Rampart.Engine.Storage;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.Health;
 using Rampart.Game.Scripts.Player.Movment;
+using Rampart.Game.Scripts.Settings;
 
 namespace Rampart.Game.Scripts.Run;
 
@@ -48,6 +50,8 @@ public sealed class ControlsHint : Component
     private static readonly Key[] NonDrivingKeys = BuildNonDrivingKeys();
     private static readonly GamepadButton[] NonDrivingButtons = BuildNonDrivingButtons();
 
+    private string _firstLine = "";
+    private ControlBindings? _namedFor;
     private bool _shown;
     private bool _driven;
     private bool _fading;
@@ -77,6 +81,8 @@ public sealed class ControlsHint : Component
     {
         if (_fading) Fade();
         if (_driven || !car.Exists()) return;
+        // Keys rebound from the pause panel show in the hint at once.
+        if (IsShown && !ReferenceEquals(Runtime.GetModule<SettingsStore>()?.Current.Controls, _namedFor)) NameDriveKeys();
         if (health.Exists() && health!.IsDead)
         {
             Hide();
@@ -122,11 +128,30 @@ public sealed class ControlsHint : Component
 
     private void Show(string firstLine)
     {
-        if (driveLine.Exists()) driveLine!.Text = firstLine;
+        _firstLine = firstLine;
+        NameDriveKeys();
         _shown = true;
         _fading = false;
         if (hintGroup.Exists()) hintGroup!.Alpha = 1f;
         SetVisible(true);
+    }
+
+    // The hint names the keys that drive now: a player who rebound them is told their own keys.
+    private const string DefaultDriveKeys = "W A S D";
+
+    private void NameDriveKeys()
+    {
+        _namedFor = Runtime.GetModule<SettingsStore>()?.Current.Controls;
+        if (driveLine.Exists()) driveLine!.Text = _firstLine.Replace(DefaultDriveKeys, DriveKeys(_namedFor));
+    }
+
+    private static string DriveKeys(ControlBindings? bindings)
+    {
+        if (bindings == null || bindings == new ControlBindings()) return DefaultDriveKeys;
+        if (bindings.UpKey == Key.UpArrow && bindings.LeftKey == Key.LeftArrow && bindings.DownKey == Key.DownArrow
+            && bindings.RightKey == Key.RightArrow) return "the arrow keys";
+        return string.Join(" ", ControlsMenu.KeyCaption(bindings.UpKey), ControlsMenu.KeyCaption(bindings.LeftKey),
+            ControlsMenu.KeyCaption(bindings.DownKey), ControlsMenu.KeyCaption(bindings.RightKey));
     }
 
     private void Hide()
