@@ -9,7 +9,7 @@ namespace Rampart.Game.Content;
 /// <summary>
 /// The run's main camera: behind and above the car, looking along world +Z and down at its middle, so the car sits in
 /// the middle of the screen with as much of the arena behind it as ahead, and every block and weapon of its tower
-/// reads at a glance. On an upright screen it hangs higher and looks down more steeply, so the narrow view's top shows
+/// reads at a glance; enemies that stand in front of the car are drawn see-through. On an upright screen it hangs higher and looks down more steeply, so the narrow view's top shows
 /// the arena, not the sky; once the car is wrecked it comes in close over the wreck. It follows the car and fades the
 /// scenery that hides the car.
 /// </summary>
@@ -61,6 +61,16 @@ public static class RunCamera
             obstacleLayer = Layers.MaskOf(GameLayers.Obstacle),
             fadedAlpha = 0.3f,
             fadeSpeed = 10f,
+        });
+        camera.AddComponent(new CameraCrowdFader
+        {
+            playerTransform = car.Transform,
+            enemyTag = Templates.EnemyTemplate.Tag,
+            playerRadius = 1.4f,
+            playerHeight = 4.5f,
+            enemyRadius = 0.5f,
+            enemyHeight = Templates.EnemyTemplate.Height,
+            fadedAlpha = 0.3f,
         });
         return camera;
     }

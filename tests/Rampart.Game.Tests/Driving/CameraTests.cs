@@ -166,6 +166,55 @@ public class CameraTests
         Assert.Empty(scene.Fader.FadedObjects);
     }
 
+    public static TheoryData<string, Vector3, bool> CrowdPlaces() => new()
+    {
+        { "just in front of the car, towards the camera", new Vector3(0f, 0f, -1.5f), true },
+        { "in front and a little aside, still over the car", new Vector3(1.2f, 0f, -1.2f), true },
+        { "well aside", new Vector3(6f, 0f, -1.5f), false },
+        { "behind the car, seen over it", new Vector3(0f, 0f, 3f), false },
+        { "far in front, below the car on the screen", new Vector3(0f, 0f, -7f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdPlaces))]
+    public void An_enemy_between_the_camera_and_the_car_is_drawn_see_through_until_it_steps_away(string name, Vector3 fromCar, bool fades)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, 1280, 720);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var fader = host.FindFirst<CameraCrowdFader>()!;
+        var car = fader.playerTransform!;
+        var enemy = host.Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, car.Position + fromCar, Quaternion.Identity);
+        var body = enemy.GetComponentInChildren<MeshRenderer>()!;
+        var solid = body.SharedMaterial!;
+        host.Frame();
+
+        Assert.Equal(fades, fader.IsFaded(enemy));
+        if (!fades)
+        {
+            Assert.Same(solid, body.SharedMaterial);
+            return;
+        }
+        var seeThrough = body.SharedMaterial!;
+        Assert.NotSame(solid, seeThrough);
+        Assert.True(seeThrough.IsTransparent, $"{name}: the body draws with {seeThrough}");
+        Assert.Equal(fader.fadedAlpha, seeThrough.Color.A, 3);
+        Assert.Equal(1f, solid.Color.A);
+
+        // A second enemy in the same place shares the same see-through material: the crowd still draws together.
+        var other = host.Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, car.Position + fromCar, Quaternion.Identity);
+        host.Frame();
+        Assert.Same(seeThrough, other.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
+
+        // Stepped away (or gone), it is drawn as it was.
+        enemy.Transform.Position = car.Position + new Vector3(8f, 0f, 8f);
+        host.Runtime.DestroyNow(other);
+        host.Frame();
+        Assert.False(fader.IsFaded(enemy));
+        Assert.Same(solid, body.SharedMaterial);
+        Assert.Empty(fader.Faded);
+    }
+
     private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
