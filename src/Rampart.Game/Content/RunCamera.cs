@@ -66,7 +66,7 @@ public static class RunCamera
         {
             playerTransform = car.Transform,
             enemyTag = Templates.EnemyTemplate.Tag,
-            playerRadius = 1.4f,
+            playerRadius = 1.1f,
             playerHeight = 4.5f,
             enemyRadius = 0.5f,
             enemyHeight = Templates.EnemyTemplate.Height,

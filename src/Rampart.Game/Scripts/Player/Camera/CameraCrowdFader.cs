@@ -20,7 +20,7 @@ public sealed class CameraCrowdFader : Component
     public string enemyTag = "Enemy";
 
     /// <summary>Half the width of the car as the camera sees it, world units.</summary>
-    public float playerRadius = 1.4f;
+    public float playerRadius = 1.1f;
 
     /// <summary>Height of the car with its tower above the car's origin, world units.</summary>
     public float playerHeight = 4.5f;
@@ -60,7 +60,9 @@ public sealed class CameraCrowdFader : Component
         var eye = Transform.Position;
         var foot = playerTransform!.Position;
         var car = ScreenBox(eye, inverse, foot, playerHeight, playerRadius);
-        float carDepth = Depth(eye, inverse, foot + new Vector3(0f, playerHeight * 0.5f, 0f));
+        // Measured at an enemy's middle height, so that for a camera looking down steeply the car's tall tower does not
+        // seem nearer than an enemy standing right in front of the car.
+        float carDepth = Depth(eye, inverse, foot + new Vector3(0f, enemyHeight * 0.5f, 0f));
 
         _enemies.Clear();
         Runtime.FindAllWithTag(enemyTag, _enemies);
