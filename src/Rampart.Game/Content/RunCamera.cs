@@ -28,7 +28,7 @@ public static class RunCamera
     public static readonly Vector3 PortraitOffset = new(0f, 12.2f, -12.4f);
 
     /// <summary>Camera position minus the aim point over the wreck: close, and high above the pillars.</summary>
-    public static readonly Vector3 WreckOffset = new(0f, 10f, -6.5f);
+    public static readonly Vector3 WreckOffset = new(0f, 11f, -5.5f);
 
     /// <summary>Vertical field of view until the screen's orientation is applied (the run's screen switches it per orientation), degrees.</summary>
     public const float LandscapeFieldOfView = 50f;

@@ -38,7 +38,7 @@ public sealed class CameraFraming : Component
     public float wreckAimHeight = 0.5f;
 
     /// <summary>Camera position minus the aim point once the car is wrecked: close and from high above, over the scenery.</summary>
-    public Vector3 wreckOffset = new(0f, 10f, -6.5f);
+    public Vector3 wreckOffset = new(0f, 11f, -5.5f);
 
     /// <summary>Whether the framing of the last tick was the wreck's.</summary>
     public bool FramesWreck { get; private set; }
