@@ -47,6 +47,7 @@ public class EnemyPointerTests
         { "far ahead, upright screen", 720, 1280, new Vector3(0f, 0f, 45f), "none" },
         { "behind the car, upright screen", 720, 1280, new Vector3(2f, 0f, -25f), "bottom" },
         { "beside the car, in sight", 1280, 720, new Vector3(4f, 0f, 3f), "none" },
+        { "far ahead beyond the picture's top, upright screen", 720, 1280, new Vector3(0f, 0f, 140f), "top" },
     };
 
     [Theory]
@@ -71,6 +72,7 @@ public class EnemyPointerTests
         {
             "bottom" => (at with { Y = inset }, -Vector2.UnitY),
             "right" => (at with { X = width - inset }, Vector2.UnitX),
+            "top" => (at with { Y = height * (1f - run.Pointers.portraitTopBand) }, Vector2.UnitY),
             _ => (at with { X = inset }, -Vector2.UnitX),
         };
         Assert.True(Vector2.Distance(expectedAt, at) < 0.5f, $"{name}: the arrow is at {at}, not on the {edge} edge");
@@ -112,7 +114,8 @@ public class EnemyPointerTests
         for (int i = 0; i < shown; i++)
         {
             var at = run.Pointers.ShownPosition(i);
-            Assert.True(at.X >= run.Inset - 0.5f && at.X <= 1280 - run.Inset + 0.5f && at.Y >= run.Inset - 0.5f && at.Y <= 720 - run.Inset + 0.5f, $"arrow at {at} is off the screen");
+            float top = 720f * (1f - run.Pointers.landscapeTopBand);
+            Assert.True(at.X >= run.Inset - 0.5f && at.X <= 1280 - run.Inset + 0.5f && at.Y >= run.Inset - 0.5f && at.Y <= top + 0.5f, $"arrow at {at} is off the screen or under the top bar");
             for (int j = 0; j < i; j++)
                 Assert.True(Vector2.Distance(at, run.Pointers.ShownPosition(j)) >= spacing, $"arrows {j} and {i} pile up at {at}");
         }

@@ -35,6 +35,12 @@ public sealed class OffscreenEnemyPointers : Component
     /// <summary>Gap between an arrow's middle and the screen's edge, as a share of the screen's shorter side.</summary>
     public float edgeInset = 0.045f;
 
+    /// <summary>Band along the top of a wide screen kept clear for the bar of health, pause and money, as a share of its height.</summary>
+    public float landscapeTopBand = 0.13f;
+
+    /// <summary>Band along the top of an upright screen kept clear for that bar, as a share of its height.</summary>
+    public float portraitTopBand = 0.075f;
+
     /// <summary>Arrows closer together than this share of the screen's shorter side are shown as one.</summary>
     public float mergeSpacing = 0.05f;
 
@@ -123,7 +129,8 @@ public sealed class OffscreenEnemyPointers : Component
         var centre = new Vector2(width / 2f, height / 2f);
         var origin = carView.Z > 0.1f ? ToPixels(carView, tan, aspect, width, height) : centre;
         float inset = edgeInset * MathF.Min(width, height);
-        origin = Vector2.Clamp(origin, new Vector2(inset, inset), new Vector2(width - inset, height - inset));
+        float top = height - MathF.Max(inset, (height > width ? portraitTopBand : landscapeTopBand) * height);
+        origin = Vector2.Clamp(origin, new Vector2(inset, inset), new Vector2(width - inset, top));
 
         int count = GatherNearestOffScreen(eye.Position, inverse, tan, aspect);
         float spacing = mergeSpacing * MathF.Min(width, height);
@@ -138,7 +145,7 @@ public sealed class OffscreenEnemyPointers : Component
                 : new Vector2(view.X, view.Y);
             if (direction.LengthSquared() < 1e-6f) continue;
             direction = Vector2.Normalize(direction);
-            var at = ToEdge(origin, direction, inset, width, height);
+            var at = ToEdge(origin, direction, inset, width, top);
             bool merged = false;
             for (int j = 0; j < placed && !merged; j++) merged = Vector2.DistanceSquared(_shownAt[j], at) < spacing * spacing;
             if (merged) continue;
@@ -207,13 +214,13 @@ public sealed class OffscreenEnemyPointers : Component
     private static Vector2 ToPixels(Vector3 view, float tan, float aspect, float width, float height) =>
         new((view.X / (view.Z * tan * aspect) + 1f) / 2f * width, (view.Y / (view.Z * tan) + 1f) / 2f * height);
 
-    /// <summary>Where the ray from a point inside the inset screen along a direction meets the inset screen's edge.</summary>
-    private static Vector2 ToEdge(Vector2 origin, Vector2 direction, float inset, float width, float height)
+    /// <summary>Where the ray from a point inside the inset screen (up to the top line) along a direction meets its edge.</summary>
+    private static Vector2 ToEdge(Vector2 origin, Vector2 direction, float inset, float width, float top)
     {
         float t = float.MaxValue;
         if (direction.X > 1e-6f) t = MathF.Min(t, (width - inset - origin.X) / direction.X);
         else if (direction.X < -1e-6f) t = MathF.Min(t, (inset - origin.X) / direction.X);
-        if (direction.Y > 1e-6f) t = MathF.Min(t, (height - inset - origin.Y) / direction.Y);
+        if (direction.Y > 1e-6f) t = MathF.Min(t, (top - origin.Y) / direction.Y);
         else if (direction.Y < -1e-6f) t = MathF.Min(t, (inset - origin.Y) / direction.Y);
         if (t == float.MaxValue) t = 0f;
         return origin + direction * MathF.Max(t, 0f);
