@@ -8,10 +8,10 @@ namespace Rampart.Game.Content;
 
 /// <summary>
 /// The run's main camera: behind and above the car, looking along world +Z and down at its middle, so the car sits in
-/// the middle of the screen with as much of the arena behind it as ahead, and every block and weapon of its tower
-/// reads at a glance; enemies that stand in front of the car are drawn see-through. On an upright screen it hangs higher and looks down more steeply, so the narrow view's top shows
-/// the arena, not the sky; once the car is wrecked it comes in close over the wreck. It follows the car and fades the
-/// scenery that hides the car.
+/// the middle of the screen with as much of the screen behind it as ahead, and every block and weapon of its tower
+/// reads at a glance. On an upright screen it hangs higher and looks down more steeply, so the top of the tall view
+/// shows land, not sky; once the car is wrecked it comes in close over the wreck. It follows the car, fades the
+/// scenery that hides the car and draws the enemies in front of the car see-through.
 /// </summary>
 public static class RunCamera
 {
