@@ -55,7 +55,7 @@ public static class EnemyPointers
             pointers = images,
             directionSprites = Darts.Value,
             edgeInset = 0.045f,
-            mergeSpacing = 0.05f,
+            mergeSpacing = 0.07f,
             landscapeSize = ArrowSize,
             portraitSize = PortraitArrowSize,
             color = ArrowColor,

@@ -42,7 +42,7 @@ public sealed class OffscreenEnemyPointers : Component
     public float portraitTopBand = 0.075f;
 
     /// <summary>Arrows closer together than this share of the screen's shorter side are shown as one.</summary>
-    public float mergeSpacing = 0.05f;
+    public float mergeSpacing = 0.07f;
 
     /// <summary>Height above an enemy's feet that counts as where it is, world units.</summary>
     public float enemyMiddle = 0.9f;
