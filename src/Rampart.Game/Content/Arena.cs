@@ -27,6 +27,10 @@ public static class Arena
     /// <summary>Edge of one floor tile, world units.</summary>
     public const float TileSize = 5f;
 
+    /// <summary>Half the width of the land drawn round the arena, world units.</summary>
+    public const float SurroundHalfSize = 250f;
+
+    private static readonly Material SurroundMaterial = new(Color.FromBytes(74, 96, 70), "Arena surroundings");
     private static readonly Material FloorMaterial = new(Color.FromBytes(92, 120, 84), "Arena floor");
     private static readonly Material TileMaterial = new(Color.FromBytes(78, 104, 72), "Arena floor tile");
     private static readonly Material LineMaterial = new(Color.FromBytes(196, 200, 170), "Arena floor line");
@@ -41,6 +45,7 @@ public static class Arena
         arena.AddComponent(new NavMeshSettings { CellSize = 0.5f, AgentRadius = 0.6f, AgentHeight = 2f, MaxClimb = 0.4f });
 
         Block(arena, "Floor", new Vector3(0, -0.5f, 0), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), FloorMaterial, GameLayers.Ground);
+        Surroundings(arena);
         FloorPattern(arena);
 
         float wallCentre = HalfSize + 0.5f;
@@ -156,6 +161,18 @@ public static class Arena
     }
 
     /// <summary>A box of scenery: a unit cube scaled to size, drawn and solid.</summary>
+    /// <summary>
+    /// Open country beyond the walls, as far as the camera's view reaches: the far edge of the picture shows land, not a
+    /// band of sky over the wall. Seen only; nothing stands or walks on it (no collider, so no navigation either).
+    /// </summary>
+    private static void Surroundings(SceneObject arena)
+    {
+        var land = new SceneObject("Surroundings", arena);
+        land.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
+        land.Transform.LocalScale = new Vector3(SurroundHalfSize * 2f, 1f, SurroundHalfSize * 2f);
+        land.AddComponent(new MeshRenderer(Mesh.Cube, SurroundMaterial) { CastShadows = false });
+    }
+
     private static SceneObject Block(SceneObject arena, string name, Vector3 at, Vector3 size, Material material, int layer)
     {
         var block = new SceneObject(name, arena) { Layer = layer };

@@ -10,10 +10,11 @@ using Tevaron;
 namespace Rampart.Game.Content;
 
 /// <summary>
-/// The run's minimap: a second camera hung above the car, looking straight down and turning with it, draws the arena
+/// The run's minimap: a second camera hung above the car, looking straight down with north at the top, draws the arena
 /// around the car (the scenery as it is, seen from above; enemies and coins as dots) into a picture shown in a round frame in
 /// the top-right corner, under the money; the base icon on it points to the base pad, pinned to the rim when the pad
-/// is out of the map.
+/// is out of the map. The map does not turn with the car: the run's camera looks north and the car drives the way the
+/// stick points on the screen, so up on the map is up on the screen and driving towards the base icon leads home.
 /// </summary>
 public static class RunMinimap
 {
@@ -48,7 +49,7 @@ public static class RunMinimap
             ClearColor = Color.FromBytes(60, 78, 56),
             CullingMask = MapMarkers.MinimapMask,
         });
-        camera.AddComponent(new MinimapController { playerTarget = car.Transform, height = CameraHeight, rotateWithPlayer = true });
+        camera.AddComponent(new MinimapController { playerTarget = car.Transform, height = CameraHeight, rotateWithPlayer = false });
 
         var frame = GarageWidgets.Panel("Minimap", hud.Canvas!,
             Spot.At(1f, 1f, -200f, -300f, MapDiameter + 24f, MapDiameter + 24f),

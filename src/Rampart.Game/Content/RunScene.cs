@@ -24,6 +24,7 @@ public static class RunScene
         RunFight.Build(content, car, hud);
         RunEnding.Build(content, car, hud);
         RunMinimap.Build(content, car, hud);
+        EnemyPointers.Build(hud, camera, car);
         return content;
     }
 }

@@ -166,6 +166,98 @@ public class CameraTests
         Assert.Empty(scene.Fader.FadedObjects);
     }
 
+    public static TheoryData<string, Vector3, bool> CrowdPlaces() => new()
+    {
+        { "just in front of the car, towards the camera", new Vector3(0f, 0f, -1.5f), true },
+        { "in front and a little aside, still over the car", new Vector3(1.2f, 0f, -1.2f), true },
+        { "well aside", new Vector3(6f, 0f, -1.5f), false },
+        { "behind the car, seen over it", new Vector3(0f, 0f, 3f), false },
+        { "far in front, below the car on the screen", new Vector3(0f, 0f, -7f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdPlaces))]
+    public void An_enemy_between_the_camera_and_the_car_is_drawn_see_through_until_it_steps_away(string name, Vector3 fromCar, bool fades)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, 1280, 720);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var fader = host.FindFirst<CameraCrowdFader>()!;
+        var car = fader.playerTransform!;
+        var enemy = host.Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, car.Position + fromCar, Quaternion.Identity);
+        var body = enemy.GetComponentInChildren<MeshRenderer>()!;
+        var solid = body.SharedMaterial!;
+        host.Frame();
+
+        Assert.Equal(fades, fader.IsFaded(enemy));
+        if (!fades)
+        {
+            Assert.Same(solid, body.SharedMaterial);
+            return;
+        }
+        var seeThrough = body.SharedMaterial!;
+        Assert.NotSame(solid, seeThrough);
+        Assert.True(seeThrough.IsTransparent, $"{name}: the body draws with {seeThrough}");
+        Assert.Equal(fader.fadedAlpha, seeThrough.Color.A, 3);
+        Assert.Equal(1f, solid.Color.A);
+
+        // A second enemy in the same place shares the same see-through material: the crowd still draws together.
+        var other = host.Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, car.Position + fromCar, Quaternion.Identity);
+        host.Frame();
+        Assert.Same(seeThrough, other.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
+
+        // Stepped away (or gone), it is drawn as it was.
+        enemy.Transform.Position = car.Position + new Vector3(8f, 0f, 8f);
+        host.Runtime.DestroyNow(other);
+        host.Frame();
+        Assert.False(fader.IsFaded(enemy));
+        Assert.Same(solid, body.SharedMaterial);
+        Assert.Empty(fader.Faded);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void At_zero_health_the_camera_comes_in_over_the_wreck_and_keeps_it_in_sight_past_the_scenery(int width, int height)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, width, height);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var framing = host.FindFirst<CameraFraming>()!;
+        var camera = framing.Transform;
+        var car = framing.player!;
+        // Parked just north of the south-west pillar, which stood between the old camera and the car.
+        car.SceneObject.GetComponent<RigidBody>()!.MovePosition(new Vector3(-21f, car.Position.Y, -19f));
+        host.RunSeconds(1f);
+        var health = car.SceneObject.GetComponent<Scripts.Player.Health.PlayerHealthController>()!;
+        float driving = Vector3.Distance(camera.Position, car.Position);
+        for (int i = 0; i < 100 && !health.IsDead; i++) health.TakeDamage(1000);
+        Assert.True(health.IsDead);
+
+        // Thrown about by the blast, the wreck is still what the camera looks at, from close above: the aim stays
+        // straight above it in world axes however it lies.
+        host.RunSeconds(1.5f);
+        Assert.True(framing.FramesWreck);
+        var wreck = car.Position;
+        Assert.True(wreck.Y > -0.5f, $"the wreck fell through the floor to {wreck}");
+        Assert.True(Vector3.Distance(wreck + new Vector3(0f, framing.wreckAimHeight, 0f), framing.aim!.Position) < 1e-3f, $"aim at {framing.aim.Position} for a wreck at {wreck}");
+        var toWreck = Vector3.Normalize(wreck + new Vector3(0f, framing.wreckAimHeight, 0f) - camera.Position);
+        Assert.True(Vector3.Dot(toWreck, camera.Forward) > 0.999f, $"the camera looks along {camera.Forward}, the wreck lies along {toWreck}");
+        Assert.True(Vector3.Distance(camera.Position, wreck) < driving, "the camera did not come closer");
+        Assert.True(camera.Position.Y - wreck.Y > 8f, $"the camera at {camera.Position} is not high above the wreck at {wreck}");
+        // Scenery on the way is see-through: the look down at the wreck passes over the pillar, or through it faded.
+        var physics = host.Runtime.GetModule<PhysicsWorld>()!;
+        var from = camera.Position;
+        var to = wreck + new Vector3(0f, 0.3f, 0f);
+        var hits = new List<RayHit>();
+        physics.RaycastAll(from, to - from, hits, Vector3.Distance(from, to), Layers.MaskOf(GameLayers.Obstacle));
+        foreach (var hit in hits)
+        {
+            var look = hit.Collider.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials[0];
+            Assert.True(look.Color.A < 0.5f, $"{hit.Collider.SceneObject.Name} hides the wreck");
+        }
+    }
+
     private sealed class Near(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

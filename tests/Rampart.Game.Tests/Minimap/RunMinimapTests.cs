@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
+using Rampart.Engine.Input;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
@@ -63,17 +64,54 @@ public class RunMinimapTests
         Assert.Equal(icon.mapRadius, rect.AnchoredPosition.Length(), 2);
         Assert.True(rect.AnchoredPosition.X > 0f, $"the pad lies to the car's right, the icon is at {rect.AnchoredPosition}");
 
-        // Turned round, the car has the pad on its left.
+        // Turned round, the car still has the pad to the east: the map does not turn, so neither does the icon.
+        var before = rect.AnchoredPosition;
         car.Rotation = Rotations.Euler(0f, 180f, 0f);
         host.Frame();
-        Assert.True(rect.AnchoredPosition.X < 0f, $"icon at {rect.AnchoredPosition}");
-        Assert.Equal(icon.mapRadius, rect.AnchoredPosition.Length(), 2);
+        Assert.True(Vector2.Distance(before, rect.AnchoredPosition) < 0.01f, $"icon moved from {before} to {rect.AnchoredPosition}");
 
         // Driven next to the pad, the icon leaves the rim and shows where the pad is.
         car.Position = icon.baseTarget.Position + new Vector3(0f, 0f, -5f);
         car.Rotation = Quaternion.Identity;
         host.Frame();
         Assert.True(Vector2.Distance(new Vector2(0f, 5f * icon.scale), rect.AnchoredPosition) < 0.5f, $"icon at {rect.AnchoredPosition}");
+    }
+
+    [Fact]
+    public void The_map_keeps_north_up_as_the_car_turns_and_drives_and_its_up_is_the_screens_up()
+    {
+        using var host = GameHost.Headless(GameScenes.Register, 1280, 720);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var controller = host.FindFirst<MinimapController>()!;
+        var map = controller.Transform;
+        var car = controller.playerTarget!;
+        var screen = host.Find("Main Camera")!.Transform;
+        var startHeading = car.Forward;
+        float turned = 0f;
+        // Right, then down, then left the screen: the car turns through more than half a circle.
+        Key[] keys = [Key.D, Key.S, Key.A];
+        foreach (var key in keys)
+        {
+            host.HeadlessScreen!.InputFeed = input => input.SetKey(key, true);
+            for (int i = 0; i < 60; i++)
+            {
+                host.Frame();
+                turned = MathF.Max(turned, MathF.Acos(Math.Clamp(Vector3.Dot(startHeading, car.Forward), -1f, 1f)) * 180f / MathF.PI);
+                Assert.True(Vector3.Distance(-Vector3.UnitY, map.Forward) < 1e-4f, $"the map looks along {map.Forward}");
+                Assert.True(Vector3.Distance(Vector3.UnitZ, map.Up) < 1e-4f, $"the map's top points {map.Up} with the car heading {car.Forward}");
+                Assert.True(Vector3.Distance(Vector3.UnitX, map.Right) < 1e-4f, $"the map's right points {map.Right}");
+            }
+        }
+        Assert.True(turned > 120f, $"the car turned only {turned} degrees");
+
+        // Once the camera has caught up with the car, up the screen is north on the ground, as up the map is; right is
+        // east on both.
+        host.HeadlessScreen!.InputFeed = null;
+        host.RunSeconds(2f);
+        var screenUp = Vector3.Normalize(new Vector3(screen.Forward.X, 0f, screen.Forward.Z));
+        Assert.True(Vector3.Distance(Vector3.UnitZ, screenUp) < 0.02f, $"the screen looks along {screen.Forward}");
+        Assert.True(Vector3.Distance(Vector3.UnitX, screen.Right) < 0.02f, $"the screen's right is {screen.Right}");
     }
 
     [Fact]

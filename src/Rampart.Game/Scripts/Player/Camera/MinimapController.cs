@@ -5,8 +5,8 @@ using Rampart.Engine.Maths;
 namespace Rampart.Game.Scripts.Player.Camera;
 
 /// <summary>
-/// Hangs the minimap camera straight above the car, looking down, and turns it with the car's heading so that the top
-/// of the map is the way the car faces.
+/// Hangs the minimap camera straight above the car, looking down: with north (world +Z) at the top of the map, or,
+/// when asked to turn with the car, with the way the car faces at the top.
 /// </summary>
 public sealed class MinimapController : Component
 {
