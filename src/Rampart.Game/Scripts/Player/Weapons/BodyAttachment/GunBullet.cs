@@ -1,3 +1,4 @@
+using Rampart.Game.Scripts.Run;
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
 
@@ -74,7 +75,7 @@ public sealed class GunBullet : Component
     {
         if (spent) return;
         spent = true;
-        if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true) && impactEffect != null)
+        if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true, WeaponKind.BodyGun) && impactEffect != null)
         {
             var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
             ShotPool.GiveAfter(effect, ImpactLifetime);

@@ -1,3 +1,4 @@
+using Rampart.Game.Scripts.Run;
 using System.Globalization;
 using System.Numerics;
 using Rampart.Engine.Core;
@@ -49,7 +50,7 @@ public sealed class RollingSawProjectile : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag(enemyTag) || Time.Time < nextDamageTime) return;
-        if (!EnemyHits.Damage(other.SceneObject, damage, searchParents: false)) return;
+        if (!EnemyHits.Damage(other.SceneObject, damage, searchParents: false, WeaponKind.SawLauncher)) return;
         nextDamageTime = Time.Time + damageInterval;
         this.PlaySound(Sounds.SawHit);
     }
