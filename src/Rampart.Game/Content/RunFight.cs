@@ -22,6 +22,7 @@ public static class RunFight
             spawnCheckRadius = 1.0f,
             spawnRange = 18f,
             enemiesPerWave = 8,
+            extraEnemiesPerWave = 7,
         });
 
         var wallet = content.Add(new SceneObject("CoinManager"));
