@@ -1,8 +1,8 @@
-using Rampart.Game.Scripts.Run;
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 

@@ -1,6 +1,6 @@
-using Rampart.Game.Scripts.Run;
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
 

@@ -1,5 +1,5 @@
-using Rampart.Game.Scripts.Run;
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.FireTuret;
 

@@ -1,11 +1,11 @@
-using Rampart.Game.Scripts.Run;
 using System.Globalization;
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
-using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
