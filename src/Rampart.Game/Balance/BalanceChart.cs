@@ -17,10 +17,10 @@ public static class BalanceChart
     {
         var loadouts = table.Rows.Select(r => r.Loadout).DistinctBy(l => l.Name).ToList();
         int width = Left + BarsWidth + 180;
-        int height = Top + loadouts.Count * RowHeight + 130;
+        int height = Top + loadouts.Count * RowHeight + 80;
         var canvas = new Canvas(width, height);
         canvas.Fill(0, 0, width, height, Paper);
-        canvas.Text(16, 14, "WAVES CLEARED (MEDIAN OF 5) PER LOADOUT AND PILOT", Ink);
+        canvas.Text(16, 14, "MEDIAN WAVES CLEARED, OF 5, PER LOADOUT AND PILOT", Ink);
         int legendX = 16;
         for (int p = 0; p < Pilots.All.Length; p++)
         {
