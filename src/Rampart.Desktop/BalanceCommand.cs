@@ -21,6 +21,11 @@ public static class BalanceCommand
 
     public static int Run(int seeds, string outFolder)
     {
+        if (File.Exists(outFolder))
+        {
+            Console.Error.WriteLine($"balance: --out {outFolder} is a file, not a folder");
+            return 2;
+        }
         var loadouts = BalanceLoadout.All();
         var jobs = new List<string>();
         foreach (var pilot in Pilots.All)
@@ -36,12 +41,17 @@ public static class BalanceCommand
         var queue = new ConcurrentQueue<string>(jobs);
         var results = new ConcurrentDictionary<string, string>();
         var failures = new ConcurrentBag<string>();
+        // Each worker's first job also pays for compiling the game: it is left out of the warm speed figure.
+        var coldJobs = new ConcurrentDictionary<string, bool>();
         int done = 0;
         var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
         {
             using var worker = StartWorker();
+            bool cold = true;
             while (queue.TryDequeue(out var job))
             {
+                if (cold) coldJobs[job] = true;
+                cold = false;
                 worker.StandardInput.WriteLine(job);
                 worker.StandardInput.Flush();
                 var line = worker.StandardOutput.ReadLine();
@@ -62,7 +72,7 @@ public static class BalanceCommand
         foreach (var failure in failures) Console.Error.WriteLine($"balance: {failure}");
 
         var rows = new List<BalanceRow>();
-        double gameSeconds = 0, cpuSeconds = 0;
+        double gameSeconds = 0, cpuSeconds = 0, warmGame = 0, warmCpu = 0;
         foreach (var pilot in Pilots.All)
             foreach (var loadout in loadouts)
             {
@@ -73,6 +83,9 @@ public static class BalanceCommand
                         runs.Add(outcome);
                         gameSeconds += outcome.Seconds;
                         cpuSeconds += outcome.CpuSeconds;
+                        if (coldJobs.ContainsKey($"run {pilot} {loadout.Name} {seed}")) continue;
+                        warmGame += outcome.Seconds;
+                        warmCpu += outcome.CpuSeconds;
                     }
                 rows.Add(new BalanceRow(pilot, loadout, runs));
             }
@@ -82,8 +95,9 @@ public static class BalanceCommand
 
         var table = new BalanceTable(rows, campaigns);
         Console.Write(table.ToText());
-        Console.WriteLine($"\n{clock.Elapsed.TotalSeconds:F1} s on {workers} workers; a run plays {(cpuSeconds > 0 ? gameSeconds / cpuSeconds : 0):F0}x real time on one core "
-            + $"({gameSeconds:F0} game seconds in {cpuSeconds:F0} processor seconds; a 200 s run takes {(gameSeconds > 0 ? 200 * cpuSeconds / gameSeconds : 0):F2} s)");
+        Console.WriteLine($"\n{clock.Elapsed.TotalSeconds:F1} s on {workers} workers. Warm, a run plays {(warmCpu > 0 ? warmGame / warmCpu : 0):F0}x real time on one core "
+            + $"({warmGame:F0} game seconds in {warmCpu:F0} processor seconds: a 200 s run takes {(warmGame > 0 ? 200 * warmCpu / warmGame : 0):F2} s); "
+            + $"with each worker's start-up, {(cpuSeconds > 0 ? gameSeconds / cpuSeconds : 0):F0}x");
         try
         {
             Directory.CreateDirectory(outFolder);
