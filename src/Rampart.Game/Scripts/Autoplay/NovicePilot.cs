@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
+using Rampart.Game.Content;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Player.Base;
 using Rampart.Game.Scripts.Player.Coin;
@@ -11,7 +13,7 @@ namespace Rampart.Game.Scripts.Autoplay;
 
 /// <summary>
 /// A newcomer's hands on W A S D in a run. It knows only what the screen shows: the enemies and coins inside the main
-/// camera's view, as they were a reaction time ago (about 0.4 s). About once a second it picks a new way to go, one of
+/// camera's view and not behind a wall, crate or pillar, as they were a reaction time ago (about 0.4 s). About once a second it picks a new way to go, one of
 /// the eight the keys give, and holds it until the next choice: away from the nearest crowd it sees, towards the
 /// nearest coin it sees, back from the walls; with nothing in sight it wanders. It plans no path round the crowd or the
 /// scenery, never looks at the spike traps or the launch plates (it meets them as they come), and notices that the
@@ -44,6 +46,7 @@ public sealed class NovicePilot : Component
     private float _nextChoice;
     private Vector2 _heading;
     private Vector3 _carAtChoice;
+    private Vector3 _carAt;
 
     /// <summary>The stick it gives this frame (a key direction, or none).</summary>
     public Vector2 Stick => _heading;
@@ -99,6 +102,7 @@ public sealed class NovicePilot : Component
     {
         var camera = Runtime.FindWithTag("MainCamera")?.GetComponent<Camera>();
         var at = car.Transform.Position;
+        _carAt = at;
         var sight = new Sight { Time = Time.Time, Car = new Vector2(at.X, at.Z), CrowdDistance = float.PositiveInfinity };
         _enemies.Clear();
         Runtime.FindAllWithTag("Enemy", _enemies, includeInactive: false);
@@ -213,14 +217,25 @@ public sealed class NovicePilot : Component
         _heading = KeyDirection(new Vector2(pad.X, pad.Z));
     }
 
-    /// <summary>Whether a world point lies inside the camera's view of the screen, in front of it.</summary>
+    /// <summary>
+    /// Whether a world point shows on the screen: inside the camera's view, in front of it, and with no scenery
+    /// between (the point is taken a metre up, about an enemy's chest or a coin's height). Scenery nearer the camera
+    /// than the car is faded by the camera and hides nothing.
+    /// </summary>
     private bool OnScreen(Camera camera, Vector3 point)
     {
         var local = camera.Transform.InverseTransformPoint(point);
         if (local.Z <= camera.NearClip) return false;
         float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        return MathF.Abs(local.Y) <= local.Z * tanY && MathF.Abs(local.X) <= local.Z * tanY * aspect;
+        if (MathF.Abs(local.Y) > local.Z * tanY || MathF.Abs(local.X) > local.Z * tanY * aspect) return false;
+        var eye = camera.Transform.Position;
+        var to = point + Vector3.UnitY - eye;
+        float distance = to.Length();
+        float faded = MathF.Min(Vector3.Distance(eye, _carAt), distance);
+        if (distance - faded < 1e-3f) return true;
+        var direction = to / distance;
+        return !Physics.Raycast(eye + direction * faded, direction, distance - faded, Layers.MaskOf(GameLayers.Obstacle));
     }
 
     /// <summary>The nearest of the eight directions W A S D give, full on; none for no direction.</summary>
