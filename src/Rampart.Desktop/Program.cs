@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is [BalanceCommand.WorkerOption]) return BalanceCommand.Worker();
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -26,6 +27,7 @@ public static class Program
             Console.Error.WriteLine(refusal);
             return 2;
         }
+        if (options.Balance) return BalanceCommand.Run(options.BalanceRuns, options.BalanceOut);
         if (!options.Headless && WindowPlatform.DisplayProblem() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);

@@ -24,6 +24,15 @@ public sealed class GameOptions
     /// <summary>--autoplay: the game plays itself (and, with --frames, prints a hash of its state at the end).</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>--balance: play the balance table headless (seeds per pilot and loadout in <see cref="BalanceRuns"/>, files into <see cref="BalanceOut"/>).</summary>
+    public bool Balance { get; set; }
+
+    /// <summary>--runs N: seeds the balance table plays for each pilot and loadout.</summary>
+    public int BalanceRuns { get; set; } = 10;
+
+    /// <summary>--out DIR: the folder the balance table's files go to.</summary>
+    public string BalanceOut { get; set; } = ".";
+
     /// <summary>-h or --help: print the usage and quit.</summary>
     public bool ShowHelp { get; set; }
 
@@ -118,6 +127,24 @@ public sealed class GameOptions
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
                 return $"--max-fps needs a whole number from 0 to 1000 (got '{v}')";
             o.FrameRateLimit = fps;
+            return null;
+        }),
+        new("--balance", null, "play the balance table headless on every core; print it, write balance.csv and balance.png", (o, _) =>
+        {
+            o.Balance = true;
+            return null;
+        }),
+        new("--runs", "N", "with --balance: seeds per pilot and loadout (default 10)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1000)
+                return $"--runs needs a whole number from 1 to 1000 (got '{v}')";
+            o.BalanceRuns = n;
+            return null;
+        }),
+        new("--out", "DIR", "with --balance: the folder for its files (default the current one)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--out needs a folder";
+            o.BalanceOut = v;
             return null;
         }),
         new("-h", null, "print this help and quit (also --help)", (o, _) =>

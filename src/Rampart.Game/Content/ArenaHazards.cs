@@ -70,7 +70,7 @@ public static class ArenaHazards
         spikes.AddComponent(new MeshRenderer(SpikesMesh.Value, SpikeMaterial));
 
         var volume = trap.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(TrapSize, 1.2f, TrapSize), Center = new Vector3(0f, 0.6f, 0f) });
-        return trap.AddComponent(new SpikeTrap { spikeVisuals = spikes.Transform, triggerCollider = volume, spikeUpDistance = 1.5f });
+        return trap.AddComponent(new SpikeTrap { spikeVisuals = spikes.Transform, triggerCollider = volume, spikeUpDistance = 1.5f, damageAmount = 10f });
     }
 
     /// <summary>One launcher with its trigger volume, centred on a point of the floor, throwing towards a compass heading.</summary>

@@ -43,9 +43,9 @@ public static class Catalogue
     public static List<GameWeaponData> Weapons() => new()
     {
         new GameWeaponData("Gun Turret", false, new(GunTurretTemplates.Levels), 150, Icons.Gun),
-        new GameWeaponData("Flamethrower", false, new(FlamethrowerTemplates.Levels), 250, Icons.Flame),
-        new GameWeaponData("Saw Launcher", false, new(SawLauncherTemplates.Levels), 300, Icons.Saw),
-        new GameWeaponData("Body Gun", true, new(BodyGunTemplates.Levels), 200, Icons.Gun),
+        new GameWeaponData("Flamethrower", false, new(FlamethrowerTemplates.Levels), 200, Icons.Flame),
+        new GameWeaponData("Saw Launcher", false, new(SawLauncherTemplates.Levels), 200, Icons.Saw),
+        new GameWeaponData("Body Gun", true, new(BodyGunTemplates.Levels), 50, Icons.Gun),
     };
 
     /// <summary>A fresh copy of the car part catalogue, every category, the body-saw part last.</summary>
@@ -61,6 +61,6 @@ public static class Catalogue
         new GameCarPart("Antenna", CarPartTemplates.Antenna, 60, Icons.Antenna, CarPartType.RoofDeco),
         new GameCarPart("Side Armour", CarPartTemplates.SideArmour, 240, Icons.Shield, CarPartType.BodyPrimary),
         new GameCarPart("Spike Skirt", CarPartTemplates.SpikeSkirt, 300, Icons.Spikes, CarPartType.BodyPrimary),
-        new GameCarPart("Body Saw", CarPartTemplates.BodySaw, 400, Icons.Saw, CarPartType.BodySaw),
+        new GameCarPart("Body Saw", CarPartTemplates.BodySaw, 100, Icons.Saw, CarPartType.BodySaw),
     };
 }

@@ -18,7 +18,7 @@ public static class RunEnding
         // A little larger than the car's body all round, so an enemy standing against the car touches it.
         var zone = new SceneObject("DamageZone", car) { Layer = Layers.IgnoreRaycast };
         zone.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.2f, 1.4f, 3.3f), Center = new Vector3(0f, 0.6f, 0f) });
-        zone.AddComponent(new PlayerDamageZone());
+        zone.AddComponent(new PlayerDamageZone { damageAmount = 2 });
 
         BasePad.Build(content, canvas);
 

@@ -20,7 +20,9 @@ public static class RunFight
             waveText = RunLabels.Wave(canvas),
             obstacleLayer = Layers.MaskOf(GameLayers.Obstacle),
             spawnCheckRadius = 1.0f,
-            spawnRange = 14f,
+            spawnRange = 18f,
+            enemiesPerWave = 8,
+            extraEnemiesPerWave = 7,
         });
 
         var wallet = content.Add(new SceneObject("CoinManager"));

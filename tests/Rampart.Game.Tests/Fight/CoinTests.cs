@@ -9,8 +9,9 @@ namespace Rampart.Game.Tests.Fight;
 public class CoinTests
 {
     [Fact]
-    public void AKillNextToTheCarBringsFiveCoinsHomeAndThePlayerMoneyOnDiskGrowsByFive()
+    public void AKillNextToTheCarBringsFiveCoinsHomeAndThePlayerMoneyOnDiskGrowsByFiveCoinsWorth()
     {
+        int worth = 5 * CoinTemplate.Coin.Build().GetComponent<CoinController>()!.coinValue;
         var folder = Directory.CreateTempSubdirectory("rampart-coins-");
         try
         {
@@ -27,10 +28,10 @@ public class CoinTests
                 enemy.GetComponent<Scripts.Enemy.EnemyHealth>()!.TakeDamage(1000f);
                 Assert.Equal(5, run.Coins().Count);
                 Assert.True(run.RunUntil(() => run.Coins().Count == 0, 2f), "the coins never reached the car");
-                Assert.Equal(1005, run.Wallet.currentCoins);
-                Assert.Equal("$1005", run.Wallet.coinText.Text);
+                Assert.Equal(1000 + worth, run.Wallet.currentCoins);
+                Assert.Equal($"${1000 + worth}", run.Wallet.coinText.Text);
             }
-            Assert.Equal(1005, ProgressStore.Open(folder.FullName).Read("PlayerMoney"));
+            Assert.Equal(1000 + worth, ProgressStore.Open(folder.FullName).Read("PlayerMoney"));
         }
         finally
         {
@@ -62,7 +63,7 @@ public class CoinTests
         Assert.True(run.DriveTo(drop, () => coin.IsMagnetized, 5f), "the coin never noticed the car");
         Assert.True(Vector3.Distance(run.Car.Transform.Position, coin.Transform.Position) < 6.5f);
         Assert.True(run.RunUntil(() => !coin.SceneObject.Exists(), 2f));
-        Assert.Equal(1, run.Wallet.currentCoins);
+        Assert.Equal(coin.coinValue, run.Wallet.currentCoins);
     }
 
     [Theory]

@@ -15,6 +15,9 @@ public class EnemyBehaviourTests
         var car = run.Car.Transform.Position;
         // Beside the car within reach, but out of its contact zone.
         var ai = run.SpawnEnemy(new Vector3(car.X + 1.9f, car.Y, car.Z));
+        // The strike's own defaults, whatever the run's enemy is tuned to.
+        var defaults = new EnemyAI();
+        (ai.damage, ai.initialAttackDelay, ai.timeBetweenAttacks) = (defaults.damage, defaults.initialAttackDelay, defaults.timeBetweenAttacks);
         Assert.True(run.RunUntil(() => ai.IsInRange, 0.2f));
         float start = run.Now;
         Assert.Equal(100, run.Health.currentHealth);

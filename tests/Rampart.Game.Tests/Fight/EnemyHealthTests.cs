@@ -6,14 +6,18 @@ namespace Rampart.Game.Tests.Fight;
 
 public class EnemyHealthTests
 {
-    /// <summary>The first enemy of wave 1 in the real run, once it stands on the ground (far from the car, so its coins stay put).</summary>
+    /// <summary>
+    /// The first enemy of wave 1 in the real run, once it stands on the ground (far from the car, so its coins stay
+    /// put), given 100 health whatever its template's, so the hits below read in round numbers.
+    /// </summary>
     private static (RunFixture, EnemyHealth) FirstEnemy()
     {
         var run = RunFixture.Open();
         Assert.True(run.RunUntil(() => run.Enemies().Count > 0, 3f));
         var enemy = run.Enemies()[0];
         run.Frames(1);
-        Assert.Equal(10, run.Waves.EnemiesRemaining);
+        Assert.Equal(run.Waves.enemiesPerWave, run.Waves.EnemiesRemaining);
+        enemy.maxHealth = enemy.currentHealth = 100f;
         return (run, enemy);
     }
 
@@ -35,7 +39,7 @@ public class EnemyHealthTests
             run.Frames(10);
         }
         Assert.Equal(flashes, flashed);
-        Assert.Equal(9, run.Waves.EnemiesRemaining);
+        Assert.Equal(run.Waves.enemiesPerWave - 1, run.Waves.EnemiesRemaining);
         Assert.Equal(1, run.Host.Log.Count("Enemy Destroyed!"));
         Assert.False(enemy.SceneObject.Exists());
     }
@@ -48,7 +52,7 @@ public class EnemyHealthTests
         var at = enemy.Transform.Position;
         enemy.TakeDamage(150f);
         enemy.TakeDamage(150f);
-        Assert.Equal(9, run.Waves.EnemiesRemaining);
+        Assert.Equal(run.Waves.enemiesPerWave - 1, run.Waves.EnemiesRemaining);
         Assert.Equal(1, run.Host.Log.Count("Enemy Destroyed!"));
         var coins = run.Coins();
         Assert.Equal(5, coins.Count);

@@ -18,11 +18,14 @@ public class GameOverScenarioTests
         var block = Assert.Single(health.ActiveBlocks);
 
         // The tower takes the first hits whole; the health does not move while a block stands.
-        Assert.True(run.RunUntil(() => !block.Exists(), 20f), "the enemies never broke the block");
-        Assert.Equal(100, health.currentHealth);
+        Assert.True(run.RunUntil(() =>
+        {
+            if (block.Exists()) Assert.Equal(100, health.currentHealth);
+            return !block.Exists();
+        }, 30f), "the enemies never broke the block");
         Assert.True(run.Host.Log.Contains("Enemy attacking! Damage sent to Health Controller."));
         Assert.True(run.RunUntil(() => health.currentHealth < 100, 3f));
-        Assert.True(run.RunUntil(() => health.IsDead, 20f), "the player never died");
+        Assert.True(run.RunUntil(() => health.IsDead, 40f), "the player never died");
         float death = run.Now;
         Assert.Equal(0, health.currentHealth);
         Assert.Equal("0", health.healthText!.Text);

@@ -14,9 +14,11 @@ namespace Rampart.Game.Tests.Fight;
 public class WaveScenarioTests
 {
     [Fact]
-    public void WaveOneIsAnnouncedForTwoSecondsThenTenEnemiesComeHalfASecondApart()
+    public void WaveOneIsAnnouncedForTwoSecondsThenItsEnemiesComeHalfASecondApart()
     {
         using var run = RunFixture.Open();
+        int size = run.Waves.enemiesPerWave;
+        Assert.InRange(size, 2, 30);
         run.Frames(2);
         float start = run.Now;
         Assert.Equal("WAVE 1", run.ShownWaveText);
@@ -25,15 +27,15 @@ public class WaveScenarioTests
         Assert.InRange(first - start, 1.95f, 2.1f);
         Assert.Null(run.ShownWaveText);
         var times = new List<float> { first };
-        while (times.Count < 10)
+        while (times.Count < size)
         {
             int seen = run.Enemies().Count;
             Assert.True(run.RunUntil(() => run.Enemies().Count > seen, 1f), $"enemy {seen + 1} did not come");
             times.Add(run.Now);
         }
-        Assert.InRange(times[^1] - times[0], 4.45f, 4.6f);
+        Assert.InRange(times[^1] - times[0], (size - 1) * 0.5f - 0.05f, (size - 1) * 0.5f + 0.1f);
         run.Seconds(2f);
-        Assert.Equal(10, run.Enemies().Count);
+        Assert.Equal(size, run.Enemies().Count);
         foreach (var enemy in run.Enemies())
         {
             Assert.Equal("Enemy", enemy.SceneObject.Tag);
@@ -45,6 +47,7 @@ public class WaveScenarioTests
     public void KillingEachEnemyAsItAppearsRunsFiveGrowingWavesToTheFinalMessage()
     {
         using var run = RunFixture.Open();
+        int first = run.Waves.enemiesPerWave, growth = run.Waves.extraEnemiesPerWave;
         var shown = new List<(string? Text, float At)>();
         var spawned = new List<int> { 0 };
         float lastAnnouncement = 0f;
@@ -75,9 +78,10 @@ public class WaveScenarioTests
         for (int wave = 1; wave <= 5; wave++) expected.AddRange(new[] { $"WAVE {wave}", null, "WAVE COMPLETED!" });
         expected.Add("ALL WAVES COMPLETED!");
         Assert.Equal(expected, texts);
-        Assert.Equal(new[] { 10, 15, 20, 25, 30 }, spawned.Skip(1));
-        Assert.Equal(35, run.Waves.enemiesPerWave);
-        Assert.Equal(100, run.Host.Log.Count("Enemy Destroyed!"));
+        var sizes = Enumerable.Range(0, 5).Select(w => first + growth * w).ToArray();
+        Assert.Equal(sizes, spawned.Skip(1));
+        Assert.Equal(first + growth * 5, run.Waves.enemiesPerWave);
+        Assert.Equal(sizes.Sum(), run.Host.Log.Count("Enemy Destroyed!"));
         Assert.Empty(run.Enemies());
         for (int i = 0; i < shown.Count - 1; i++)
         {

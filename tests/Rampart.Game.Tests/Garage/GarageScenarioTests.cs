@@ -135,13 +135,15 @@ public class GarageScenarioTests
         Assert.Equal("15", visit.Text("Damage"));
         visit.Press("BodyArmorUpgrade");
         Assert.Equal("1", visit.Text("CosmeticPanel", "Level"));
-        Assert.Equal("150", visit.Text("BodyBalance"));
+        // 1050 less the wheels, the body saw, the body gun's level and the armour's.
+        int left = 1050 - 100 - Catalogue.CarParts()[Catalogue.BodySawPart].cost - Catalogue.Weapons()[Catalogue.BodyGun].baseCost - 200;
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), visit.Text("BodyBalance"));
         visit.Press("BackButton");
-        Assert.Equal("$150", visit.Text("TowerBalance"));
+        Assert.Equal($"${left}", visit.Text("TowerBalance"));
         visit.Press("PlayButton");
         visit.Host.RunFrames(3);
         Assert.Equal(GameScenes.GameScene, visit.Host.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal(150, store.Read("PlayerMoney", 0));
+        Assert.Equal(left, store.Read("PlayerMoney", 0));
 
         // The run shows what the garage showed.
         var health = visit.Host.FindFirst<PlayerHealthController>()!;

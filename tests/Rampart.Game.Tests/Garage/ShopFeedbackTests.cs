@@ -67,19 +67,19 @@ public class ShopFeedbackTests
     [Fact]
     public void Weapon_cards_the_balance_cannot_pay_look_it_and_still_show_the_banner()
     {
-        using var host = Garage(("PlayerMoney", 260), ("OwnedBlockCount", 1));
+        using var host = Garage(("PlayerMoney", 180), ("OwnedBlockCount", 1));
         Click(host, "SlotButton0");
         var gun = host.Find($"Weapon{Catalogue.GunTurret}")!.GetComponent<GarageWeaponCard>()!;
         var flame = host.Find($"Weapon{Catalogue.Flamethrower}")!.GetComponent<GarageWeaponCard>()!;
         var saw = host.Find($"Weapon{Catalogue.SawLauncher}")!.GetComponent<GarageWeaponCard>()!;
         Assert.False(gun.LooksUnaffordable);
-        Assert.False(flame.LooksUnaffordable);
+        Assert.True(flame.LooksUnaffordable);
         Assert.True(saw.LooksUnaffordable);
 
         Click(host, $"Weapon{Catalogue.SawLauncher}");
         Assert.True(Shown(host, "NotEnoughMoneyPanel"));
         Assert.True(Shown(host, "WeaponSelectionPanel"));
-        Assert.Equal(260, host.Store.Read("PlayerMoney", 0));
+        Assert.Equal(180, host.Store.Read("PlayerMoney", 0));
     }
 
     [Fact]

@@ -24,10 +24,12 @@ internal sealed class HazardFixture : IDisposable
     /// <summary>Somewhere well off the hazard.</summary>
     public static readonly Vector3 Away = new(0f, 0f, -8f);
 
+    /// <summary>The arena's spike trap, striking with the trap's own default of 20 (the arena's is gentler), so hits read in round numbers.</summary>
     public static HazardFixture WithTrap(Action<HazardFixture>? place = null, Action<SpikeTrap>? configure = null) =>
         Open(place, parent =>
         {
             var trap = ArenaHazards.SpikeTrapAt(parent, "Trap", Vector3.Zero);
+            trap.damageAmount = new SpikeTrap().damageAmount;
             configure?.Invoke(trap);
             return trap;
         });

@@ -33,19 +33,21 @@ public class QuickGarageScenarioTests
         Assert.True(visit.Shown("CosmeticPanel"));
         Assert.True(visit.Shown("PlayButton"));
         Assert.False(visit.Shown($"Part{Catalogue.BodySawPart}"));
-        Assert.Equal("$200", visit.Text("BodyWeaponUpgrade", "Cost"));
+        Assert.Equal($"${Catalogue.Weapons()[Catalogue.BodyGun].baseCost}", visit.Text("BodyWeaponUpgrade", "Cost"));
         visit.Press("BodyWeaponUpgrade");
         Assert.Equal(new[] { "BodyGun_L2" }, Names(car));
         visit.Press($"Part{Catalogue.Antenna}");
         visit.Press($"Part{Catalogue.SideArmour}");
         Assert.Equal(new[] { "SideArmour" }, Names(car));
-        Assert.Equal("$100", visit.Text("ShopBalance"));
+        // 600 less the body gun's level, the antenna and the side armour.
+        int left = 600 - Catalogue.Weapons()[Catalogue.BodyGun].baseCost - Catalogue.CarParts()[Catalogue.Antenna].cost - Catalogue.CarParts()[Catalogue.SideArmour].cost;
+        Assert.Equal($"${left}", visit.Text("ShopBalance"));
         Assert.True(visit.Host.Find($"Part{Catalogue.SideArmour}")!.Transform.Find("Fitted")!.SceneObject.ActiveSelf);
         visit.Press("PlayButton");
         visit.Host.RunFrames(3);
 
         Assert.Equal(GameScenes.GameScene, visit.Host.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal(100, store.Read("PlayerMoney", 0));
+        Assert.Equal(left, store.Read("PlayerMoney", 0));
         Assert.Equal(1, store.Read("BodyWeaponLevel", 0));
         Assert.False(store.Contains("Part_Saw"));
         var health = visit.Host.FindFirst<PlayerHealthController>()!;

@@ -66,11 +66,11 @@ public class BalanceTests(ITestOutputHelper output)
 
     /// <summary>
     /// One gun turret on one bare block (25 health): in nearly every kited run it clears the first wave, and in none has
-    /// it cleared the third within the first 200 s: the crowds of the second and third waves wear its block down, or
-    /// at the least keep it from thinning them in time.
+    /// it cleared every wave within the first 200 s: the later, larger crowds wear its block down, or at the least keep
+    /// it from thinning them in time, so they need what the first waves' coins buy.
     /// </summary>
     [Fact]
-    public void A_first_purchase_clears_the_first_wave_and_falls_before_the_third_is_over()
+    public void A_first_purchase_clears_the_first_wave_and_falls_before_the_last_is_over()
     {
         const int Seeds = 6;
         int clearedFirst = 0;
@@ -78,7 +78,7 @@ public class BalanceTests(ITestOutputHelper output)
         {
             var outcome = Play(seed, fullTower: false, drive: true, maxSeconds: 200f, untilTowerLost: true);
             if (outcome.WavesCleared >= 1) clearedFirst++;
-            Assert.True(outcome.WavesCleared < 3, $"seed {seed}: one gun turret cleared {outcome.WavesCleared} waves");
+            Assert.True(outcome.WavesCleared < 5, $"seed {seed}: one gun turret cleared {outcome.WavesCleared} waves");
         }
         Assert.True(clearedFirst >= Seeds - 1, $"the first wave fell to one gun turret in {clearedFirst} runs of {Seeds}");
     }

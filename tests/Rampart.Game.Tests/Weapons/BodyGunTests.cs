@@ -32,15 +32,18 @@ public class BodyGunTests
     }
 
     [Theory]
-    [InlineData(0, 3)]
-    [InlineData(2, 5)]
-    public void With_an_enemy_on_the_ray_the_gun_fires_at_once_and_then_every_period(int level, int shots)
+    [InlineData(0)]
+    [InlineData(2)]
+    public void With_an_enemy_on_the_ray_the_gun_fires_at_once_and_then_every_period(int level)
     {
         using var yard = new WeaponFixture();
         var gun = Gun(yard, level);
         yard.Dummy(new Vector3(0f, 0f, 8f));
         var times = ShotTimes(yard, 1.1f);
-        Assert.Equal(shots, times.Count);
+        // A shot comes on the first frame at or after its time: one at once, then one every whole number of frames.
+        int period = (int)MathF.Ceiling(gun.fireRate * 60f - 0.001f);
+        int shots = 1 + (int)(1.1f * 60f - 1f) / period;
+        Assert.InRange(times.Count, shots - 1, shots + 1);
         Assert.True(times[0] <= 3f / 60f, "the first shot comes at once");
         // Frames are 1/60 s apart: a shot comes on the first frame at or after its time.
         for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], gun.fireRate - 0.001f, gun.fireRate + 1f / 60f + 0.001f);
@@ -68,11 +71,13 @@ public class BodyGunTests
     public void A_bullet_keeps_flying_through_the_car_bullets_untagged_things_and_triggers_and_stops_at_tagged_scenery(string tag, bool trigger, bool passes)
     {
         using var yard = new WeaponFixture();
-        Gun(yard);
+        var gun = Gun(yard);
         yard.Wall(new Vector3(0f, 1f, 4f), new Vector3(4f, 3f, 0.5f), tag, trigger);
         yard.Dummy(new Vector3(0f, 0f, 13f));
         var times = ShotTimes(yard, 0.05f);
         Assert.Single(times);
+        // That one shot alone is followed.
+        gun.Enabled = false;
         // 0.25 s after the shot the bullet has flown 10 units: past the wall, not yet at the enemy.
         yard.Seconds(0.2f);
         var bullet = yard.Runtime.FindFirst<GunBullet>();

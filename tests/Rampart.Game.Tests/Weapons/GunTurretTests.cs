@@ -126,12 +126,14 @@ public class GunTurretTests
     }
 
     [Fact]
-    public void Higher_levels_reach_farther_turn_and_fire_faster()
+    public void Higher_levels_reach_farther_turn_faster_and_deal_more_a_second()
     {
+        // Each level adds a barrel: its volleys come less often but carry more.
+        static float PerSecond(int level) => (level + 1) * BulletTemplates.Damage(level) * GunTurretTemplates.FireRate[level];
         for (int level = 1; level < 3; level++)
         {
             Assert.True(GunTurretTemplates.Reach[level] > GunTurretTemplates.Reach[level - 1]);
-            Assert.True(GunTurretTemplates.FireRate[level] > GunTurretTemplates.FireRate[level - 1]);
+            Assert.True(PerSecond(level) > PerSecond(level - 1));
             Assert.True(GunTurretTemplates.TurnSpeed[level] > GunTurretTemplates.TurnSpeed[level - 1]);
             Assert.True(BulletTemplates.TurretSpeed[level] > BulletTemplates.TurretSpeed[level - 1]);
         }

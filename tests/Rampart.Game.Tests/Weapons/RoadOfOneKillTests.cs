@@ -97,7 +97,7 @@ public sealed class RoadOfOneKillTests : IDisposable
         foreach (var coin in coinsSeen) if (!coin.Exists()) collected++;
         int onDisk = ProgressStore.Open(_folder).Read("PlayerMoney", -1);
         Assert.True(collected >= 5);
-        Assert.Equal(balance + collected, onDisk);
+        Assert.Equal(balance + collected * coinsSeen.First().coinValue, onDisk);
         Assert.Equal(onDisk, host.Runtime.FindFirst<CoinManager>()!.currentCoins);
 
         // Back in the garage, the balance shows it.

@@ -25,15 +25,17 @@ public class SawLauncherTests
     [Theory]
     [InlineData(2.9f, 0)]
     [InlineData(3.1f, 1)]
-    public void Only_a_full_period_of_enemy_presence_throws_a_saw(float presence, int saws)
+    public void Only_a_full_period_of_enemy_presence_throws_a_volley(float presence, int volleys)
     {
         using var yard = new WeaponFixture();
         var launcher = Launcher(yard);
+        // The launcher's own default period, whatever the level's template is tuned to.
+        launcher.fireRate = new SawTower().fireRate;
         var enemy = yard.Dummy(new Vector3(0f, 0f, -5f));
         yard.Seconds(presence);
         enemy.Transform.Position = new Vector3(0f, 0f, -40f);
         yard.Seconds(0.5f);
-        Assert.Equal(saws, yard.Count<SawMover>());
+        Assert.Equal(volleys * launcher.spawnPoints.Length, yard.Count<SawMover>());
         Assert.Equal(0f, launcher.Timer);
     }
 
@@ -41,7 +43,8 @@ public class SawLauncherTests
     public void One_frame_without_an_enemy_starts_the_count_again()
     {
         using var yard = new WeaponFixture();
-        Launcher(yard);
+        var launcher = Launcher(yard);
+        launcher.fireRate = new SawTower().fireRate;
         var enemy = yard.Dummy(new Vector3(0f, 0f, -5f));
         yard.Seconds(2f);
         enemy.Transform.Position = new Vector3(0f, 0f, -40f);
@@ -50,7 +53,7 @@ public class SawLauncherTests
         yard.Seconds(2f);
         Assert.Equal(0, yard.Count<SawMover>());
         yard.Seconds(1.1f);
-        Assert.Equal(1, yard.Count<SawMover>());
+        Assert.Equal(launcher.spawnPoints.Length, yard.Count<SawMover>());
     }
 
     [Fact]
@@ -58,11 +61,14 @@ public class SawLauncherTests
     {
         using var yard = new WeaponFixture();
         var launcher = Launcher(yard, level: 2);
-        Assert.Equal(4, launcher.spawnPoints.Length);
+        Assert.True(launcher.spawnPoints.Length >= 4);
+        // Each spawn point faces its own way round the launcher.
+        var expected = launcher.spawnPoints.Select(p => Heading(p!.Forward)).OrderBy(h => h).ToArray();
+        Assert.Equal(expected.Length, expected.Distinct().Count());
         Volley(yard);
         yard.Frames(1);
         var saws = yard.Runtime.FindAll<SawMover>();
-        Assert.Equal(4, saws.Count);
+        Assert.Equal(launcher.spawnPoints.Length, saws.Count);
         foreach (var saw in saws)
         {
             Assert.Contains(saw.Transform.Parent, launcher.spawnPoints);
@@ -89,11 +95,15 @@ public class SawLauncherTests
             Assert.True(flat.Length() > saw.speed * 0.5f, $"the saw rolls on at {flat.Length()}");
             Assert.True(flat.Length() > speeds[index++] * 0.9f, $"the saw slowed from {speeds[index - 1]} to {flat.Length()}");
             Assert.InRange(saw.Transform.Position.Y, 0f, SawTemplates.Diameter[2]);
-            headings.Add(MathF.Round(Rotations.ToEuler(Rotations.LookRotation(body.Velocity with { Y = 0f })).Y / 90f) % 4);
+            headings.Add(Heading(body.Velocity));
         }
         headings.Sort();
-        Assert.Equal(new[] { 0f, 1f, 2f, 3f }, headings);
+        Assert.Equal(expected, headings);
     }
+
+    /// <summary>A direction's compass heading over the floor, to the nearest 5 degrees, from 0 up to 360.</summary>
+    private static float Heading(Vector3 direction) =>
+        (MathF.Round(Rotations.ToEuler(Rotations.LookRotation(direction with { Y = 0f })).Y / 5f) * 5f % 360f + 360f) % 360f;
 
     [Fact]
     public void A_saw_leaves_the_way_its_spawn_point_faces_at_launch_not_at_spawn()

@@ -34,10 +34,12 @@ public class WeaponDamageTests
     public void A_turret_bullet_passes_through_another_enemy_on_its_way_to_its_target()
     {
         using var yard = new WeaponFixture();
-        yard.Place(GunTurretTemplates.Levels[0], Vector3.Zero);
+        var turret = yard.Place(GunTurretTemplates.Levels[0], Vector3.Zero).GetComponent<TurretController>()!;
         var target = yard.Target(new Vector3(0f, 0f, 8.5f), "Far");
         var inTheWay = yard.Target(new Vector3(0f, 0f, 30f), "InTheWay");
         while (yard.Count<Bullet>() == 0) yard.Frames(1);
+        // Only that first shot is followed: the turret would turn to the nearer enemy for the next.
+        turret.Enabled = false;
         inTheWay.Transform.Position = new Vector3(0f, 0f, 4f);
         yard.Seconds(0.45f);
         Assert.Equal(10f, Lost(target));
@@ -102,8 +104,9 @@ public class WeaponDamageTests
         var saw = yard.Place(StandingSaw, new Vector3(0f, 0.4f, 0f)).GetComponent<RollingSawProjectile>()!;
         yard.Seconds(2f);
         float cuts = (Lost(a) + Lost(b)) / saw.damage;
-        float most = 2f / saw.damageInterval + 1f;
-        Assert.InRange(cuts, most - 2f, most);
+        // Contacts are seen once a physics step (0.02 s): a cut comes at most a step after its interval is out.
+        float most = 2f / saw.damageInterval + 1f, fewest = 2f / (saw.damageInterval + 0.02f) - 1f;
+        Assert.InRange(cuts, fewest, most);
     }
 
     [Fact]
@@ -141,7 +144,7 @@ public class ShotReuseTests
     {
         using var yard = new WeaponFixture();
         yard.Place(GunTurretTemplates.Levels[2], Vector3.Zero);
-        yard.Place(SawLauncherTemplates.Levels[2], new Vector3(0f, 0f, -3f));
+        var launcher = yard.Place(SawLauncherTemplates.Levels[2], new Vector3(0f, 0f, -3f)).GetComponent<SawTower>()!;
         var enemy = yard.Target(new Vector3(0f, 0f, 7f), health: 1e6f);
         yard.Seconds(30f);
 
@@ -150,7 +153,9 @@ public class ShotReuseTests
         float volleys = Lost(enemy) / BulletTemplates.Damage(2) / 3f;
         Assert.True(volleys > 50f, $"only {volleys} volleys");
         Assert.InRange(bullets.Count, 3, 12);
-        Assert.InRange(saws.Count, 4, 12);
+        // No more saws than the volleys a saw's life (growth and flight, 4 s) overlaps, whatever the thirty seconds threw.
+        int points = launcher.spawnPoints.Length;
+        Assert.InRange(saws.Count, points, points * ((int)MathF.Ceiling(4f / launcher.fireRate) + 1));
         Assert.True(yard.Host.Log.Count("Enemy Destroyed!") == 0);
     }
 }

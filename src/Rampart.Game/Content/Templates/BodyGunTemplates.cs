@@ -16,10 +16,10 @@ public static class BodyGunTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("BodyGun", Build);
 
     /// <summary>Length of the detection ray per level, world units.</summary>
-    public static readonly float[] Range = { 14f, 17f, 20f };
+    public static readonly float[] Range = { 22f, 26f, 30f };
 
     /// <summary>Least seconds between two shots per level.</summary>
-    public static readonly float[] FireRate = { 0.5f, 0.35f, 0.25f };
+    public static readonly float[] FireRate = { 0.08f, 0.07f, 0.06f };
 
     private static SceneObject Build(int level)
     {

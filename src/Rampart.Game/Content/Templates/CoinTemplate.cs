@@ -47,7 +47,7 @@ public static class CoinTemplate
         var face = new SceneObject("CoinFace", model) { Layer = GameLayers.Pickup };
         face.AddComponent(new MeshRenderer(FaceMesh.Value, CoinFace) { CastShadows = false });
         MapMarkers.Add(coin, MapMarkers.CoinDot, 0.7f, 2.4f);
-        coin.AddComponent(new CoinController());
+        coin.AddComponent(new CoinController { coinValue = 3 });
         var spin = new AnimationController();
         spin.AddState("Spin", Spin);
         coin.AddComponent(spin);

@@ -112,9 +112,9 @@ public static class EnemyTemplate
             // Thrown enemies fly and land upright.
             Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ,
         });
-        enemy.AddComponent(new NavAgent { Speed = 3.5f, Acceleration = 12f, AngularSpeed = 360f, Radius = 0.45f });
-        enemy.AddComponent(new EnemyAI());
-        enemy.AddComponent(new EnemyHealth { coinPrefab = CoinTemplate.Coin });
+        enemy.AddComponent(new NavAgent { Speed = 3.0f, Acceleration = 12f, AngularSpeed = 360f, Radius = 0.45f });
+        enemy.AddComponent(new EnemyAI { damage = 2f, timeBetweenAttacks = 2.0f, initialAttackDelay = 1.0f });
+        enemy.AddComponent(new EnemyHealth { maxHealth = 45f, coinPrefab = CoinTemplate.Coin });
         enemy.AddComponent(BuildAnimation());
         return enemy;
     }

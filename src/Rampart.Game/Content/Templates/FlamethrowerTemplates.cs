@@ -19,7 +19,7 @@ public static class FlamethrowerTemplates
     public static readonly float[] Range = { 6f, 7.5f, 9f };
 
     /// <summary>Damage of one flame particle's hit per level.</summary>
-    public static readonly float[] DamagePerHit = { 0.8f, 1.1f, 1.4f };
+    public static readonly float[] DamagePerHit = { 4.8f, 7.5f, 13f };
 
     /// <summary>Turning rate per level.</summary>
     public static readonly float[] TurnSpeed = { 4f, 5f, 7f };

@@ -16,13 +16,13 @@ public static class GunTurretTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("GunTurret", Build);
 
     /// <summary>Radius of the reach volume per level, world units.</summary>
-    public static readonly float[] Reach = { 11f, 13.5f, 15f };
+    public static readonly float[] Reach = { 12f, 13.5f, 15f };
 
     /// <summary>Volleys per second per level.</summary>
-    public static readonly float[] FireRate = { 1.8f, 2.8f, 3.2f };
+    public static readonly float[] FireRate = { 3.0f, 1.7f, 1.2f };
 
     /// <summary>Turning rate per level.</summary>
-    public static readonly float[] TurnSpeed = { 6f, 8f, 11f };
+    public static readonly float[] TurnSpeed = { 8f, 9f, 11f };
 
     private static SceneObject Build(int level)
     {

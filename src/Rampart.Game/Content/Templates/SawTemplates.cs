@@ -15,16 +15,16 @@ namespace Rampart.Game.Content.Templates;
 public static class SawTemplates
 {
     /// <summary>Blade diameter per level, world units.</summary>
-    public static readonly float[] Diameter = { 0.6f, 0.75f, 0.9f };
+    public static readonly float[] Diameter = { 0.9f, 1.0f, 1.1f };
 
     /// <summary>Damage of one cut per level.</summary>
-    public static readonly float[] Damage = { 15f, 22f, 30f };
+    public static readonly float[] Damage = { 30f, 40f, 50f };
 
     /// <summary>Seconds between two cuts by one saw, per level.</summary>
-    public static readonly float[] DamageInterval = { 0.25f, 0.2f, 0.15f };
+    public static readonly float[] DamageInterval = { 0.06f, 0.05f, 0.04f };
 
     /// <summary>Launch speed per level, units per second.</summary>
-    public static readonly float[] Speed = { 13f, 15f, 17f };
+    public static readonly float[] Speed = { 8f, 9f, 10f };
 
     private static readonly Material[] Hubs = { Palette.Steel, Palette.Hazard, Palette.Gold };
 

@@ -1,5 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Game.Scripts.Enemy;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons;
 
@@ -8,13 +9,16 @@ internal static class EnemyHits
 {
     /// <summary>
     /// Deals <paramref name="amount"/> to the enemy health on <paramref name="target"/>, or, with
-    /// <paramref name="searchParents"/>, on its nearest parent that has one. False when there is none to hurt.
+    /// <paramref name="searchParents"/>, on its nearest parent that has one. False when there is none to hurt. What
+    /// the hit took is counted for its weapon kind when the runtime keeps a <see cref="WeaponDamageTally"/>.
     /// </summary>
-    public static bool Damage(SceneObject? target, float amount, bool searchParents)
+    public static bool Damage(SceneObject? target, float amount, bool searchParents, WeaponKind kind)
     {
         if (!target.Exists()) return false;
         var health = searchParents ? target!.GetComponentInParent<EnemyHealth>(includeInactive: true) : target!.GetComponent<EnemyHealth>();
         if (health == null) return false;
+        var tally = health.Runtime.GetModule<WeaponDamageTally>();
+        if (tally != null && !health.IsDead) tally.Add(kind, MathF.Min(amount, MathF.Max(health.currentHealth, 0f)));
         health.TakeDamage(amount);
         return true;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 
@@ -70,7 +71,7 @@ public sealed class Bullet : Component
     {
         if (spent) return;
         spent = true;
-        if (target.Exists() && EnemyHits.Damage(target!.SceneObject, damage, searchParents: true) && impactEffect != null)
+        if (target.Exists() && EnemyHits.Damage(target!.SceneObject, damage, searchParents: true, WeaponKind.GunTurret) && impactEffect != null)
         {
             var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
             ShotPool.GiveAfter(effect, ImpactLifetime);

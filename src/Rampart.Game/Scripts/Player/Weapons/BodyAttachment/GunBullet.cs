@@ -1,5 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
 
@@ -74,7 +75,7 @@ public sealed class GunBullet : Component
     {
         if (spent) return;
         spent = true;
-        if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true) && impactEffect != null)
+        if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true, WeaponKind.BodyGun) && impactEffect != null)
         {
             var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
             ShotPool.GiveAfter(effect, ImpactLifetime);

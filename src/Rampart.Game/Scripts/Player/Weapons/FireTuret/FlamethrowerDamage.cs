@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.FireTuret;
 
@@ -17,6 +18,6 @@ public sealed class FlamethrowerDamage : Component
     protected override void OnParticleHit(SceneObject other)
     {
         if (!other.CompareTag(enemyTag)) return;
-        if (!EnemyHits.Damage(other, damageAmount, searchParents: false)) Log.Warning(NoHealthWarning);
+        if (!EnemyHits.Damage(other, damageAmount, searchParents: false, WeaponKind.Flamethrower)) Log.Warning(NoHealthWarning);
     }
 }

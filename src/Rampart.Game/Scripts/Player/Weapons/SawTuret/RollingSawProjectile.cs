@@ -3,8 +3,9 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
-using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
@@ -49,7 +50,7 @@ public sealed class RollingSawProjectile : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag(enemyTag) || Time.Time < nextDamageTime) return;
-        if (!EnemyHits.Damage(other.SceneObject, damage, searchParents: false)) return;
+        if (!EnemyHits.Damage(other.SceneObject, damage, searchParents: false, WeaponKind.SawLauncher)) return;
         nextDamageTime = Time.Time + damageInterval;
         this.PlaySound(Sounds.SawHit);
     }
