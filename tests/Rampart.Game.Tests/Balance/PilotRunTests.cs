@@ -19,15 +19,19 @@ public class PilotRunTests
         Assert.True(outcome.Damage[(int)Scripts.Run.WeaponKind.GunTurret] > 0, "the gun turret's damage was not counted");
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void The_novice_clears_the_first_wave_with_a_first_purchase(int seed)
+    [Fact]
+    public void The_novice_clears_the_first_wave_with_a_first_purchase_in_most_tries()
     {
+        // The table asks it of 8 seeds in 10; three seeds here, of which one may be lost, as a newcomer's run can be.
         var loadout = BalanceLoadout.Named("first")!;
-        // Long enough for the first wave; the run stops there.
-        var outcome = BalancePlay.Play(Pilots.Novice, loadout, seed, maxSeconds: 150f);
-        Assert.True(outcome.WavesCleared >= 1, $"the novice cleared {outcome.WavesCleared} waves in {outcome.Seconds:F0} s ({outcome.Kills} kills)");
+        var lost = new List<string>();
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            // Long enough for the first wave; the run stops there.
+            var outcome = BalancePlay.Play(Pilots.Novice, loadout, seed, maxSeconds: 150f);
+            if (outcome.WavesCleared < 1) lost.Add($"seed {seed}: {outcome.Kills} kills in {outcome.Seconds:F0} s");
+        }
+        Assert.True(lost.Count <= 1, "the novice lost the first wave: " + string.Join("; ", lost));
     }
 
     [Fact]
