@@ -39,6 +39,10 @@ public sealed class FocusNavigator : Component
     /// <summary>The focused button, or null.</summary>
     public Button? Current => _current.Exists() ? _current : null;
 
+    private SceneObject? _openModal;
+    private Button? _beforeModal;
+    private Vector2 _beforeModalPoint;
+
     /// <summary>Whether the focus is drawn: after the keyboard or the gamepad was used, until the pointer is pressed.</summary>
     public bool FocusShown => _shown && Current != null;
 
@@ -124,8 +128,11 @@ public sealed class FocusNavigator : Component
         if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South)) Press();
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) Back.Invoke();
 
+        var modal = ActiveModal();
+        if (modal != _openModal) HandBackAfterModal(modal);
+        RememberFocusOutsideModals(modal);
         // The focused button went away (its panel closed, or it stopped taking clicks): carry the focus to the nearest one left.
-        if (_current != null && !CanTakeFocus(_current, ActiveModal())) ValidCurrent();
+        if (_current != null && !CanTakeFocus(_current, modal)) ValidCurrent();
         RefreshFocusFlag();
     }
 
@@ -144,6 +151,32 @@ public sealed class FocusNavigator : Component
         var step = direction != _stickStep ? direction : Vector2.Zero;
         _stickStep = direction;
         return step;
+    }
+
+    /// <summary>
+    /// A panel or dialog opened or closed. While none is open the focused button is remembered; when the last one
+    /// closes, the focus goes back to it (or, were it rebuilt meanwhile, to the one nearest its place), so a keyboard
+    /// player who chose a weapon is back on the row they chose it for.
+    /// </summary>
+    private void HandBackAfterModal(SceneObject? modal)
+    {
+        bool closed = _openModal != null && modal == null;
+        _openModal = modal;
+        if (!closed || _current == null || (_beforeModal == null && _beforeModalPoint == Vector2.Zero)) return;
+        if (_beforeModal != null && CanTakeFocus(_beforeModal, null)) _current = _beforeModal;
+        else
+        {
+            CollectCandidates();
+            _current = NearestCandidate(_beforeModalPoint);
+        }
+        if (_current != null) _lastFocusPoint = Centre(_current);
+    }
+
+    private void RememberFocusOutsideModals(SceneObject? modal)
+    {
+        if (modal != null || _current == null || !_current.Exists()) return;
+        _beforeModal = _current;
+        _beforeModalPoint = _lastFocusPoint;
     }
 
     private Button? ValidCurrent()

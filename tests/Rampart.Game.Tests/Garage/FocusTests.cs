@@ -147,8 +147,8 @@ public class FocusTests
 
         m.Dialog.SetActive(false);
         m.Host.Frame();
-        Assert.NotNull(m.Focused);
-        Assert.NotEqual("No", m.Focused);
+        Assert.Equal("A", m.Focused);
+        Assert.True(m.Buttons["A"].Focused);
     }
 
     [Fact]
