@@ -9,6 +9,9 @@ namespace Rampart.Engine.Hosting;
 /// </summary>
 public sealed class GameOptions
 {
+    /// <summary>The most pixels a side of the window is drawn at, whether asked by --size or given by the desktop.</summary>
+    public const int MaxSide = 16384;
+
     public string? Scene { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -54,7 +57,7 @@ public sealed class GameOptions
         {
             var parts = v?.Split('x', 'X');
             if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > MaxSide || h > MaxSide)
                 return $"--size needs WIDTHxHEIGHT in pixels, such as 1280x720 (got '{v}')";
             o.Width = w;
             o.Height = h;
