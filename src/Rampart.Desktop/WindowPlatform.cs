@@ -397,6 +397,8 @@ public sealed class WindowPlatform : IPlatform
         {
             _sceneSweep = false;
             runtime.Log.Info($"the card holds {_scene.UploadedMeshes} meshes and {_scene.PictureTargets} camera pictures; {freed} left from before went");
+            var gcinfo = GC.GetGCMemoryInfo();
+            runtime.Log.Info($"DIAG committed {gcinfo.TotalCommittedBytes / 1048576.0:0.0} heap {gcinfo.HeapSizeBytes / 1048576.0:0.0} total {GC.GetTotalMemory(false) / 1048576.0:0.0} gen2 {GC.CollectionCount(2)} rss {Environment.WorkingSet / 1048576.0:0.0}");
         }
         _sweepMark = frame;
         _sweepAt = frame + SweepFrames;
