@@ -397,12 +397,33 @@ public sealed class WindowPlatform : IPlatform
         {
             _sceneSweep = false;
             runtime.Log.Info($"the card holds {_scene.UploadedMeshes} meshes and {_scene.PictureTargets} camera pictures; {freed} left from before went");
-            var gcinfo = GC.GetGCMemoryInfo();
-            runtime.Log.Info($"DIAG committed {gcinfo.TotalCommittedBytes / 1048576.0:0.0} heap {gcinfo.HeapSizeBytes / 1048576.0:0.0} total {GC.GetTotalMemory(false) / 1048576.0:0.0} gen2 {GC.CollectionCount(2)} rss {Environment.WorkingSet / 1048576.0:0.0}");
+            TidyMemory();
         }
         _sweepMark = frame;
         _sweepAt = frame + SweepFrames;
     }
+
+    /// <summary>
+    /// A scene change is a moment the player does not feel: the old scene's objects and the garbage of the frames
+    /// before are collected now, in one go, and the memory the card's uploads gave back goes back to the system. Left
+    /// alone, the little a frame leaves behind fills the managed heap for many minutes before its first collection.
+    /// </summary>
+    private static void TidyMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux() || _noTrim) return;
+        try
+        {
+            CLibrary.Trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library than the usual one: it keeps its memory its own way.
+            _noTrim = true;
+        }
+    }
+
+    private static bool _noTrim;
 
     public float FrameSeconds()
     {
@@ -458,6 +479,13 @@ public sealed class WindowPlatform : IPlatform
         XDisplay.CloseSizeConnection();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
+}
+
+/// <summary>The C library's call that hands memory it keeps free back to the system.</summary>
+internal static class CLibrary
+{
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    public static extern int Trim(nuint pad);
 }
 
 /// <summary>The few calls to the X display library the window needs beyond the graphics library: all of them optional.</summary>
