@@ -93,7 +93,8 @@ public static class Program
         warmUp?.Wait();
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
-        runtime.Log.WriteToConsole = true;
+        // After SIGHUP the terminal is gone: the log goes to its file alone.
+        runtime.Log.WriteToConsole = GameHost.QuitSignal != "SIGHUP";
         host.UseSaveFolder(dataFolder, folderLock);
         host.QuitOnTerminationSignals();
         runtime.GetModule<SettingsStore>()?.Open(dataFolder);

@@ -285,7 +285,10 @@ public sealed class WindowPlatform : IPlatform
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         // A window made larger than can be drawn (from outside: the desktop does not always honour the largest size
-        // asked) is taken back to that size, and no frame is drawn at the larger one.
+        // asked) is taken back to that size, and no frame is drawn at the larger one. The display's own word on the
+        // size counts too: the library's may still be the size it asked for last.
+        if (XDisplay.WindowSize(_handle) is var (realWidth, realHeight) && (realWidth > GameOptions.MaxSide || realHeight > GameOptions.MaxSide))
+            (width, height) = (Math.Max(width, realWidth), Math.Max(height, realHeight));
         _oversize = width > GameOptions.MaxSide || height > GameOptions.MaxSide;
         if (_oversize)
         {
