@@ -44,9 +44,21 @@ public static class BalanceCommand
         // Each worker's first job also pays for compiling the game: it is left out of the warm speed figure.
         var coldJobs = new ConcurrentDictionary<string, bool>();
         int done = 0;
+        // Stopped from outside (Ctrl+C, a closed terminal), the table takes its workers with it: one in the middle of
+        // a campaign would otherwise play on alone for a minute.
+        var started = new ConcurrentBag<Process>();
+        var stops = new List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        if (!OperatingSystem.IsWindows())
+            foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+                stops.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, _ =>
+                {
+                    foreach (var p in started)
+                        try { p.Kill(); } catch (InvalidOperationException) { } catch (System.ComponentModel.Win32Exception) { }
+                }));
         var tasks = Enumerable.Range(0, workers).Select(_ => Task.Run(() =>
         {
             using var worker = StartWorker();
+            started.Add(worker);
             bool cold = true;
             while (queue.TryDequeue(out var job))
             {
@@ -69,6 +81,7 @@ public static class BalanceCommand
             worker.WaitForExit();
         })).ToArray();
         Task.WaitAll(tasks);
+        foreach (var stop in stops) stop.Dispose();
         foreach (var failure in failures) Console.Error.WriteLine($"balance: {failure}");
 
         var rows = new List<BalanceRow>();

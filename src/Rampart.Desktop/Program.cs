@@ -10,6 +10,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is [BalanceCommand.WorkerOption]) return BalanceCommand.Worker();
+        // First of all: from here on SIGINT, SIGTERM and SIGHUP quit through the game's way out, saving on the way.
+        GameHost.ListenForQuitSignals();
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -22,12 +24,17 @@ public static class Program
             return 0;
         }
         // Paths that cannot work are refused now, before any frame runs and before any folder is made.
-        if (options.CheckPaths() is { } refusal)
+        if ((options.CheckPaths() ?? options.CheckScene(GameScenes.Register)) is { } refusal)
         {
             Console.Error.WriteLine(refusal);
             return 2;
         }
-        if (options.Balance) return BalanceCommand.Run(options.BalanceRuns, options.BalanceOut);
+        if (options.Balance)
+        {
+            // The table saves nothing: Ctrl+C ends it, and its workers with it.
+            GameHost.StopListeningForQuitSignals();
+            return BalanceCommand.Run(options.BalanceRuns, options.BalanceOut);
+        }
         if (!options.Headless && WindowPlatform.DisplayProblem() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
@@ -76,11 +83,13 @@ public static class Program
         }
         // Opening the window takes a few hundred milliseconds on the main thread; meanwhile a throwaway headless game
         // loads the first scene once, so the runtime's code is compiled by the time the real one starts.
-        var warmUp = options.Headless ? null : Task.Run(() => WarmUp(options));
+        // A quit signal that came already is answered without opening a window.
+        bool windowless = options.Headless || GameHost.QuitSignal != null;
+        var warmUp = windowless ? null : Task.Run(() => WarmUp(options));
         IPlatform platform;
         try
         {
-            platform = options.Headless ? new HeadlessPlatform(options.Width, options.Height) : WindowPlatform.Create(options);
+            platform = windowless ? new HeadlessPlatform(options.Width, options.Height) : WindowPlatform.Create(options);
         }
         catch (InvalidOperationException e)
         {
@@ -91,7 +100,8 @@ public static class Program
         warmUp?.Wait();
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
-        runtime.Log.WriteToConsole = true;
+        // After SIGHUP the terminal is gone: the log goes to its file alone.
+        runtime.Log.WriteToConsole = GameHost.QuitSignal != "SIGHUP";
         host.UseSaveFolder(dataFolder, folderLock);
         host.QuitOnTerminationSignals();
         runtime.GetModule<SettingsStore>()?.Open(dataFolder);
@@ -103,17 +113,23 @@ public static class Program
             runtime.Store.Flush();
             runtime.Log.Info("progress reset from the command line");
         }
-        bool loaded = options.Scene != null ? host.LoadScene(options.Scene) : host.LoadScene(0);
-        if (!loaded)
+        // Nothing is played once a quit signal has come: straight to the save.
+        if (!host.QuitRequested)
         {
-            Console.Error.WriteLine($"scene '{options.Scene}' could not be opened");
-            return 1;
+            bool loaded = options.Scene != null ? host.LoadScene(options.Scene) : host.LoadScene(0);
+            if (!loaded)
+            {
+                Console.Error.WriteLine($"scene '{options.Scene}' could not be opened");
+                return 1;
+            }
+            if (options.Autoplay) Game.Scripts.Autoplay.AutoPlayer.Attach(runtime);
+            host.Run(options.Frames, options.Headless ? 1f / 60f : null);
+            if (options.Autoplay && options.Frames != null && GameHost.QuitSignal == null) Console.WriteLine($"state hash: {Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime)}");
         }
-        if (options.Autoplay) Game.Scripts.Autoplay.AutoPlayer.Attach(runtime);
-        host.Run(options.Frames, options.Headless ? 1f / 60f : null);
-        if (options.Autoplay && options.Frames != null) Console.WriteLine($"state hash: {Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime)}");
+        if (GameHost.QuitSignal is { } signal) runtime.Log.Info($"{signal} received; saving and quitting");
         int exit = 0;
-        if (options.ScreenshotPath != null && !host.Platform.SaveScreenshot(options.ScreenshotPath))
+        // A run stopped by a signal before its last frame has no screenshot to write, and that is no failure.
+        if (options.ScreenshotPath != null && GameHost.QuitSignal == null && !host.Platform.SaveScreenshot(options.ScreenshotPath))
         {
             Console.Error.WriteLine($"no screenshot could be written to {options.ScreenshotPath}");
             exit = 1;

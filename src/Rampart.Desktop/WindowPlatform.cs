@@ -44,6 +44,21 @@ public sealed class WindowPlatform : IPlatform
     private static WindowPlatform? _current;
     private DeviceSound? _sound;
     private int _settingsVersion = -1;
+    // What the card holds is swept a few frames into each scene, and every while within one.
+    private long _sweepMark;
+    private long _sweepAt = SweepFrames;
+    private volatile bool _sceneChanged;
+    private bool _sceneSweep;
+    private bool _oversize;
+    // The window as the display knows it.
+    private IntPtr _handle;
+    private bool _oversizeLogged;
+
+    /// <summary>Frames between two sweeps of the card within a scene: what none of them drew is let go of.</summary>
+    public const int SweepFrames = 600;
+
+    /// <summary>Frames a new scene draws before what the old one left on the card is let go of.</summary>
+    public const int SceneSettleFrames = 3;
 
     private WindowPlatform(GameOptions options)
     {
@@ -123,9 +138,11 @@ public sealed class WindowPlatform : IPlatform
         _current = this;
         ListenForDisplayErrors();
         Raylib.SetWindowMinSize(160, 160);
+        Raylib.SetWindowMaxSize(GameOptions.MaxSide, GameOptions.MaxSide);
         if (!_options.Fullscreen) FitWorkArea();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         ApplyFrameRateLimit();
+        _handle = XDisplay.FindOwnWindow(Title);
         // Escape belongs to the game's menus; the window closes from its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -138,6 +155,7 @@ public sealed class WindowPlatform : IPlatform
     public void Open(Runtime runtime)
     {
         _runtime = runtime;
+        runtime.Scenes.SceneLoaded += (_, _) => _sceneChanged = true;
         // With --audio-out the sound goes to the file at the frames' pace instead of the device.
         if (_options.AudioOut == null && runtime.GetModule<SoundModule>() is { } sound) _sound = DeviceSound.Open(sound, _log);
     }
@@ -266,8 +284,21 @@ public sealed class WindowPlatform : IPlatform
             }
         }
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        // A window made larger than can be drawn (from outside: the desktop does not always honour the largest size
+        // asked) is taken back to that size, and no frame is drawn at the larger one. The display's own word on the
+        // size counts too: the library's may still be the size it asked for last.
+        if (XDisplay.WindowSize(_handle) is var (realWidth, realHeight) && (realWidth > GameOptions.MaxSide || realHeight > GameOptions.MaxSide))
+            (width, height) = (Math.Max(width, realWidth), Math.Max(height, realHeight));
+        _oversize = width > GameOptions.MaxSide || height > GameOptions.MaxSide;
+        if (_oversize)
+        {
+            int cappedWidth = Math.Min(width, GameOptions.MaxSide), cappedHeight = Math.Min(height, GameOptions.MaxSide);
+            if (!_oversizeLogged) Log($"the window was made {width}x{height}, larger than the {GameOptions.MaxSide}x{GameOptions.MaxSide} the game draws at most; it is taken back to {cappedWidth}x{cappedHeight}");
+            _oversizeLogged = true;
+            Raylib.SetWindowSize(cappedWidth, cappedHeight);
+        }
         // A minimised or collapsed window keeps the last real size, so nothing divides by zero.
-        if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
+        else if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
         {
             _width = width;
             _height = height;
@@ -297,10 +328,11 @@ public sealed class WindowPlatform : IPlatform
     public void Present(Runtime runtime)
     {
         _presented++;
-        bool drawable = !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
+        bool drawable = !_oversize && !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
         long start = Stopwatch.GetTimestamp(), built = start, shadowSending = 0;
         if (drawable)
         {
+            _scene!.BeginFrame();
             // The shadow map is drawn while the rest of the list is built: the views need it only when they are drawn.
             _frame.BuildShadow(runtime, _width, _height, _scene!.ShadowsAvailable);
             long shadowBuilt = Stopwatch.GetTimestamp();
@@ -310,6 +342,13 @@ public sealed class WindowPlatform : IPlatform
             _frame.BuildViews(runtime);
             built = Stopwatch.GetTimestamp();
             _scene.RenderPictures(_frame);
+        }
+        // The software renderer reads the window's size from the display at any draw, so a resize from outside can reach
+        // it before the window's own events say so: the size is asked here again, right before the screen is drawn.
+        if (drawable && XDisplay.WindowSize(_handle) is var (realWidth, realHeight) && (realWidth > GameOptions.MaxSide || realHeight > GameOptions.MaxSide))
+        {
+            drawable = false;
+            _oversize = true;
         }
         Raylib.BeginDrawing();
         if (drawable)
@@ -328,17 +367,66 @@ public sealed class WindowPlatform : IPlatform
             SendMs = Stopwatch.GetElapsedTime(built - shadowSending, sent).TotalMilliseconds;
             _readout.Stamp(ListMs, SendMs);
         }
-        else
+        else if (!_oversize)
         {
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
         if (_options.ScreenshotPath != null && _options.Frames == _presented) CaptureScreen();
         Raylib.EndDrawing();
+        if (drawable) SweepCard(runtime);
         _sound?.Pump();
         if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);
     }
+
+    /// <summary>
+    /// Lets go of the meshes and cameras' pictures no frame drew lately: a scene's own meshes and pictures go a few
+    /// frames after the next scene has loaded, and within a long scene what it stopped drawing goes every while.
+    /// </summary>
+    private void SweepCard(Runtime runtime)
+    {
+        long frame = _scene!.DrawnFrames;
+        if (_sceneChanged)
+        {
+            _sceneChanged = false;
+            _sweepMark = frame;
+            _sweepAt = frame + SceneSettleFrames;
+            _sceneSweep = true;
+        }
+        if (frame < _sweepAt) return;
+        int freed = _scene.FreeUnusedSince(_sweepMark);
+        if (_sceneSweep)
+        {
+            _sceneSweep = false;
+            runtime.Log.Info($"the card holds {_scene.UploadedMeshes} meshes and {_scene.PictureTargets} camera pictures; {freed} left from before went");
+            TidyMemory();
+        }
+        _sweepMark = frame;
+        _sweepAt = frame + SweepFrames;
+    }
+
+    /// <summary>
+    /// A scene change is a moment the player does not feel: the old scene's objects and the garbage of the frames
+    /// before are collected now, in one go, and the memory the card's uploads gave back goes back to the system. Left
+    /// alone, the little a frame leaves behind fills the managed heap for many minutes before its first collection.
+    /// </summary>
+    private static void TidyMemory()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux() || _noTrim) return;
+        try
+        {
+            CLibrary.Trim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library than the usual one: it keeps its memory its own way.
+            _noTrim = true;
+        }
+    }
+
+    private static bool _noTrim;
 
     public float FrameSeconds()
     {
@@ -391,8 +479,16 @@ public sealed class WindowPlatform : IPlatform
         _scene?.Dispose();
         _ui = null;
         _scene = null;
+        XDisplay.CloseSizeConnection();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
+}
+
+/// <summary>The C library's call that hands memory it keeps free back to the system.</summary>
+internal static class CLibrary
+{
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    public static extern int Trim(nuint pad);
 }
 
 /// <summary>The few calls to the X display library the window needs beyond the graphics library: all of them optional.</summary>
@@ -460,6 +556,106 @@ internal static class XDisplay
             return null;
         }
     }
+
+    private static IntPtr _sizeDisplay;
+    private static bool _sizeUnavailable;
+
+    /// <summary>The size the display gives the window now; null where it cannot say (no X library, another display system).</summary>
+    public static (int Width, int Height)? WindowSize(IntPtr window)
+    {
+        if (_sizeUnavailable || window == IntPtr.Zero || !OperatingSystem.IsLinux()) return null;
+        try
+        {
+            if (_sizeDisplay == IntPtr.Zero) _sizeDisplay = XOpenDisplay(IntPtr.Zero);
+            if (_sizeDisplay == IntPtr.Zero)
+            {
+                _sizeUnavailable = true;
+                return null;
+            }
+            if (XGetGeometry(_sizeDisplay, window, out _, out _, out _, out uint width, out uint height, out _, out _) == 0) return null;
+            return ((int)Math.Min(width, int.MaxValue), (int)Math.Min(height, int.MaxValue));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _sizeUnavailable = true;
+            return null;
+        }
+    }
+
+    /// <summary>This process's window of the title (as the display lists it, by its owner's process id); zero when none is found.</summary>
+    public static IntPtr FindOwnWindow(string title)
+    {
+        if (_sizeUnavailable || !OperatingSystem.IsLinux()) return IntPtr.Zero;
+        try
+        {
+            if (_sizeDisplay == IntPtr.Zero) _sizeDisplay = XOpenDisplay(IntPtr.Zero);
+            if (_sizeDisplay == IntPtr.Zero) return IntPtr.Zero;
+            var pidAtom = XInternAtom(_sizeDisplay, "_NET_WM_PID", true);
+            return pidAtom == IntPtr.Zero ? IntPtr.Zero : Find(_sizeDisplay, XDefaultRootWindow(_sizeDisplay), title, pidAtom, depth: 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _sizeUnavailable = true;
+            return IntPtr.Zero;
+        }
+    }
+
+    private static IntPtr Find(IntPtr display, IntPtr window, string title, IntPtr pidAtom, int depth)
+    {
+        if (depth > 0 && XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
+        {
+            var text = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (text == title && OwnerOf(display, window, pidAtom) == Environment.ProcessId) return window;
+        }
+        // A desktop puts the window inside a frame of its own: two levels below the root are enough.
+        if (depth >= 2 || XQueryTree(display, window, out _, out _, out var children, out uint count) == 0 || children == IntPtr.Zero) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var found = Find(display, Marshal.ReadIntPtr(children, i * IntPtr.Size), title, pidAtom, depth + 1);
+                if (found != IntPtr.Zero) return found;
+            }
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            XFree(children);
+        }
+    }
+
+    private static long OwnerOf(IntPtr display, IntPtr window, IntPtr pidAtom)
+    {
+        // 6: the CARDINAL type.
+        int status = XGetWindowProperty(display, window, pidAtom, IntPtr.Zero, new IntPtr(1), false, new IntPtr(6), out _, out int format, out var items, out _, out var data);
+        if (data == IntPtr.Zero) return -1;
+        try
+        {
+            return status == 0 && format == 32 && items.ToInt64() >= 1 ? Marshal.ReadIntPtr(data).ToInt64() : -1;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
+    [DllImport(Library)]
+    private static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+
+    [DllImport(Library)]
+    private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+
+    /// <summary>Closes the connection <see cref="WindowSize"/> keeps.</summary>
+    public static void CloseSizeConnection()
+    {
+        if (_sizeDisplay != IntPtr.Zero) XCloseDisplay(_sizeDisplay);
+        _sizeDisplay = IntPtr.Zero;
+    }
+
+    [DllImport(Library)]
+    private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height,
+        out uint border, out uint depth);
 
     /// <summary>Routes the display's errors to the handlers (nothing happens without the X library).</summary>
     public static void Listen(ErrorHandler onError, LostHandler onLost)

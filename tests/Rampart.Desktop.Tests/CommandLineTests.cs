@@ -32,6 +32,10 @@ public sealed class CommandLineTests : IDisposable
         { "a screenshot without a window", new[] { "--headless", "--frames", "1", "--screenshot", "FOLDER/a.png" }, "--screenshot needs the window" },
         { "an option as a value", new[] { "--scene", "--headless" }, "--scene needs NAME, not the option '--headless'" },
         { "an unknown option", new[] { "--fly" }, "unknown option '--fly'" },
+        { "a scene the game does not have", new[] { "--scene", "Nope" }, "--scene Nope is none of the game's scenes (MainMenu, GameScene, MenuScene)" },
+        { "a save folder that cannot be made", new[] { "--headless", "--frames", "1", "--save-dir", "/proc/1/x" }, "--save-dir /proc/1/x cannot be made" },
+        { "a sound file in a folder that cannot be written", new[] { "--headless", "--frames", "1", "--audio-out", "/proc/1/x.wav" }, "the folder /proc/1 cannot be written" },
+        { "a sound file under a file", new[] { "--headless", "--frames", "1", "--audio-out", "FILE/a.wav" }, "a file stands in its path" },
     };
 
     [Theory]

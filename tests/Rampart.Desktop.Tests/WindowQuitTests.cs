@@ -53,7 +53,7 @@ public class WindowQuitTests(VirtualDisplay display)
     }
 
     /// <summary>The X calls the test makes as another client of the display.</summary>
-    private static class X
+    internal static class X
     {
         private const string Library = "libX11.so.6";
 
@@ -83,6 +83,24 @@ public class WindowQuitTests(VirtualDisplay display)
         public static void Destroy(string displayName, ulong window) => Act(displayName, display => XDestroyWindow(display, window));
 
         public static void CutClientOf(string displayName, ulong window) => Act(displayName, display => XKillClient(display, window));
+
+        public static void Resize(string displayName, ulong window, uint width, uint height) => Act(displayName, display => XResizeWindow(display, window, width, height));
+
+        /// <summary>The window's size as the display has it now.</summary>
+        public static (uint Width, uint Height) SizeOf(string displayName, ulong window)
+        {
+            var display = XOpenDisplay(displayName);
+            Assert.True(display != IntPtr.Zero, "the test could not reach the display");
+            try
+            {
+                Assert.True(XGetGeometry(display, window, out _, out _, out _, out uint width, out uint height, out _, out _) != 0, "the window is gone");
+                return (width, height);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
 
         private static void Act(string displayName, Action<IntPtr> action)
         {
@@ -125,6 +143,8 @@ public class WindowQuitTests(VirtualDisplay display)
         [DllImport(Library)] private static extern int XFree(IntPtr data);
         [DllImport(Library)] private static extern int XDestroyWindow(IntPtr display, ulong window);
         [DllImport(Library)] private static extern int XKillClient(IntPtr display, ulong resource);
+        [DllImport(Library)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
+        [DllImport(Library)] private static extern int XGetGeometry(IntPtr display, ulong window, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
         [DllImport(Library)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     }
 }

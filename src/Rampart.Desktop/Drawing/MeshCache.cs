@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using GameMesh = Rampart.Engine.Rendering.Mesh;
 
@@ -6,21 +7,53 @@ namespace Rampart.Desktop.Drawing;
 /// <summary>
 /// Meshes on the graphics card, uploaded once per mesh and again only after an edit (by Mesh.Id and Version).
 /// Uploading turns the game's left-handed space into the library's right-handed one: Z is negated and each
-/// triangle's winding flipped, so front faces stay front faces.
+/// triangle's winding flipped, so front faces stay front faces. Each upload remembers the last frame it was drawn in:
+/// meshes of scenes that are gone (each run builds its own merged meshes) are let go of by <see cref="FreeUnusedSince"/>.
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private readonly Dictionary<int, (Raylib_cs.Mesh Mesh, int Version)> _uploaded = new();
+    private readonly Dictionary<int, Entry> _uploaded = new();
+    private readonly List<int> _unused = new();
 
+    private struct Entry
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version;
+        public long LastDrawn;
+    }
+
+    /// <summary>Meshes on the card now.</summary>
     public int Count => _uploaded.Count;
+
+    /// <summary>The frame that draws now; uses are stamped with it.</summary>
+    public long Frame { get; set; }
 
     public Raylib_cs.Mesh Get(GameMesh mesh)
     {
-        if (_uploaded.TryGetValue(mesh.Id, out var entry) && entry.Version == mesh.Version) return entry.Mesh;
-        if (_uploaded.ContainsKey(mesh.Id)) Raylib.UnloadMesh(entry.Mesh);
-        var uploaded = Upload(mesh);
-        _uploaded[mesh.Id] = (uploaded, mesh.Version);
-        return uploaded;
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_uploaded, mesh.Id, out bool known);
+        if (known && entry.Version == mesh.Version)
+        {
+            entry.LastDrawn = Frame;
+            return entry.Mesh;
+        }
+        if (known) Raylib.UnloadMesh(entry.Mesh);
+        entry = new Entry { Mesh = Upload(mesh), Version = mesh.Version, LastDrawn = Frame };
+        return entry.Mesh;
+    }
+
+    /// <summary>Takes off the card every mesh not drawn since <paramref name="frame"/>; returns how many.</summary>
+    public int FreeUnusedSince(long frame)
+    {
+        foreach (var (id, entry) in _uploaded)
+            if (entry.LastDrawn < frame) _unused.Add(id);
+        foreach (var id in _unused)
+        {
+            Raylib.UnloadMesh(_uploaded[id].Mesh);
+            _uploaded.Remove(id);
+        }
+        int freed = _unused.Count;
+        _unused.Clear();
+        return freed;
     }
 
     private static Raylib_cs.Mesh Upload(GameMesh source)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rampart.Engine.Rendering;
@@ -31,7 +32,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly MeshCache _meshes = new();
-    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new();
+    private readonly Dictionary<RenderTexture, (RenderTexture2D Target, long LastUsed)> _targets = new();
+    private readonly List<RenderTexture> _unusedTargets = new();
+    private long _frame;
 
     /// <summary>The stages of one look: drawn copy by copy, and (when it built) copies together.</summary>
     private sealed class Look
@@ -113,8 +116,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether a shadow map could be made (the draw list's shadow view is drawn only then).</summary>
     public bool ShadowsAvailable => _shadowsReady;
 
-    /// <summary>Meshes uploaded so far.</summary>
+    /// <summary>Meshes on the card now.</summary>
     public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Cameras' pictures (render targets) on the card now.</summary>
+    public int PictureTargets => _targets.Count;
+
+    /// <summary>Frames drawn so far; what is drawn or shown is stamped with the frame.</summary>
+    public long DrawnFrames => _frame;
+
+    /// <summary>Starts a frame's drawing: what it draws or shows counts as used in it.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        _meshes.Frame = _frame;
+    }
+
+    /// <summary>
+    /// Takes off the card every mesh and camera picture that was neither drawn nor shown since <paramref name="frame"/>
+    /// (what a later frame needs again is made again then); returns how many went.
+    /// </summary>
+    public int FreeUnusedSince(long frame)
+    {
+        int freed = _meshes.FreeUnusedSince(frame);
+        foreach (var (texture, entry) in _targets)
+            if (entry.LastUsed < frame) _unusedTargets.Add(texture);
+        foreach (var texture in _unusedTargets)
+        {
+            Raylib.UnloadRenderTexture(_targets[texture].Target);
+            _targets.Remove(texture);
+        }
+        freed += _unusedTargets.Count;
+        _unusedTargets.Clear();
+        return freed;
+    }
 
     /// <summary>Mesh copies drawn in the last frame, over every camera (the shadow pass left out).</summary>
     public int DrawnLastFrame { get; private set; }
@@ -197,7 +232,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The picture a camera drew into, for interface images; null before it was first drawn.</summary>
-    public Texture2D? TextureOf(RenderTexture texture) => _targets.TryGetValue(texture, out var t) ? t.Texture : null;
+    public Texture2D? TextureOf(RenderTexture texture)
+    {
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(_targets, texture);
+        if (Unsafe.IsNullRef(ref entry)) return null;
+        entry.LastUsed = _frame;
+        return entry.Target.Texture;
+    }
 
     private static void DrawSky(Color clear, int width, int height)
     {
@@ -450,11 +491,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private RenderTexture2D TargetFor(RenderTexture texture)
     {
-        if (_targets.TryGetValue(texture, out var target)) return target;
-        target = Raylib.LoadRenderTexture(Math.Max(texture.Width, 1), Math.Max(texture.Height, 1));
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        _targets[texture] = target;
-        return target;
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_targets, texture, out bool known);
+        if (!known)
+        {
+            entry.Target = Raylib.LoadRenderTexture(Math.Max(texture.Width, 1), Math.Max(texture.Height, 1));
+            Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
+        }
+        entry.LastUsed = _frame;
+        return entry.Target;
     }
 
     private static Look MakeLook(string singleVertex, string togetherVertex, string fragment, bool lit)
@@ -501,7 +545,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         Raylib.UnloadTexture(_sprite);
-        foreach (var (_, target) in _targets) Raylib.UnloadRenderTexture(target);
+        foreach (var (_, entry) in _targets) Raylib.UnloadRenderTexture(entry.Target);
         _targets.Clear();
         if (_copyBuffer != 0) Rlgl.UnloadVertexBuffer(_copyBuffer);
         if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);

@@ -16,8 +16,14 @@ public sealed class GameHost : IDisposable
 
     private bool _opened;
     private volatile bool _quitAsked;
+    private bool _followsSignals;
     private ProgressStore? _ownStore;
-    private readonly List<PosixSignalRegistration> _signals = new();
+
+    // The process's quit signals, taken once for the whole process (see ListenForQuitSignals).
+    private static readonly List<PosixSignalRegistration> Signals = new();
+    private static volatile string? _signalled;
+    private static volatile bool _quitting;
+    private static volatile GameHost? _listening;
 
     /// <param name="platform">Window, devices and drawing (headless in tests).</param>
     /// <param name="registerScenes">Adds the build's scenes, first scene first.</param>
@@ -55,8 +61,14 @@ public sealed class GameHost : IDisposable
     /// <summary>The headless platform, when the host runs on one (tests set the screen size and input through it).</summary>
     public HeadlessPlatform? HeadlessScreen => Platform as HeadlessPlatform;
 
-    /// <summary>Whether the frame loop is to stop: the player closed the window, or <see cref="RequestQuit"/> was called.</summary>
-    public bool QuitRequested => _quitAsked || Platform.QuitRequested;
+    /// <summary>
+    /// Whether the frame loop is to stop: the player closed the window, <see cref="RequestQuit"/> was called, or (for a
+    /// host that follows them) a quit signal came.
+    /// </summary>
+    public bool QuitRequested => _quitAsked || (_followsSignals && _signalled != null) || Platform.QuitRequested;
+
+    /// <summary>The quit signal the process received (such as "SIGTERM"), or null; see <see cref="ListenForQuitSignals"/>.</summary>
+    public static string? QuitSignal => _signalled;
 
     /// <summary>Asks the frame loop to stop after the current frame (safe from any thread: a signal handler).</summary>
     public void RequestQuit() => _quitAsked = true;
@@ -98,26 +110,65 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// Turns SIGINT and SIGTERM into a clean quit: the frame loop stops after its frame and the caller saves. A second
-    /// signal while quitting ends the process at once (everything flushed so far is on disk already).
+    /// Takes SIGINT, SIGTERM and SIGHUP (a closed terminal) for the whole process, as early as the program can: from
+    /// then on none of them ends it. A signal is only noted (<see cref="QuitSignal"/>); the program goes on to its
+    /// normal way out, and a host that follows the signals (<see cref="QuitOnTerminationSignals"/>) stops its frame
+    /// loop after the frame, so the caller saves. A second signal once the game is quitting ends the process at once
+    /// (everything flushed so far is on disk already).
+    /// </summary>
+    public static void ListenForQuitSignals()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        lock (Signals)
+        {
+            if (Signals.Count > 0) return;
+            foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+                Signals.Add(PosixSignalRegistration.Create(signal, OnQuitSignal));
+        }
+    }
+
+    /// <summary>
+    /// Gives the quit signals back to the system's default (the process ends at once): for a command that runs no game
+    /// and has nothing to save, which would otherwise never hear them.
+    /// </summary>
+    public static void StopListeningForQuitSignals()
+    {
+        lock (Signals)
+        {
+            foreach (var registration in Signals) registration.Dispose();
+            Signals.Clear();
+        }
+    }
+
+    private static void OnQuitSignal(PosixSignalContext context)
+    {
+        if (_quitting && _signalled != null) return;
+        context.Cancel = true;
+        // The terminal is gone: what the log would print there could not be written.
+        if (context.Signal == PosixSignal.SIGHUP && _listening is { } host) host.Log.WriteToConsole = false;
+        _signalled ??= context.Signal switch
+        {
+            PosixSignal.SIGINT => "SIGINT",
+            PosixSignal.SIGTERM => "SIGTERM",
+            _ => "SIGHUP",
+        };
+    }
+
+    /// <summary>
+    /// Turns SIGINT, SIGTERM and SIGHUP into a clean quit of this host: the frame loop stops after its frame and the
+    /// caller saves. A signal that came before (while the program started) stops it before its first frame.
     /// </summary>
     public void QuitOnTerminationSignals()
     {
-        if (OperatingSystem.IsWindows() || _signals.Count > 0) return;
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            _signals.Add(PosixSignalRegistration.Create(signal, context =>
-            {
-                if (_quitAsked) return;
-                context.Cancel = true;
-                _quitAsked = true;
-            }));
-        }
+        ListenForQuitSignals();
+        _followsSignals = true;
+        _listening = this;
     }
 
     /// <summary>The last save when quitting: flushes the store and syncs it to the disk. Returns why it failed, or null.</summary>
     public string? SaveForQuit()
     {
+        _quitting = true;
         Store.Flush();
         bool saved = Store.WaitForWrites();
         Store.MakeDurable();
@@ -174,6 +225,7 @@ public sealed class GameHost : IDisposable
             Frame(fixedDelta);
             frames++;
         }
+        if (QuitRequested) _quitting = true;
         return frames;
     }
 
@@ -185,8 +237,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        foreach (var signal in _signals) signal.Dispose();
-        _signals.Clear();
+        if (_listening == this) _listening = null;
         _ownStore?.Dispose();
         _ownStore = null;
         Platform.Dispose();

@@ -9,6 +9,9 @@ namespace Rampart.Engine.Hosting;
 /// </summary>
 public sealed class GameOptions
 {
+    /// <summary>The most pixels a side of the window is drawn at, whether asked by --size or given by the desktop.</summary>
+    public const int MaxSide = 16384;
+
     public string? Scene { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -63,7 +66,7 @@ public sealed class GameOptions
         {
             var parts = v?.Split('x', 'X');
             if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 16384 || h > 16384)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > MaxSide || h > MaxSide)
                 return $"--size needs WIDTHxHEIGHT in pixels, such as 1280x720 (got '{v}')";
             o.Width = w;
             o.Height = h;
@@ -215,8 +218,9 @@ public sealed class GameOptions
 
     /// <summary>
     /// What stands in the way of the paths given, checked before anything starts and without making any folder: a
-    /// --save-dir that is a file (or lies under one), a --screenshot that is no .png file or whose folder cannot be
-    /// written. Returns one line, or null when the paths can be used.
+    /// --save-dir that is a file (or lies under one) or that cannot be written or made, a --screenshot that is no .png
+    /// file, an --audio-out or a --screenshot that is a folder or whose folder cannot be written. Returns one line, or
+    /// null when the paths can be used.
     /// </summary>
     public string? CheckPaths()
     {
@@ -225,19 +229,45 @@ public sealed class GameOptions
             var full = Path.GetFullPath(SaveDir);
             if (File.Exists(full)) return $"--save-dir {SaveDir} is a file, not a folder";
             var existing = NearestExisting(full);
-            if (existing != null && File.Exists(existing)) return $"--save-dir {SaveDir} lies under the file {existing}, not a folder";
+            if (existing == null) return $"--save-dir {SaveDir}: no part of its path exists";
+            if (File.Exists(existing)) return $"--save-dir {SaveDir} lies under the file {existing}, not a folder";
+            if (!CanWriteIn(existing))
+                return existing == full ? $"--save-dir {SaveDir} cannot be written" : $"--save-dir {SaveDir} cannot be made: the folder {existing} cannot be written";
         }
         if (ScreenshotPath != null)
         {
             if (!ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return $"--screenshot writes PNG files; '{ScreenshotPath}' does not end in .png";
-            var full = Path.GetFullPath(ScreenshotPath);
-            if (Directory.Exists(full)) return $"--screenshot {ScreenshotPath} is a folder, not a file";
-            var folder = Path.GetDirectoryName(full) ?? ".";
-            var existing = NearestExisting(folder);
-            if (existing == null || File.Exists(existing)) return $"--screenshot {ScreenshotPath}: its folder {folder} cannot be made (a file stands in its path)";
-            if (!CanWriteIn(existing, out var why)) return $"--screenshot {ScreenshotPath}: the folder {existing} cannot be written ({why})";
+            if (CheckFile("--screenshot", ScreenshotPath) is { } refusal) return refusal;
         }
+        if (AudioOut != null && CheckFile("--audio-out", AudioOut) is { } audioRefusal) return audioRefusal;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the --scene given is one of the game's scenes (<paramref name="registerScenes"/> adds them, as the game
+    /// does); one line when it is not, or null.
+    /// </summary>
+    public string? CheckScene(Action<Core.SceneManager> registerScenes)
+    {
+        if (Scene == null) return null;
+        var scenes = new Core.Runtime().Scenes;
+        registerScenes(scenes);
+        if (scenes.IndexOf(Scene) >= 0) return null;
+        var names = Enumerable.Range(0, scenes.BuildCount).Select(scenes.NameOf);
+        return $"--scene {Scene} is none of the game's scenes ({string.Join(", ", names)})";
+    }
+
+    /// <summary>Why a file cannot be written at the path (a folder there, a file in the way of its folder, a folder or file that cannot be written), or null.</summary>
+    private static string? CheckFile(string option, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"{option} {path} is a folder, not a file";
+        var folder = Path.GetDirectoryName(full) ?? ".";
+        var existing = NearestExisting(folder);
+        if (existing == null || File.Exists(existing)) return $"{option} {path}: its folder {folder} cannot be made (a file stands in its path)";
+        if (!CanWriteIn(existing)) return $"{option} {path}: the folder {existing} cannot be written";
+        if (File.Exists(full) && !CanWriteTo(full)) return $"{option} {path}: the file cannot be written";
         return null;
     }
 
@@ -252,9 +282,8 @@ public sealed class GameOptions
     }
 
     /// <summary>Whether a file can be made in the folder: a probe file is created and removed at once.</summary>
-    private static bool CanWriteIn(string folder, out string? why)
+    private static bool CanWriteIn(string folder)
     {
-        why = null;
         try
         {
             var probe = Path.Combine(folder, $".rampart-probe-{Environment.ProcessId}");
@@ -265,7 +294,22 @@ public sealed class GameOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Whether the existing file opens for writing (it is left as it is).</summary>
+    private static bool CanWriteTo(string file)
+    {
+        try
+        {
+            using (new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return false;
         }
     }

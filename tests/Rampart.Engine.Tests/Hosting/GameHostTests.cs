@@ -140,6 +140,10 @@ public class SaveFolderTests : IDisposable
         { "a screenshot that is no PNG", new[] { "--frames", "1", "--screenshot", "FOLDER/a.jpg" }, "does not end in .png" },
         { "a screenshot in a new folder", new[] { "--frames", "1", "--screenshot", "FOLDER/new/a.png" }, null },
         { "a new save folder", new[] { "--save-dir", "FOLDER/new/save" }, null },
+        { "a save folder that cannot be made", new[] { "--save-dir", "/proc/1/x" }, "cannot be made: the folder /proc/1 cannot be written" },
+        { "a save folder that cannot be written", new[] { "--save-dir", "/proc/1" }, "--save-dir /proc/1 cannot be written" },
+        { "a sound file under a file", new[] { "--audio-out", "FILE/a.wav" }, "a file stands in its path" },
+        { "a sound file in a new folder", new[] { "--audio-out", "FOLDER/new/a.wav" }, null },
     };
 
     [Theory]
