@@ -213,6 +213,11 @@ public sealed class GameOptions
             error = "--screenshot needs the window; --headless draws nothing";
             return null;
         }
+        if (!options.Balance && (args.Contains("--runs") || args.Contains("--out")))
+        {
+            error = "--runs and --out go with --balance";
+            return null;
+        }
         return options;
     }
 

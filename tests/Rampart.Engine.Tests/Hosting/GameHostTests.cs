@@ -55,6 +55,9 @@ public class GameHostTests
         { "no frame rate limit", new[] { "--max-fps", "0" }, null },
         { "a frame rate limit too high", new[] { "--max-fps", "5000" }, "--max-fps needs a whole number from 0 to 1000" },
         { "short help", new[] { "-h" }, null },
+        { "the balance table", new[] { "--balance", "--runs", "3", "--out", "tables" }, null },
+        { "runs without the balance table", new[] { "--runs", "3" }, "--runs and --out go with --balance" },
+        { "out without the balance table", new[] { "--out", "tables" }, "--runs and --out go with --balance" },
     };
 
     [Theory]
