@@ -32,6 +32,7 @@ public static class BalanceCommand
             foreach (var loadout in loadouts)
                 for (int seed = 1; seed <= seeds; seed++) jobs.Add($"run {pilot} {loadout.Name} {seed}");
         for (int seed = 1; seed <= seeds; seed++) jobs.Add($"campaign {seed} {CampaignRuns}");
+        for (int seed = 1; seed <= seeds; seed++) jobs.Add($"home {seed}");
         // The campaigns are the longest: they start first.
         jobs.Reverse();
 
@@ -106,7 +107,11 @@ public static class BalanceCommand
         for (int seed = 1; seed <= seeds; seed++)
             if (results.TryGetValue($"campaign {seed} {CampaignRuns}", out var json) && JsonSerializer.Deserialize<int[]>(json) is { } waves) campaigns.Add(waves);
 
-        var table = new BalanceTable(rows, campaigns);
+        var homes = new List<HomeOutcome>();
+        for (int seed = 1; seed <= seeds; seed++)
+            if (results.TryGetValue($"home {seed}", out var json) && JsonSerializer.Deserialize<HomeOutcome>(json) is { } home) homes.Add(home);
+
+        var table = new BalanceTable(rows, campaigns, homes);
         Console.Write(table.ToText());
         Console.WriteLine($"\n{clock.Elapsed.TotalSeconds:F1} s on {workers} workers. Warm, a run plays {(warmCpu > 0 ? warmGame / warmCpu : 0):F0}x real time on one core "
             + $"({warmGame:F0} game seconds in {warmCpu:F0} processor seconds: a 200 s run takes {(warmGame > 0 ? 200 * warmCpu / warmGame : 0):F2} s); "
@@ -142,6 +147,7 @@ public static class BalanceCommand
                 string line = words[0] switch
                 {
                     "run" => JsonSerializer.Serialize(BalancePlay.Play(words[1], BalanceLoadout.Named(words[2]) ?? throw new ArgumentException($"no loadout '{words[2]}'"), int.Parse(words[3], CultureInfo.InvariantCulture))),
+                    "home" => JsonSerializer.Serialize(BalancePlay.HomeMidRun(int.Parse(words[1], CultureInfo.InvariantCulture))),
                     "campaign" => JsonSerializer.Serialize(BalancePlay.Campaign(int.Parse(words[1], CultureInfo.InvariantCulture), int.Parse(words[2], CultureInfo.InvariantCulture))),
                     _ => throw new ArgumentException($"no job '{words[0]}'"),
                 };

@@ -35,6 +35,13 @@ public static class Pilots
 /// <param name="CpuSeconds">Processor seconds the run took (not a game figure: the table's speed).</param>
 public sealed record RunOutcome(int WavesCleared, int WaveReached, float Seconds, bool Died, int Kills, int Coins, double[] Damage, double CpuSeconds);
 
+/// <summary>How a novice's drive home in the middle of a run went.</summary>
+/// <param name="Home">Whether the countdown ran out and the car was taken back to the garage.</param>
+/// <param name="Died">Whether the car died first.</param>
+/// <param name="Seconds">Game seconds from setting off for home to the end.</param>
+/// <param name="Stays">Times the car came onto the pad (more than one: the crowd pushed it off, or it drove off).</param>
+public sealed record HomeOutcome(bool Home, bool Died, float Seconds, int Stays);
+
 /// <summary>
 /// Plays runs of the real run scene headless, the loadout written into a store in memory, with one pilot at the
 /// controls, until the car dies, every wave is over or the time runs out.
@@ -101,6 +108,35 @@ public static class BalancePlay
         var damage = new double[WeaponDamageTally.Kinds];
         for (int k = 0; k < damage.Length; k++) damage[k] = tally.Dealt((WeaponKind)k);
         return new RunOutcome(cleared, reached, seconds, died, kills, coins, damage, 0);
+    }
+
+    /// <summary>
+    /// The novice with a first purchase sets off for the base pad as wave <paramref name="wave"/> begins, its crowd
+    /// about: whether it gets home, how long it takes and how often it is on the pad before it does.
+    /// </summary>
+    public static HomeOutcome HomeMidRun(int seed, int wave = 2, float maxSeconds = MaxSeconds)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.InMemory(), seed: seed);
+        BalanceLoadout.Named("first")!.WriteTo(host.Store);
+        if (!host.LoadScene(GameScenes.GameScene)) throw new InvalidOperationException("the run scene did not load");
+        NovicePilot.Attach(host.Runtime).homeFromWave = wave;
+        var health = host.FindFirst<PlayerHealthController>(includeInactive: true)!;
+        var waves = host.FindFirst<WaveManager>()!;
+        var zone = host.FindFirst<Scripts.Player.Base.BaseZone>()!;
+        float? setOff = null;
+        int stays = 0;
+        bool wasOnPad = false;
+        for (int frame = 0; frame < maxSeconds / Step; frame++)
+        {
+            host.Frame(Step);
+            if (!waves.Exists()) return new HomeOutcome(setOff != null, false, host.Runtime.Time.Time - (setOff ?? 0f), stays);
+            if (setOff == null && waves.CurrentWave >= wave) setOff = host.Runtime.Time.Time;
+            bool onPad = zone.IsPlayerInZone;
+            if (onPad && !wasOnPad) stays++;
+            wasOnPad = onPad;
+            if (health.IsDead) break;
+        }
+        return new HomeOutcome(false, health.IsDead, host.Runtime.Time.Time - (setOff ?? 0f), stays);
     }
 
     /// <summary>

@@ -47,7 +47,7 @@ public sealed class BalanceRow(string pilot, BalanceLoadout loadout, IReadOnlyLi
 /// The balance table: one row per pilot and loadout, and the novice's campaign from a fresh save (the wave each run
 /// reached, per seed). Printed as text and written as CSV.
 /// </summary>
-public sealed class BalanceTable(IReadOnlyList<BalanceRow> rows, IReadOnlyList<int[]> campaigns)
+public sealed class BalanceTable(IReadOnlyList<BalanceRow> rows, IReadOnlyList<int[]> campaigns, IReadOnlyList<HomeOutcome>? homes = null)
 {
     /// <summary>The weapon kinds' column names, in the tally's order.</summary>
     public static readonly string[] DamageColumns = ["gun_damage", "flame_damage", "saw_damage", "body_gun_damage"];
@@ -61,6 +61,9 @@ public sealed class BalanceTable(IReadOnlyList<BalanceRow> rows, IReadOnlyList<i
 
     /// <summary>Per campaign seed, the wave each run reached.</summary>
     public IReadOnlyList<int[]> Campaigns { get; } = campaigns;
+
+    /// <summary>Per seed, how the novice's drive home at the start of wave 2 went.</summary>
+    public IReadOnlyList<HomeOutcome> Homes { get; } = homes ?? [];
 
     /// <summary>The row of a pilot and loadout, or null.</summary>
     public BalanceRow? Row(string pilot, string loadout) => Rows.FirstOrDefault(r => r.Pilot == pilot && r.Loadout.Name == loadout);
@@ -147,6 +150,16 @@ public sealed class BalanceTable(IReadOnlyList<BalanceRow> rows, IReadOnlyList<i
             for (int wave = 1; wave <= runs.Length; wave++) text.Append(CultureInfo.InvariantCulture, $"  {wave}: {(runs[wave - 1] is { } r ? F(r) : "never")}");
             text.Append('\n');
             foreach (var c in Campaigns) text.Append("  waves reached: ").Append(string.Join(' ', c)).Append('\n');
+        }
+        if (Homes.Count > 0)
+        {
+            var made = Homes.Where(h => h.Home).ToList();
+            text.Append(CultureInfo.InvariantCulture,
+                $"\nhome mid-run (novice, first purchase, sets off as wave 2 begins): {made.Count} of {Homes.Count} got home, {Homes.Count(h => h.Died)} died on the way");
+            if (made.Count > 0)
+                text.Append(CultureInfo.InvariantCulture,
+                    $"; median {F(BalanceRow.Median(made.Select(h => (double)h.Seconds)))} s and {F(BalanceRow.Median(made.Select(h => (double)h.Stays)))} stays on the pad");
+            text.Append('\n');
         }
         return text.ToString();
     }

@@ -37,6 +37,9 @@ public sealed class NovicePilot : Component
     /// <summary>Half the side of the square it keeps inside: beyond it the walls fill the screen and it turns back.</summary>
     public float keepInside = 28f;
 
+    /// <summary>The wave at whose start it drives for the base pad and waits there; 0: only once every wave is over.</summary>
+    public int homeFromWave;
+
     private const int Memory = 64;
 
     private readonly List<SceneObject> _enemies = new();
@@ -88,7 +91,7 @@ public sealed class NovicePilot : Component
         Look(car);
         float now = Time.Time;
         var waves = Runtime.FindFirst<WaveManager>();
-        if (waves != null && waves.CurrentWave > waves.totalWaves) GoHome(car);
+        if (waves != null && (waves.CurrentWave > waves.totalWaves || (homeFromWave > 0 && waves.CurrentWave >= homeFromWave))) GoHome(car);
         else if (now >= _nextChoice)
         {
             _nextChoice = now + choiceSeconds * Random.Range(0.7f, 1.3f);
