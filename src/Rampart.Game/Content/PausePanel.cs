@@ -37,7 +37,7 @@ public static class PausePanel
         var restart = CaptionButton("PauseRestartButton", box, Spot.Centred(0f, -40f, 460f, 110f), ButtonColor, "RESTART", 48f);
         var garage = CaptionButton("PauseGarageButton", box, Spot.Centred(0f, -170f, 460f, 110f), ButtonColor, "GARAGE", 48f);
         // The controls, for whoever has forgotten them.
-        Label("PauseControlsDrive", box, Spot.Centred(0f, -290f, 680f, 44f), ControlsDrive, 28f, CaptionColor);
+        var controlsLine = Label("PauseControlsDrive", box, Spot.Centred(0f, -290f, 680f, 44f), ControlsDrive, 28f, CaptionColor);
         Label("PauseControlsMore", box, Spot.Centred(0f, -340f, 680f, 44f), ControlsMore, 28f, CaptionColor);
 
         var settingsMenu = SettingsPanel.Build(holder);
@@ -59,6 +59,7 @@ public static class PausePanel
             pauseButton = pauseButton,
             settingsMenu = settingsMenu,
             focus = focus,
+            controlsLine = controlsLine,
         });
     }
 }

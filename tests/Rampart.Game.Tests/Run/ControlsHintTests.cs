@@ -97,6 +97,16 @@ public class ControlsHintTests
         run.Frames(5);
         Assert.True(Hint(run).IsShown);
         Assert.Equal("Drive: the arrow keys, the left stick or a drag", run.Host.Find("HintDrive")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+
+        // Paused, the hint steps aside for the panel, whose own line names the same keys.
+        Hands.Tap(run.Host, Key.Escape);
+        run.Frames(2);
+        Assert.False(Hands.Shown(run.Host, "ControlsHint"));
+        Assert.Equal("Drive: the arrow keys, the left stick or a drag", run.Host.Find("PauseControlsDrive")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Hands.Tap(run.Host, Key.Escape);
+        run.Frames(2);
+        Assert.True(Hands.Shown(run.Host, "ControlsHint"));
+
         Hold(run, input => input.SetKey(Key.UpArrow, true), 2f);
         Assert.False(Hint(run).IsShown);
     }

@@ -80,6 +80,8 @@ public sealed class ControlsHint : Component
     protected override void OnUpdate()
     {
         if (_fading) Fade();
+        // Paused or over, the hint steps aside for the panel in front (it still waits to be learned).
+        if (_shown && !_fading) SetVisible(Time.DeltaTime > 0f);
         if (_driven || !car.Exists()) return;
         // Keys rebound from the pause panel show in the hint at once.
         if (IsShown && !ReferenceEquals(Runtime.GetModule<SettingsStore>()?.Current.Controls, _namedFor)) NameDriveKeys();
@@ -137,21 +139,11 @@ public sealed class ControlsHint : Component
     }
 
     // The hint names the keys that drive now: a player who rebound them is told their own keys.
-    private const string DefaultDriveKeys = "W A S D";
-
     private void NameDriveKeys()
     {
         _namedFor = Runtime.GetModule<SettingsStore>()?.Current.Controls;
-        if (driveLine.Exists()) driveLine!.Text = _firstLine.Replace(DefaultDriveKeys, DriveKeys(_namedFor));
-    }
-
-    private static string DriveKeys(ControlBindings? bindings)
-    {
-        if (bindings == null || bindings == new ControlBindings()) return DefaultDriveKeys;
-        if (bindings.UpKey == Key.UpArrow && bindings.LeftKey == Key.LeftArrow && bindings.DownKey == Key.DownArrow
-            && bindings.RightKey == Key.RightArrow) return "the arrow keys";
-        return string.Join(" ", ControlsMenu.KeyCaption(bindings.UpKey), ControlsMenu.KeyCaption(bindings.LeftKey),
-            ControlsMenu.KeyCaption(bindings.DownKey), ControlsMenu.KeyCaption(bindings.RightKey));
+        if (driveLine.Exists())
+            driveLine!.Text = _firstLine.Replace(ControlsMenu.DefaultDriveKeys, ControlsMenu.DriveKeysCaption(_namedFor));
     }
 
     private void Hide()

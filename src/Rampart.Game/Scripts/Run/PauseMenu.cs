@@ -1,5 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Input;
+using Rampart.Engine.Storage;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Player.Health;
@@ -28,6 +29,13 @@ public sealed class PauseMenu : Component
 
     /// <summary>Keyboard and gamepad control of the panel; it lives under the panel, so driving never moves a focus.</summary>
     public FocusNavigator? focus;
+
+    /// <summary>Optional: the panel's line that names the driving keys; it follows the keys the settings bind.</summary>
+    public TextLabel? controlsLine;
+
+    private ControlBindings? _linedFor;
+    private string? _lineTemplate;
+    private bool _lined;
 
     /// <summary>Scene loaded by GARAGE.</summary>
     public string menuSceneName = GameScenes.MainMenu;
@@ -66,6 +74,7 @@ public sealed class PauseMenu : Component
         if (GameOver && pauseButton.Exists() && pauseButton!.SceneObject.ActiveSelf) pauseButton.SceneObject.SetActive(false);
         var input = Input;
         bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start);
+        if (_paused) NameDriveKeys();
         if (_paused)
         {
             if (!toggle && !input.WasPressed(GamepadButton.East)) return;
@@ -88,6 +97,17 @@ public sealed class PauseMenu : Component
         _scaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         ShowPanel(true);
+    }
+
+    private void NameDriveKeys()
+    {
+        if (!controlsLine.Exists()) return;
+        var bindings = Runtime.GetModule<SettingsStore>()?.Current.Controls;
+        _lineTemplate ??= controlsLine!.Text;
+        if (_lined && ReferenceEquals(bindings, _linedFor)) return;
+        _lined = true;
+        _linedFor = bindings;
+        controlsLine!.Text = _lineTemplate.Replace(ControlsMenu.DefaultDriveKeys, ControlsMenu.DriveKeysCaption(bindings));
     }
 
     /// <summary>Hides the panel and lets game time run again, unless the run is over.</summary>

@@ -170,6 +170,18 @@ public sealed class ControlsMenu : Component
         }
     }
 
+    /// <summary>The keys that drive, as the hint and the pause panel name them: "W A S D", "the arrow keys", "I J K L".</summary>
+    public static string DriveKeysCaption(ControlBindings? bindings)
+    {
+        if (bindings == null || bindings == new ControlBindings()) return DefaultDriveKeys;
+        if (bindings.UpKey == Key.UpArrow && bindings.LeftKey == Key.LeftArrow && bindings.DownKey == Key.DownArrow
+            && bindings.RightKey == Key.RightArrow) return "the arrow keys";
+        return string.Join(" ", KeyCaption(bindings.UpKey), KeyCaption(bindings.LeftKey), KeyCaption(bindings.DownKey), KeyCaption(bindings.RightKey));
+    }
+
+    /// <summary>How the driving keys are named while they are the defaults.</summary>
+    public const string DefaultDriveKeys = "W A S D";
+
     /// <summary>A key as the page shows it: "W", "UP ARROW", "LEFT SHIFT", "1".</summary>
     public static string KeyCaption(Key key) => key switch
     {
