@@ -20,8 +20,11 @@ public static class BasePad
 
     public const float Radius = 2.8f;
 
-    /// <summary>Where the countdown badge floats, from the pad's centre, world units: at the top of the flag's mast, where the car seldom stands.</summary>
-    public static readonly Vector3 BadgeOffset = new(Radius - 0.2f, 4f, Radius - 0.2f);
+    /// <summary>
+    /// Where the countdown badge floats, from the pad's centre, world units: halfway up the flag's mast, where the car
+    /// seldom stands and clear of the countdown panel at the top of the screen (at the mast's top the two met).
+    /// </summary>
+    public static readonly Vector3 BadgeOffset = new(Radius - 0.2f, 2f, Radius - 0.2f);
 
     private static readonly Material PadMaterial = new(Color.FromHex("#2F5FA8"), "BasePad") { Smoothness = 0.4f };
     private static readonly Material RingMaterial = new(Shader.UnlitColor, Color.FromHex("#7FE0FF"), "BaseRing");
@@ -70,12 +73,12 @@ public static class BasePad
     }
 
     /// <summary>
-    /// The countdown on the pad: a round badge with "HOME IN" and the seconds left, kept at the top of the flag's mast
-    /// as the camera sees it.
+    /// The countdown on the pad: a round badge with "HOME IN" and the seconds left, kept halfway up the flag's mast as the
+    /// camera sees it.
     /// </summary>
     private static TextLabel PadCountdown(SceneObject canvas, SceneObject pad, out SceneObject badge)
     {
-        badge = GarageWidgets.Element("PadCountdown", canvas, Spot.At(0.5f, 0.5f, 0f, 0f, 220f, 220f), Spot.At(0.5f, 0.5f, 0f, 0f, 220f, 220f, 1.7f));
+        badge = GarageWidgets.Element("PadCountdown", canvas, Spot.At(0.5f, 0.5f, 0f, 0f, 220f, 220f, 0.72f), Spot.At(0.5f, 0.5f, 0f, 0f, 220f, 220f, 1.2f));
         badge.AddComponent(new Image { Sprite = Sprite.Circle, Color = new Color(0.1f, 0.2f, 0.38f, 0.85f), RaycastTarget = false });
         var rim = GarageWidgets.Element("PadCountdownRim", badge, Spot.Fill());
         rim.AddComponent(new Image { Sprite = Sprite.Ring(8f), Color = RingMaterial.Color, RaycastTarget = false });
