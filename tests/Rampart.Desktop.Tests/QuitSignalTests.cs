@@ -31,15 +31,7 @@ public class QuitSignalTests(VirtualDisplay display)
         {
             var progress = Path.Combine(folder.FullName, "progress.json");
             File.WriteAllText(progress, "{\"PlayerMoney\": 4321}");
-            var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-            var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
-            if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
-            foreach (var arg in new[] { "--size", "480x270", "--save-dir", folder.FullName }) start.ArgumentList.Add(arg);
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            start.UseShellExecute = false;
-            start.Environment["DISPLAY"] = display.Name;
-            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            var start = GameWindowProcess.Start(display.Name!, "--size", "480x270", "--save-dir", folder.FullName);
             var output = new StringBuilder();
             using var shown = new ManualResetEventSlim();
             using var game = Process.Start(start)!;

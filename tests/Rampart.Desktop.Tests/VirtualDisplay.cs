@@ -106,3 +106,22 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
 {
 }
+
+/// <summary>How the tests start the game's executable in a window on the virtual display.</summary>
+internal static class GameWindowProcess
+{
+    /// <summary>The built executable with the arguments, its output and errors taken, drawing in software on the display.</summary>
+    public static ProcessStartInfo Start(string display, params string[] arguments)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
+        var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
+        if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return start;
+    }
+}

@@ -17,15 +17,7 @@ public class WindowQuitTests(VirtualDisplay display)
         var folder = Directory.CreateTempSubdirectory("rampart-window-quit-");
         try
         {
-            var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-            var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
-            if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
-            foreach (var arg in new[] { "--size", "640x360", "--save-dir", folder.FullName }) start.ArgumentList.Add(arg);
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            start.UseShellExecute = false;
-            start.Environment["DISPLAY"] = display.Name;
-            start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            var start = GameWindowProcess.Start(display.Name!, "--size", "640x360", "--save-dir", folder.FullName);
             using var game = Process.Start(start)!;
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
