@@ -15,17 +15,18 @@ public class FlamethrowerTests
     private static bool Burning(FlamethrowerTurret flamer) =>
         flamer.flameParticles!.IsPlaying && flamer.flameParticles.EmissionEnabled && flamer.flameParticles.ParticleCount > 0;
 
+    // An enemy straight along an axis, this far inside (negative) or beyond the level-0 reach.
     [Theory]
-    [InlineData(4f, 0f, true)]
-    [InlineData(0f, -5f, true)]
-    [InlineData(0f, 7f, false)]
-    [InlineData(-6.5f, 0f, false)]
-    public void The_flame_burns_at_the_nearest_enemy_within_range_and_never_farther(float x, float z, bool lit)
+    [InlineData(1f, 0f, -2f, true)]
+    [InlineData(0f, -1f, -1f, true)]
+    [InlineData(0f, 1f, 1f, false)]
+    [InlineData(-1f, 0f, 0.5f, false)]
+    public void The_flame_burns_at_the_nearest_enemy_within_range_and_never_farther(float x, float z, float beyond, bool lit)
     {
         using var yard = new WeaponFixture();
         var flamer = Flamer(yard);
-        Assert.Equal(6f, flamer.range);
-        yard.Dummy(new Vector3(x, 0f, z));
+        Assert.Equal(FlamethrowerTemplates.Range[0], flamer.range);
+        yard.Dummy(new Vector3(x, 0f, z) * (flamer.range + beyond));
         yard.Seconds(2f);
 
         Assert.Equal(lit, flamer.Target != null);

@@ -16,7 +16,7 @@ public static class FlamethrowerTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("Flamethrower", Build);
 
     /// <summary>Distance per level within which an enemy becomes the target, world units; the flame reaches as far.</summary>
-    public static readonly float[] Range = { 6f, 7.5f, 9f };
+    public static readonly float[] Range = { 8f, 9.5f, 11f };
 
     /// <summary>Damage of one flame particle's hit per level.</summary>
     public static readonly float[] DamagePerHit = { 4.8f, 7.5f, 13f };
