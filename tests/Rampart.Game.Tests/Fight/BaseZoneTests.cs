@@ -66,6 +66,25 @@ public class BaseZoneTests
     }
 
     [Fact]
+    public void ACarThatDiesOnThePadIsNotTakenHomeButEndsAtTheGameOverPanel()
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        var zone = run.Host.FindFirst<BaseZone>()!;
+        Assert.True(run.DriveTo(BasePad.Position, () => zone.IsPlayerInZone));
+        Assert.True(run.DriveTo(BasePad.Position, () => zone.Remaining < 2f, 5f));
+
+        // Two seconds left on the pad, less than the wreck's wait before the game-over panel.
+        run.Health.TakeDamage(100000);
+        run.Frames(1);
+        Assert.False(zone.IsPlayerInZone);
+        Assert.False(zone.baseUIPanel!.ActiveSelf);
+        Assert.False(zone.padPanel!.ActiveSelf);
+        run.Seconds(run.Health.waitTimeBeforeGameOver + 1f);
+        Assert.Equal(GameScenes.GameScene, run.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(0f, run.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void LeavingThePadStopsTheCountdownAndComingBackStartsItAgainFromFive()
     {
         using var run = RunFixture.OpenWithoutWaves();

@@ -4,6 +4,7 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Player.Health;
 using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Base;
@@ -34,6 +35,7 @@ public sealed class BaseZone : Component
     public TextLabel? padCountdownText;
 
     private int _shownTenths = -1;
+    private PlayerHealthController? _carHealth;
 
     private bool isPlayerInZone;
     private float timer;
@@ -55,6 +57,8 @@ public sealed class BaseZone : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(PlayerTag)) return;
+        _carHealth = other.GetComponentInParent<PlayerHealthController>() ?? FindFirst<PlayerHealthController>();
+        if (_carHealth.Exists() && _carHealth!.IsDead) return;
         timer = waitTime;
         isPlayerInZone = true;
         _shownTenths = -1;
@@ -72,6 +76,14 @@ public sealed class BaseZone : Component
     protected override void OnUpdate()
     {
         if (!isPlayerInZone) return;
+        // A wreck that coasts onto the pad, or dies on it, is not home: the run ends at the game-over panel.
+        if (_carHealth.Exists() && _carHealth!.IsDead)
+        {
+            isPlayerInZone = false;
+            timer = waitTime;
+            ShowPanels(false);
+            return;
+        }
         timer -= Time.DeltaTime;
         if (MathF.Ceiling(timer) < MathF.Ceiling(timer + Time.DeltaTime)) this.PlaySound(Sounds.CountdownTick);
         ShowTime();
