@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rampart.Engine.Core;
 
 namespace Rampart.Engine.Rendering;
@@ -31,6 +32,23 @@ public sealed class Camera : Component
 
     /// <summary>Layers this camera draws; all by default.</summary>
     public int CullingMask { get; set; } = -1;
+
+    /// <summary>
+    /// Where a world point lands on a picture of <paramref name="width"/> × <paramref name="height"/> pixels through this
+    /// perspective camera (bottom-left origin, y up; a point beside the picture lands outside it); false when the point
+    /// is not beyond the near clip distance.
+    /// </summary>
+    public bool ProjectToScreen(Vector3 world, float width, float height, out Vector2 point)
+    {
+        var t = Transform;
+        var d = world - t.Position;
+        float depth = Vector3.Dot(d, t.Forward);
+        point = default;
+        if (depth <= NearClip || height <= 0f) return false;
+        float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        point = new Vector2(width * 0.5f + Vector3.Dot(d, t.Right) / depth * pixelsPerUnit, height * 0.5f + Vector3.Dot(d, t.Up) / depth * pixelsPerUnit);
+        return true;
+    }
 }
 
 /// <summary>A picture a camera draws into, shown elsewhere (a UI image).</summary>

@@ -33,7 +33,7 @@ public class BaseZoneTests
                 {
                     Assert.True(zone.padPanel.ActiveInHierarchy);
                     Assert.Equal(zone.countdownText.Text, "Returning Base: " + zone.padCountdownText!.Text);
-                    Assert.True(Scripts.Run.ScreenAnchor.TryProject(camera, BasePad.Position + BasePad.BadgeOffset, screen.Width, screen.Height, out var mast));
+                    Assert.True(camera.ProjectToScreen(BasePad.Position + BasePad.BadgeOffset, screen.Width, screen.Height, out var mast));
                     Assert.True(System.Numerics.Vector2.Distance(mast, new(screen.Width / 2f, screen.Height / 2f)) > 80f, "the mast should be away from the car in the view");
                     Assert.True(System.Numerics.Vector2.Distance(Engine.UI.UiLayout.ScreenRect(badgeRect).Center, mast) < 25f,
                         $"the badge at {Engine.UI.UiLayout.ScreenRect(badgeRect).Center} is not on the mast at {mast}");

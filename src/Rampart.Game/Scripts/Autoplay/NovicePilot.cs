@@ -227,11 +227,9 @@ public sealed class NovicePilot : Component
     /// </summary>
     private bool OnScreen(Camera camera, Vector3 point)
     {
-        var local = camera.Transform.InverseTransformPoint(point);
-        if (local.Z <= camera.NearClip) return false;
-        float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        if (MathF.Abs(local.Y) > local.Z * tanY || MathF.Abs(local.X) > local.Z * tanY * aspect) return false;
+        float width = Screen.Width, height = Screen.Height;
+        if (!camera.ProjectToScreen(point, width, height, out var at)) return false;
+        if (at.X < 0f || at.X > width || at.Y < 0f || at.Y > height) return false;
         var eye = camera.Transform.Position;
         var to = point + Vector3.UnitY - eye;
         float distance = to.Length();

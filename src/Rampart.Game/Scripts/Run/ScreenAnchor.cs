@@ -40,24 +40,8 @@ public sealed class ScreenAnchor : Component
         if (!viewCamera.Exists()) viewCamera = Runtime.FindWithTag("MainCamera")?.GetComponent<ViewCamera>();
         if (!element.Exists() || !target.Exists() || !viewCamera.Exists()) return;
         var screen = Runtime.Screen;
-        _onScreen = TryProject(viewCamera!, target!.Position + offset, screen.Width, screen.Height, out var point);
+        _onScreen = viewCamera!.ProjectToScreen(target!.Position + offset, screen.Width, screen.Height, out var point);
         // Behind the camera the element waits well off the screen; whoever shows it keeps that say.
         UiLayout.SetScreenPosition(element!, _onScreen ? point : new Vector2(-4f * screen.Width, -4f * screen.Height));
-    }
-
-    /// <summary>
-    /// Where a world point lands on a screen of <paramref name="width"/> × <paramref name="height"/> pixels (bottom-left
-    /// origin, y up) through a perspective camera; false when the point is behind it.
-    /// </summary>
-    public static bool TryProject(ViewCamera camera, Vector3 world, float width, float height, out Vector2 point)
-    {
-        var t = camera.Transform;
-        var d = world - t.Position;
-        float depth = Vector3.Dot(d, t.Forward);
-        point = default;
-        if (depth <= camera.NearClip || height <= 0f) return false;
-        float pixelsPerUnit = height * 0.5f / MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        point = new Vector2(width * 0.5f + Vector3.Dot(d, t.Right) / depth * pixelsPerUnit, height * 0.5f + Vector3.Dot(d, t.Up) / depth * pixelsPerUnit);
-        return true;
     }
 }
