@@ -74,9 +74,9 @@ public sealed class PauseMenu : Component
         if (GameOver && pauseButton.Exists() && pauseButton!.SceneObject.ActiveSelf) pauseButton.SceneObject.SetActive(false);
         var input = Input;
         bool toggle = input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPressed(GamepadButton.Start);
-        if (_paused) NameDriveKeys();
         if (_paused)
         {
+            NameDriveKeys();
             if (!toggle && !input.WasPressed(GamepadButton.East)) return;
             if (settingsMenu.Exists() && settingsMenu!.IsOpen) settingsMenu.Close();
             else Resume();
