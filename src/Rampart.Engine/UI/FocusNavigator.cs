@@ -36,6 +36,12 @@ public sealed class FocusNavigator : Component
     /// <summary>Where the focus starts when nothing is focused yet (the top-left button when this is unset or cannot take it).</summary>
     public Button? DefaultButton { get; set; }
 
+    /// <summary>
+    /// While this says so, a page of the menu is taking presses for itself (a key being bound): the arrow keys, Enter
+    /// and Escape neither move the focus, press nor go back.
+    /// </summary>
+    public Func<bool>? KeysTaken { get; set; }
+
     /// <summary>The focused button, or null.</summary>
     public Button? Current => _current.Exists() ? _current : null;
 
@@ -117,6 +123,18 @@ public sealed class FocusNavigator : Component
         var input = Input;
         if (input.PointerPressed) _shown = false;
 
+        if (KeysTaken == null || !KeysTaken()) Navigate(input);
+
+        var modal = ActiveModal();
+        if (modal != _openModal) HandBackAfterModal(modal);
+        RememberFocusOutsideModals(modal);
+        // The focused button went away (its panel closed, or it stopped taking clicks): carry the focus to the nearest one left.
+        if (_current != null && !CanTakeFocus(_current, modal)) ValidCurrent();
+        RefreshFocusFlag();
+    }
+
+    private void Navigate(InputState input)
+    {
         Vector2 step;
         if (input.WasPressed(Key.UpArrow) || input.WasPressed(GamepadButton.DpadUp)) step = Vector2.UnitY;
         else if (input.WasPressed(Key.DownArrow) || input.WasPressed(GamepadButton.DpadDown)) step = -Vector2.UnitY;
@@ -127,13 +145,6 @@ public sealed class FocusNavigator : Component
         if (step != Vector2.Zero) Move(step);
         if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South)) Press();
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) Back.Invoke();
-
-        var modal = ActiveModal();
-        if (modal != _openModal) HandBackAfterModal(modal);
-        RememberFocusOutsideModals(modal);
-        // The focused button went away (its panel closed, or it stopped taking clicks): carry the focus to the nearest one left.
-        if (_current != null && !CanTakeFocus(_current, modal)) ValidCurrent();
-        RefreshFocusFlag();
     }
 
     protected internal override void OnDisable()

@@ -96,6 +96,35 @@ public sealed class RebindingTests : IDisposable
     }
 
     [Fact]
+    public void AnArrowKeyBeingBoundByKeyboardLeavesTheFocusWhereItWas()
+    {
+        using var host = GameHost.Headless(GameScenes.Register);
+        host.Runtime.GetModule<SettingsStore>()!.Open(_folder.FullName);
+        Assert.True(host.LoadScene(GameScenes.MainMenu));
+        host.RunFrames(2);
+        Hands.Click(host, "SettingsButton");
+        Hands.Click(host, "ControlsButton");
+        var navigator = host.FindFirst<FocusNavigator>()!;
+        var upKey = host.Find("DriveUpKey")!.GetComponent<Button>()!;
+        navigator.Focus(upKey);
+
+        Hands.Tap(host, Key.Enter);
+        Assert.Equal(ControlsMenu.WaitingCaption, Caption(host, "DriveUpKey"));
+        Hands.Tap(host, Key.DownArrow);
+        Assert.Equal("DOWN ARROW", Caption(host, "DriveUpKey"));
+        Assert.Same(upKey, navigator.Current);
+        // Escape while waiting leaves the binding and the page as they were.
+        Hands.Tap(host, Key.Enter);
+        Hands.Tap(host, Key.Escape);
+        Assert.Same(upKey, navigator.Current);
+        Assert.True(Hands.Shown(host, "ControlsBox"));
+
+        // Once bound, the arrow keys step through the page again.
+        Hands.Tap(host, Key.DownArrow);
+        Assert.NotSame(upKey, navigator.Current);
+    }
+
+    [Fact]
     public void ByDefaultTheArrowKeysTurnTheWheelsButDoNotDrive()
     {
         using var host = GameHost.Headless(GameScenes.Register);

@@ -103,6 +103,9 @@ public sealed class ControlsMenu : Component
         _waitingForKey = forKey;
         // The press that pressed this button (Enter, the south button) is not the one to bind.
         _waitingSince = Time.FrameCount;
+        // The arrow keys, Enter and Escape are the press being bound, not a step through the menu.
+        foreach (var navigator in Runtime.FindAll<FocusNavigator>(includeInactive: true))
+            navigator.KeysTaken ??= () => TakesKeys;
         Show();
     }
 
