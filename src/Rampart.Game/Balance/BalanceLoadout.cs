@@ -1,6 +1,7 @@
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Balance;
 
@@ -14,7 +15,7 @@ public readonly record struct LoadoutBlock(int Weapon, int Level, int Armor = 0)
 public sealed record BalanceLoadout(string Name, IReadOnlyList<LoadoutBlock> Blocks, int BodyGunLevel = -1)
 {
     /// <summary>Price of one tower block and of a block armour level's unit, as the garage sells them.</summary>
-    private const int BlockPrice = PriceRules.DefaultNewBlockCost, ArmorUnit = PriceRules.DefaultBlockArmorCost;
+    private const int BlockPrice = PriceRules.NewBlockCost, ArmorUnit = PriceRules.BlockArmorCost;
 
     /// <summary>What the garage charges for everything in the loadout, from a fresh save.</summary>
     public int Price
@@ -58,7 +59,7 @@ public sealed record BalanceLoadout(string Name, IReadOnlyList<LoadoutBlock> Blo
     }
 
     /// <summary>Writes the loadout into a progress store as the garage would have left it, the money left over included.</summary>
-    public void WriteTo(ProgressStore store, int startingMoney = 1000)
+    public void WriteTo(ProgressStore store, int startingMoney = PriceRules.StartingMoney)
     {
         store.Write(SavedProgress.BlockCount, Blocks.Count);
         for (int slot = 0; slot < Blocks.Count; slot++)

@@ -1,5 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;

@@ -17,9 +17,9 @@ public class BodyGarageTests
 
     private static readonly Dictionary<string, PurchaseCase> Purchases = new()
     {
-        ["wheels on an empty store spend from 600"] = new(S(), f => f.Body.BuyAndEquipPart(0), 550, S(("PlayerMoney", 550), ("Part_Wheel", 0))),
+        ["wheels on an empty store spend from the starting 1000"] = new(S(), f => f.Body.BuyAndEquipPart(0), 950, S(("PlayerMoney", 950), ("Part_Wheel", 0))),
         ["the part already fitted charges nothing"] = new(S(("PlayerMoney", 600), ("Part_Wheel", 0)), f => f.Body.BuyAndEquipPart(0), 600, S(("PlayerMoney", 600), ("Part_Wheel", 0))),
-        ["the part already fitted but too dear shows the banner"] = new(S(("PlayerMoney", 20), ("Part_Wheel", 0)), f => f.Body.BuyAndEquipPart(0), 20, S(("Part_Wheel", 0)), NoMoneyShown: true),
+        ["the part already fitted is not sold again, however poor"] = new(S(("PlayerMoney", 20), ("Part_Wheel", 0)), f => f.Body.BuyAndEquipPart(0), 20, S(("Part_Wheel", 0))),
         ["wheels A, B, A charge three times"] = new(S(("PlayerMoney", 600)),
             f => { f.Body.BuyAndEquipPart(0); f.Body.BuyAndEquipPart(1); f.Body.BuyAndEquipPart(0); }, 430, S(("PlayerMoney", 430), ("Part_Wheel", 0))),
         ["each category has its own key"] = new(S(("PlayerMoney", 1000)),
@@ -62,7 +62,7 @@ public class BodyGarageTests
     {
         ["no saw part: body weapon hidden"] = new(S(), false, "", false, "200", true, "0"),
         ["saw part, level 0"] = new(S(("Part_Saw", 5)), true, "80", true, "200", true, "0"),
-        ["saw part, level 1, too poor"] = new(S(("PlayerMoney", 100), ("Part_Saw", 5), ("BodyWeaponLevel", 1)), true, "160", false, "200", false, "0"),
+        ["saw part, level 1, too poor: still pressable, to say why"] = new(S(("PlayerMoney", 100), ("Part_Saw", 5), ("BodyWeaponLevel", 1)), true, "160", true, "200", true, "0"),
         ["body weapon at 2: MAX"] = new(S(("PlayerMoney", 5000), ("Part_Saw", 5), ("BodyWeaponLevel", 2)), true, "MAX", false, "200", true, "0"),
         ["second saw entry: body weapon hidden"] = new(S(("Part_Saw", 6)), false, "", false, "200", true, "0"),
         ["armour 2"] = new(S(("PlayerMoney", 600), ("BodyArmorLevel", 2)), false, "", false, "600", true, "2"),
@@ -83,7 +83,7 @@ public class BodyGarageTests
         {
             Assert.Equal(c.WeaponCost, f.WeaponCost.Text);
             Assert.Equal(c.WeaponEnabled, f.WeaponUpgrade.Interactable);
-            Assert.Equal((10 + 5 * f.Read("BodyWeaponLevel", 0)).ToString(), f.WeaponDamage.Text);
+            Assert.Equal($"LV {f.Read("BodyWeaponLevel", 0) + 1}/3", f.WeaponDamage.Text);
         }
         Assert.Equal(c.ArmorCost, f.ArmorCost.Text);
         Assert.Equal(c.ArmorEnabled, f.ArmorUpgrade.Interactable);
@@ -153,7 +153,7 @@ public class BodyGarageTests
     {
         using var f = BodyFixture.Open(S(("PlayerMoney", 5), ("Part_Wheel", 1)), configure: fx => fx.Body.resetDataOnPlay = true);
         Assert.Equal(0, f.Host.Store.Count);
-        Assert.Equal("600", f.Money.Text);
+        Assert.Equal("1000", f.Money.Text);
         Assert.Empty(BodyFixture.Fitted(f.Wheels[0]));
     }
 }

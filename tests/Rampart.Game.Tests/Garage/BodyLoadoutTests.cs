@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.CarTower;
 
 namespace Rampart.Game.Tests.Garage;

@@ -38,9 +38,9 @@ public class TowerGarageTests
         ["replacing a level 2 weapon resets the level and keeps the armour"] = new(
             S(("PlayerMoney", 1000), ("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 2), ("Block_0_ArmorLevel", 2)),
             f => { f.Slots[0].Click(); f.Tower.EquipWeapon(1); }, 850, S(("Block_0_Type", 1), ("Block_0_Level", 0), ("Block_0_ArmorLevel", 2))),
-        ["the same weapon again costs the same and resets its level"] = new(
+        ["the same weapon again is not sold: its level stays"] = new(
             S(("PlayerMoney", 1000), ("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 1)),
-            f => { f.Slots[0].Click(); f.Tower.EquipWeapon(0); }, 900, S(("Block_0_Type", 0), ("Block_0_Level", 0))),
+            f => { f.Slots[0].Click(); f.Tower.EquipWeapon(0); }, 1000, S(("Block_0_Type", 0), ("Block_0_Level", 1)), SelectionShown: true),
         ["weapon too dear keeps the choice open"] = new(S(("PlayerMoney", 99), ("OwnedBlockCount", 1), ("Block_0_Type", -1)),
             f => { f.Slots[0].Click(); f.Tower.EquipWeapon(0); }, 99, S(("Block_0_Type", -1)), NoMoneyShown: true, SelectionShown: true),
         ["weapon with no pending block does nothing"] = new(S(("PlayerMoney", 1000), ("OwnedBlockCount", 1), ("Block_0_Type", -1)),
@@ -91,9 +91,9 @@ public class TowerGarageTests
     private static readonly Dictionary<string, LabelCase> Labels = new()
     {
         ["empty block: ADD and no damage"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", -1)), "ADD", null, "150", true, "0"),
-        ["weapon at level 0"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0)), "100", "10", "150", true, "0"),
-        ["weapon at level 1"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 1), ("Block_0_Level", 1)), "300", "15", "150", true, "0"),
-        ["weapon at level 2: MAX and 20"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 2)), "MAX", "20", "150", true, "0"),
+        ["weapon at level 0"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0)), "100", "LV 1/3", "150", true, "0"),
+        ["weapon at level 1"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 1), ("Block_0_Level", 1)), "300", "LV 2/3", "150", true, "0"),
+        ["weapon at level 2: MAX and LV 3/3"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 2)), "MAX", "LV 3/3", "150", true, "0"),
         ["type beyond the catalogue shows as empty"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 7), ("Block_0_Level", 1)), "ADD", null, "150", true, "0"),
         ["armour 2: next costs 450"] = new(S(("OwnedBlockCount", 1), ("Block_0_ArmorLevel", 2)), "ADD", null, "450", true, "2"),
         ["armour enabled below the top even when too poor"] = new(S(("PlayerMoney", 0), ("OwnedBlockCount", 1), ("Block_0_ArmorLevel", 2)), "ADD", null, "450", true, "2"),

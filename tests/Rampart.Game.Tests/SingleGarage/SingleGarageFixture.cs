@@ -2,6 +2,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Tests.Garage;
 
 namespace Rampart.Game.Tests.SingleGarage;
@@ -60,6 +61,7 @@ internal sealed class SingleGarageFixture : IDisposable
         Garage = content.Add(new SceneObject("Garage")).AddComponent<GarageManager>();
         Garage.availableWeapons = GarageKit.Weapons();
         Garage.bodyWeaponIndexInList = GarageKit.BodyWeaponIndex;
+        Garage.sawIndexInCarPartsList = GarageKit.SawIndex;
         Garage.bodyAttachmentPoint = BodyPoint;
         Garage.carParts = GarageKit.Parts();
         Garage.wheelPoints = new List<Transform?>(Wheels);

@@ -3,6 +3,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Tests.Garage;
 
 namespace Rampart.Game.Tests.Store;

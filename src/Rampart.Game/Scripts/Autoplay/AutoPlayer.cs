@@ -5,6 +5,7 @@ using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.Base;
 using Rampart.Game.Scripts.Player.Coin;
 using Rampart.Game.Scripts.Player.Health;
@@ -164,7 +165,7 @@ public sealed class AutoPlayer : Component
         var health = runtime.FindFirst<PlayerHealthController>();
         Add((uint)(health?.currentHealth ?? -1));
         Add((uint)(CoinManager.IsLive(CoinManager.instance, runtime) ? CoinManager.instance!.currentCoins : -1));
-        Add((uint)runtime.Store.Read("PlayerMoney", 0));
+        Add((uint)runtime.Store.Read(SavedProgress.Money, 0));
         return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
