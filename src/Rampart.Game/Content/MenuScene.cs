@@ -51,6 +51,7 @@ public static class MenuScene
         var scaler = canvas.AddComponent<CanvasScaler>();
         var screen = MenuSceneScreen.Build(canvas, garage);
         framing.carView = screen.CarView;
+        garage.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
         framing.subject = car.Transform;
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();
