@@ -114,7 +114,7 @@ public static class MenuSceneScreen
         }
 
         Label("BodyGunCaption", panel, Spot.Centred(-270f, -262f, 180f, 50f), "BODY GUN", 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
-        garage.bodyWeaponInfoText = Label("BodyGunHint", panel, Spot.Centred(-210f, -318f, 300f, 60f), "", 18f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        garage.bodyWeaponInfoText = Label("BodyGunHint", panel, Spot.Centred(-210f, -318f, 300f, 60f), "", 20f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         var upgrade = Button("BodyWeaponUpgrade", panel, Spot.Centred(120f, -280f, 240f, 100f), GarageCosmeticScreen.UpgradeColor);
         Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 24f, 230f, 36f), "UPGRADE", 22f);
         garage.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 230f, 50f), "$0", 36f, PriceColor, bold: true);
@@ -129,7 +129,7 @@ public static class MenuSceneScreen
         for (int i = 0; i < garage.carParts.Count; i++) if (garage.carParts[i].type == type) count++;
         if (count == 0) return false;
         Label(caption + "Caption", panel, Spot.Centred(-300f, y + 14f, 120f, 50f), caption, 24f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
-        Label(caption + "Effect", panel, Spot.Centred(-300f, y - 24f, 120f, 40f), EffectOf(garage.carParts, type), 15f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        Label(caption + "Effect", panel, Spot.Centred(-300f, y - 24f, 120f, 40f), EffectOf(garage.carParts, type), 17f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         float width = Math.Min(190f, 560f / count - 10f);
         float x = -220f + width / 2f;
         for (int index = 0; index < garage.carParts.Count; index++)
@@ -138,7 +138,7 @@ public static class MenuSceneScreen
             if (part.type != type) continue;
             var button = Button($"Part{index}", panel, Spot.Centred(x, y, width, 104f), GarageCosmeticScreen.PartColor);
             Label("Name", button.SceneObject, Spot.Centred(0f, 28f, width - 8f, 40f), part.partName, 21f, bold: true);
-            Label("Price", button.SceneObject, Spot.Centred(0f, -8f, width - 8f, 36f), "$" + part.cost.ToString(CultureInfo.InvariantCulture), 26f, PriceColor, bold: true);
+            var price = Label("Price", button.SceneObject, Spot.Centred(0f, -8f, width - 8f, 36f), "$" + part.cost.ToString(CultureInfo.InvariantCulture), 26f, PriceColor, bold: true);
             // A strip along the bottom edge, clear of the name, which may take two lines.
             var mark = Panel("Fitted", button.SceneObject, Spot.At(0.5f, 0f, 0f, 15f, width - 16f, 22f), color: GarageCosmeticScreen.FittedColor, radius: 8f);
             mark.GetComponent<Image>()!.RaycastTarget = false;
@@ -150,6 +150,9 @@ public static class MenuSceneScreen
             tag.partIndex = index;
             tag.category = type;
             tag.fittedMark = mark;
+            tag.cost = part.cost;
+            tag.affordable = GarageTowerScreen.Affordable(button, price);
+            tag.priceText = price;
             int partIndex = index;
             button.OnClick.AddListener(() => garage.BuyAndEquipPart(partIndex));
             x += width + 10f;
