@@ -197,6 +197,26 @@ public class GarageShopTests
         }
     }
 
+    /// <summary>Autoplay in the garage shops as a player would: no block stays without a weapon, and it plays on once it has spent.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Autoplay_puts_a_weapon_on_every_block_before_buying_another(int seed)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, 1280, 720, seed: seed);
+        Assert.True(host.LoadScene(GameScenes.MainMenu));
+        Scripts.Autoplay.AutoPlayer.Attach(host.Runtime);
+        for (int frame = 0; frame < 60 * 60 && host.Runtime.Scenes.ActiveSceneName != GameScenes.GameScene; frame++) host.Frame();
+        Assert.Equal(GameScenes.GameScene, host.Runtime.Scenes.ActiveSceneName);
+        var store = host.Store;
+        int blocks = store.Read(SavedProgress.BlockCount, 0);
+        Assert.True(blocks >= 2, $"{blocks} blocks from 1000");
+        for (int slot = 0; slot < blocks; slot++) Assert.InRange(store.Read(SavedProgress.BlockType(slot), -1), 0, 2);
+        // What is left buys neither another block with a weapon nor the cheapest level.
+        Assert.True(store.Read(SavedProgress.Money, 0) < PriceRules.NewBlockCost + 150, $"{store.Read(SavedProgress.Money, 0)} left unspent");
+    }
+
     private static List<string> FileKeys(string file) => Values(file).Keys.ToList();
 
     private static Dictionary<string, int> Values(string file)
