@@ -6,7 +6,7 @@ public class BodyGarageTests
 {
     private const int Absent = -999;
 
-    internal sealed record PurchaseCase(Dictionary<string, int> Store, Action<BodyFixture> Press, int Money, Dictionary<string, int> Keys, bool NoMoneyShown = false);
+    internal sealed record PurchaseCase(Dictionary<string, int> Store, Action<GarageFixture> Press, int Money, Dictionary<string, int> Keys, bool NoMoneyShown = false);
 
     private static Dictionary<string, int> S(params (string Key, int Value)[] pairs)
     {
@@ -48,7 +48,7 @@ public class BodyGarageTests
     public void Purchases_charge_write_and_refuse_as_priced(string name)
     {
         var c = Purchases[name];
-        using var f = BodyFixture.Open(c.Store);
+        using var f = GarageFixture.OpenBody(c.Store);
         c.Press(f);
         Assert.Equal(c.Money, f.Body.CurrentMoney);
         Assert.Equal(c.Money.ToString(), f.Money.Text);
@@ -76,7 +76,7 @@ public class BodyGarageTests
     public void Upgrade_controls_show_prices_levels_and_affordability(string name)
     {
         var c = Controls[name];
-        using var f = BodyFixture.Open(c.Store);
+        using var f = GarageFixture.OpenBody(c.Store);
         Assert.Equal(c.WeaponShown, f.WeaponUpgrade.SceneObject.ActiveSelf);
         Assert.Equal(c.WeaponShown, f.WeaponDamage.SceneObject.ActiveSelf);
         if (c.WeaponShown)
@@ -93,14 +93,14 @@ public class BodyGarageTests
     [Fact]
     public void The_fitted_car_shows_each_part_at_its_mount_point_and_the_body_weapon_only_with_the_saw_part()
     {
-        using var f = BodyFixture.Open(S(("PlayerMoney", 2000), ("Part_Wheel", 1), ("Part_Front", 2), ("Part_Roof", 3), ("Part_Body", 4)));
-        Assert.Equal(new[] { "Plates" }, BodyFixture.Fitted(f.BodyPoint));
-        foreach (var wheel in f.Wheels) Assert.Equal(new[] { "WheelB" }, BodyFixture.Fitted(wheel));
-        Assert.Equal(new[] { "Plough" }, BodyFixture.Fitted(f.FrontPoint));
-        Assert.Equal(new[] { "Antenna" }, BodyFixture.Fitted(f.RoofPoint));
+        using var f = GarageFixture.OpenBody(S(("PlayerMoney", 2000), ("Part_Wheel", 1), ("Part_Front", 2), ("Part_Roof", 3), ("Part_Body", 4)));
+        Assert.Equal(new[] { "Plates" }, GarageFixture.Fitted(f.BodyPoint));
+        foreach (var wheel in f.Wheels) Assert.Equal(new[] { "WheelB" }, GarageFixture.Fitted(wheel));
+        Assert.Equal(new[] { "Plough" }, GarageFixture.Fitted(f.FrontPoint));
+        Assert.Equal(new[] { "Antenna" }, GarageFixture.Fitted(f.RoofPoint));
         // Parts keep their templates' own placement under the mount point.
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), f.BodyPoint.GetChild(0).LocalPosition);
-        Assert.Empty(BodyFixture.Fitted(f.SawPoint));
+        Assert.Empty(GarageFixture.Fitted(f.SawPoint));
 
         f.Body.BuyAndEquipPart(5);
         var weapon = Assert.Single(f.SawPoint.Children);
@@ -109,26 +109,26 @@ public class BodyGarageTests
         Assert.Equal(Quaternion.Identity, weapon.LocalRotation);
 
         f.WeaponUpgrade.Click();
-        Assert.Equal(new[] { "BodyGun_L1" }, BodyFixture.Fitted(f.SawPoint));
-        Assert.Equal(new[] { "Plates" }, BodyFixture.Fitted(f.BodyPoint));
-        Assert.Equal(4, f.Wheels.Count(w => BodyFixture.Fitted(w).Count == 1));
+        Assert.Equal(new[] { "BodyGun_L1" }, GarageFixture.Fitted(f.SawPoint));
+        Assert.Equal(new[] { "Plates" }, GarageFixture.Fitted(f.BodyPoint));
+        Assert.Equal(4, f.Wheels.Count(w => GarageFixture.Fitted(w).Count == 1));
 
         f.Body.BuyAndEquipPart(6);
-        Assert.Empty(BodyFixture.Fitted(f.SawPoint));
+        Assert.Empty(GarageFixture.Fitted(f.SawPoint));
         Assert.False(f.WeaponUpgrade.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void A_body_part_of_another_category_fits_nothing()
     {
-        using var f = BodyFixture.Open(S(("Part_Body", 0)));
-        Assert.Empty(BodyFixture.Fitted(f.BodyPoint));
+        using var f = GarageFixture.OpenBody(S(("Part_Body", 0)));
+        Assert.Empty(GarageFixture.Fitted(f.BodyPoint));
     }
 
     [Fact]
     public void Spending_here_refreshes_the_tower_garage_so_play_saves_what_is_left()
     {
-        using var f = BodyFixture.Open(withTower: true);
+        using var f = GarageFixture.OpenBody(withTower: true);
         // A fresh save: both garages show the tower garage's starting money, and a part costs only its price.
         Assert.Equal("$1000", f.TowerMoney!.Text);
         Assert.Equal("1000", f.Money.Text);
@@ -151,9 +151,9 @@ public class BodyGarageTests
     [Fact]
     public void Reset_flag_erases_the_store_without_writing_money()
     {
-        using var f = BodyFixture.Open(S(("PlayerMoney", 5), ("Part_Wheel", 1)), configure: fx => fx.Body.resetDataOnPlay = true);
+        using var f = GarageFixture.OpenBody(S(("PlayerMoney", 5), ("Part_Wheel", 1)), configure: fx => fx.Body.resetDataOnPlay = true);
         Assert.Equal(0, f.Host.Store.Count);
         Assert.Equal("1000", f.Money.Text);
-        Assert.Empty(BodyFixture.Fitted(f.Wheels[0]));
+        Assert.Empty(GarageFixture.Fitted(f.Wheels[0]));
     }
 }

@@ -9,7 +9,7 @@ public class TowerGarageTests
     /// <summary>A purchase: the store before, what the player presses, then the balance, the keys and the panels after.</summary>
     internal sealed record PurchaseCase(
         Dictionary<string, int> Store,
-        Action<TowerFixture> Press,
+        Action<GarageFixture> Press,
         int Money,
         Dictionary<string, int> Keys,
         bool NoMoneyShown = false,
@@ -74,7 +74,7 @@ public class TowerGarageTests
     public void Purchases_charge_write_and_refuse_as_priced(string name)
     {
         var c = Purchases[name];
-        using var f = TowerFixture.Open(c.Store);
+        using var f = GarageFixture.OpenTower(c.Store);
         c.Press(f);
         Assert.Equal(c.Money, f.Tower.CurrentMoney);
         Assert.Equal("$" + c.Money, f.Money.Text);
@@ -107,7 +107,7 @@ public class TowerGarageTests
     public void Block_row_shows_prices_levels_and_limits(string name)
     {
         var c = Labels[name];
-        using var f = TowerFixture.Open(c.Store);
+        using var f = GarageFixture.OpenTower(c.Store);
         Assert.True(f.Slots[0].SceneObject.ActiveSelf);
         Assert.True(f.LevelUps[0].SceneObject.ActiveSelf);
         Assert.True(f.LevelUps[0].Interactable);
@@ -123,7 +123,7 @@ public class TowerGarageTests
     [Fact]
     public void Rows_show_only_for_owned_slots_and_the_full_tower_disables_the_add_button()
     {
-        using var f = TowerFixture.Open(S(("PlayerMoney", 1000), ("OwnedBlockCount", 2)));
+        using var f = GarageFixture.OpenTower(S(("PlayerMoney", 1000), ("OwnedBlockCount", 2)));
         for (int i = 0; i < 4; i++)
         {
             bool owned = i < 2;
@@ -146,7 +146,7 @@ public class TowerGarageTests
     [Fact]
     public void Cosmetic_mode_hides_the_tower_side_and_back_restores_it()
     {
-        using var f = TowerFixture.Open(S(("OwnedBlockCount", 1)));
+        using var f = GarageFixture.OpenTower(S(("OwnedBlockCount", 1)));
         f.Slots[0].Click();
         Assert.True(f.SelectionPanel.ActiveSelf);
 
@@ -170,7 +170,7 @@ public class TowerGarageTests
     [Fact]
     public void Without_a_tower_panel_the_rows_never_show()
     {
-        using var f = TowerFixture.Open(S(("OwnedBlockCount", 2)), fx => fx.Tower.towerPanel = null);
+        using var f = GarageFixture.OpenTower(S(("OwnedBlockCount", 2)), fx => fx.Tower.towerPanel = null);
         Assert.False(f.Slots[0].SceneObject.ActiveSelf);
         f.Exit.Click();
         Assert.False(f.LevelUps[1].SceneObject.ActiveSelf);
@@ -180,7 +180,7 @@ public class TowerGarageTests
     [Fact]
     public void The_banner_stays_until_one_and_a_half_seconds_after_the_last_failure()
     {
-        using var f = TowerFixture.Open(S(("PlayerMoney", 10)));
+        using var f = GarageFixture.OpenTower(S(("PlayerMoney", 10)));
         Assert.False(f.NoMoneyPanel.ActiveSelf);
         f.Add.Click();
         Assert.True(f.NoMoneyPanel.ActiveSelf);
@@ -195,7 +195,7 @@ public class TowerGarageTests
     [Fact]
     public void Preview_stacks_blocks_with_their_weapons_at_their_levels()
     {
-        using var f = TowerFixture.Open(S(("OwnedBlockCount", 3),
+        using var f = GarageFixture.OpenTower(S(("OwnedBlockCount", 3),
             ("Block_0_Type", 0), ("Block_0_Level", 1),
             ("Block_1_Type", -1), ("Block_1_Level", 2),
             ("Block_2_Type", 2), ("Block_2_Level", 1)));
@@ -220,7 +220,7 @@ public class TowerGarageTests
     [Fact]
     public void Play_writes_the_held_balance_and_opens_the_run()
     {
-        using var f = TowerFixture.Open();
+        using var f = GarageFixture.OpenTower();
         Assert.False(f.Host.Store.Contains("PlayerMoney"));
         f.Play.Click();
         Assert.Equal(1000, f.Read("PlayerMoney"));
@@ -231,7 +231,7 @@ public class TowerGarageTests
     [Fact]
     public void Reset_flag_erases_the_store_and_writes_the_starting_money()
     {
-        using var f = TowerFixture.Open(S(("PlayerMoney", 5), ("OwnedBlockCount", 3), ("Part_Wheel", 1)), fx =>
+        using var f = GarageFixture.OpenTower(S(("PlayerMoney", 5), ("OwnedBlockCount", 3), ("Part_Wheel", 1)), fx =>
         {
             fx.Tower.resetDataOnPlay = true;
             fx.Tower.startingMoney = 700;

@@ -12,25 +12,25 @@ public class GarageManagerTests
     [Fact]
     public void A_first_visit_shows_the_starting_1000_and_no_body_gun_the_car_does_not_carry()
     {
-        using var f = SingleGarageFixture.Open();
+        using var f = GarageFixture.OpenQuick();
         Assert.Equal(1000, f.Garage.CurrentMoney);
         Assert.Equal("$1000", f.Money.Text);
-        Assert.Empty(SingleGarageFixture.Fitted(f.BodyPoint));
-        Assert.Empty(SingleGarageFixture.Fitted(f.TowerRoot));
+        Assert.Empty(GarageFixture.Fitted(f.BodyPoint));
+        Assert.Empty(GarageFixture.Fitted(f.TowerRoot));
         Assert.False(f.Host.Store.Contains("PlayerMoney"));
     }
 
     [Fact]
     public void A_block_bought_here_is_the_shop_s_block_and_its_rows_read_bare_prices()
     {
-        using var f = SingleGarageFixture.Open(new() { ["PlayerMoney"] = 600 });
+        using var f = GarageFixture.OpenQuick(new() { ["PlayerMoney"] = 600 });
         f.Add.Click();
         Assert.Equal(400, f.Read("PlayerMoney"));
         Assert.Equal(1, f.Read("OwnedBlockCount"));
         Assert.Equal(-1, f.Read("Block_0_Type"));
         Assert.Equal(0, f.Read("Block_0_ArmorLevel"));
         Assert.Equal("ADD", f.LevelCosts[0].Text);
-        Assert.Equal(new[] { "Block" }, SingleGarageFixture.Fitted(f.TowerRoot));
+        Assert.Equal(new[] { "Block" }, GarageFixture.Fitted(f.TowerRoot));
 
         f.Slots[0].Click();
         Assert.True(f.SelectionPanel.ActiveSelf);
@@ -43,14 +43,14 @@ public class GarageManagerTests
         Assert.Equal(200, f.Read("PlayerMoney"));
         Assert.Equal("$200", f.Money.Text);
         var block = f.TowerRoot.GetChild(0);
-        Assert.Equal(new[] { "Gun_L1" }, SingleGarageFixture.Fitted(block));
+        Assert.Equal(new[] { "Gun_L1" }, GarageFixture.Fitted(block));
     }
 
     [Fact]
     public void The_body_gun_shows_and_sells_only_once_the_car_carries_it_and_a_body_part_takes_its_place()
     {
-        using var f = SingleGarageFixture.Open(new() { ["PlayerMoney"] = 1000, ["OwnedBlockCount"] = 2, ["Part_Saw"] = Saw });
-        Assert.Equal(new[] { "BodyGun_L0" }, SingleGarageFixture.Fitted(f.BodyPoint));
+        using var f = GarageFixture.OpenQuick(new() { ["PlayerMoney"] = 1000, ["OwnedBlockCount"] = 2, ["Part_Saw"] = Saw });
+        Assert.Equal(new[] { "BodyGun_L0" }, GarageFixture.Fitted(f.BodyPoint));
         f.Car.Click();
         Assert.True(f.CosmeticPanel.ActiveSelf);
         Assert.True(f.Play.SceneObject.ActiveSelf);
@@ -61,7 +61,7 @@ public class GarageManagerTests
         Assert.Equal("$80", f.BodyCost.Text);
         f.BodyUpgrade.Click();
         Assert.Equal("$160", f.BodyCost.Text);
-        Assert.Equal(new[] { "BodyGun_L1" }, SingleGarageFixture.Fitted(f.BodyPoint));
+        Assert.Equal(new[] { "BodyGun_L1" }, GarageFixture.Fitted(f.BodyPoint));
         f.BodyUpgrade.Click();
         Assert.Equal("MAX", f.BodyCost.Text);
         Assert.False(f.BodyUpgrade.Interactable);
@@ -70,7 +70,7 @@ public class GarageManagerTests
 
         // A body part covers the mount; raising the gun no longer takes it off.
         f.Garage.BuyAndEquipPart(Plates);
-        Assert.Equal(new[] { "Plates" }, SingleGarageFixture.Fitted(f.BodyPoint));
+        Assert.Equal(new[] { "Plates" }, GarageFixture.Fitted(f.BodyPoint));
         f.Exit.Click();
         Assert.True(f.LevelUps[1].SceneObject.ActiveSelf);
         Assert.False(f.LevelUps[2].SceneObject.ActiveSelf);
@@ -79,7 +79,7 @@ public class GarageManagerTests
     [Fact]
     public void Without_its_mount_the_body_gun_upgrade_is_hidden_and_sells_nothing()
     {
-        using var f = SingleGarageFixture.Open(new() { ["PlayerMoney"] = 1000 });
+        using var f = GarageFixture.OpenQuick(new() { ["PlayerMoney"] = 1000 });
         f.Car.Click();
         Assert.False(f.BodyUpgrade.SceneObject.ActiveSelf);
         f.Garage.UpgradeBodyWeapon();
@@ -90,7 +90,7 @@ public class GarageManagerTests
     [Fact]
     public void Purchases_spend_the_saved_balance_whoever_changed_it_and_play_writes_it_back()
     {
-        using var f = SingleGarageFixture.Open(new() { ["PlayerMoney"] = 500 });
+        using var f = GarageFixture.OpenQuick(new() { ["PlayerMoney"] = 500 });
         // Another garage spent some of it: one wallet, so this garage spends what is left.
         f.Host.Store.Write("PlayerMoney", 100);
         f.Garage.BuyAndEquipPart(Antenna);
@@ -119,7 +119,7 @@ public class GarageManagerTests
     [MemberData(nameof(Refusals))]
     public void A_purchase_not_allowed_writes_nothing_and_shows_nothing(string name, Dictionary<string, int> store, Action<GarageManager> act, bool slotChosen)
     {
-        using var f = SingleGarageFixture.Open(store);
+        using var f = GarageFixture.OpenQuick(store);
         if (slotChosen) f.Slots[0].Click();
         var before = Snapshot(f);
         var shown = Shown(f);
@@ -134,27 +134,27 @@ public class GarageManagerTests
     [Fact]
     public void The_reset_flag_starts_again_from_the_starting_money()
     {
-        using var f = SingleGarageFixture.Open(new() { ["PlayerMoney"] = 50, ["OwnedBlockCount"] = 3, ["Part_Wheel"] = WheelA },
+        using var f = GarageFixture.OpenQuick(new() { ["PlayerMoney"] = 50, ["OwnedBlockCount"] = 3, ["Part_Wheel"] = WheelA },
             c => { c.Garage.resetDataOnPlay = true; c.Garage.startingMoney = 750; });
         Assert.Equal(750, f.Read("PlayerMoney"));
         Assert.Single(f.Host.Store.Keys);
         Assert.Equal("$750", f.Money.Text);
-        Assert.Empty(SingleGarageFixture.Fitted(f.Wheels[0]));
+        Assert.Empty(GarageFixture.Fitted(f.Wheels[0]));
     }
 
     [Fact]
     public void A_stored_block_weapon_outside_the_catalogue_reads_as_an_empty_block()
     {
-        using var f = SingleGarageFixture.Open(new() { ["PlayerMoney"] = 900, ["OwnedBlockCount"] = 1, ["Block_0_Type"] = 12 });
+        using var f = GarageFixture.OpenQuick(new() { ["PlayerMoney"] = 900, ["OwnedBlockCount"] = 1, ["Block_0_Type"] = 12 });
         Assert.Equal("ADD", f.LevelCosts[0].Text);
         f.LevelUps[0].Click();
         Assert.True(f.SelectionPanel.ActiveSelf);
         Assert.Equal(0, f.Garage.PendingBlockIndex);
-        Assert.Equal(new[] { "Block" }, SingleGarageFixture.Fitted(f.TowerRoot));
+        Assert.Equal(new[] { "Block" }, GarageFixture.Fitted(f.TowerRoot));
     }
 
     /// <summary>The names of the objects shown, in scene order (a refusal must not open a panel or a banner).</summary>
-    private static string Shown(SingleGarageFixture f)
+    private static string Shown(GarageFixture f)
     {
         var names = new List<string>();
         foreach (var root in f.Host.Runtime.Scenes.ActiveScene.Roots) Walk(root.Transform, names);
@@ -168,7 +168,7 @@ public class GarageManagerTests
         }
     }
 
-    private static List<KeyValuePair<string, int>> Snapshot(SingleGarageFixture f)
+    private static List<KeyValuePair<string, int>> Snapshot(GarageFixture f)
     {
         var list = new List<KeyValuePair<string, int>>();
         foreach (var key in f.Host.Store.Keys) list.Add(new(key, f.Host.Store.Read(key)));
