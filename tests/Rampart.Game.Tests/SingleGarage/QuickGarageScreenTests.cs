@@ -36,12 +36,34 @@ public class QuickGarageScreenTests
         host.RunFrames(2);
         if (!towerMode) host.FindFirst<GarageManager>()!.SwitchMode(false);
         host.RunFrames(2);
+        AssertControlsClear(host, width, height, towerMode);
+    }
+
+    /// <summary>The same of the main garage, its body gun mount fitted so that every control of the car panel shows.</summary>
+    [Theory]
+    [MemberData(nameof(ScreensAndModes))]
+    public void Every_shown_control_of_the_main_garage_is_on_the_screen_and_clear_of_the_others(int width, int height, bool towerMode)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, width, height);
+        host.Store.Write("PlayerMoney", 5000);
+        host.Store.Write("OwnedBlockCount", 4);
+        for (int slot = 0; slot < 4; slot++) host.Store.Write($"Block_{slot}_Type", slot % 3);
+        host.Store.Write("Part_Saw", Catalogue.BodySawPartIndex);
+        Assert.True(host.LoadScene(GameScenes.MainMenu));
+        host.RunFrames(2);
+        if (!towerMode) host.FindFirst<GarageTowerManager>()!.SwitchMode(false);
+        host.RunFrames(2);
+        AssertControlsClear(host, width, height, towerMode);
+    }
+
+    private static void AssertControlsClear(GameHost host, int width, int height, bool towerMode)
+    {
 
         var buttons = host.Runtime.FindAll<Button>();
         buttons.RemoveAll(b => !b.SceneObject.ActiveInHierarchy);
         var labels = host.Runtime.FindAll<TextLabel>();
         labels.RemoveAll(l => !l.SceneObject.ActiveInHierarchy);
-        Assert.Contains(buttons, b => b.SceneObject.Name == "PlayButton");
+        Assert.Contains(buttons, b => b.SceneObject.Name == (towerMode ? "PlayButton" : "BackButton"));
         foreach (var graphic in buttons.Cast<Engine.Core.Component>().Concat(labels))
         {
             var rect = UiLayout.ScreenRect(graphic.SceneObject.GetComponent<RectTransform>()!);
