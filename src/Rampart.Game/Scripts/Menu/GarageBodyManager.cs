@@ -11,8 +11,9 @@ using Rampart.Game.Scripts.Progress;
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
-/// The body garage: sells car parts by category, body weapon levels and body armour, and shows the car as fitted.
-/// It spends the same balance as the tower garage and makes that garage reload it after each purchase.
+/// The body garage: sells car parts by category, body weapon levels and body armour through the one
+/// <see cref="GarageShop"/>, and shows the car as fitted. It spends the same balance as the tower garage and makes that
+/// garage reload it after each purchase.
 /// </summary>
 public sealed class GarageBodyManager : Component
 {

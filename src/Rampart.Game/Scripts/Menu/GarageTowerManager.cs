@@ -13,9 +13,10 @@ using Rampart.Game.Scripts.Progress;
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
-/// The tower garage: loads the money and the owned tower, sells blocks, fits and raises block weapons, raises block
-/// armour, shows the tower preview and the not-enough-money panel, switches between tower and cosmetic mode and starts
-/// the run. The body garage in the same scene asks it to reload the money after spending.
+/// The tower garage: sells blocks, fits and raises block weapons and raises block armour through the one
+/// <see cref="GarageShop"/>, sounds each outcome, shows the tower preview, the prices (greyed while too dear) and the
+/// not-enough-money panel, switches between tower and cosmetic mode and starts the run. The body garage in the same
+/// scene asks it to reload the balance after spending.
 /// </summary>
 public sealed class GarageTowerManager : Component
 {
