@@ -4,7 +4,6 @@ using Rampart.Engine.Storage;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
 using Rampart.Game.Scripts.Progress;
-using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Tests.Garage;
 
@@ -108,8 +107,8 @@ public class GarageShopTests
     private static string Label(GameHost host, string name) => host.Find(name)!.GetComponent<Rampart.Engine.UI.TextLabel>()!.Text;
 
     /// <summary>
-    /// A full round of shopping in both garages of the game and a run's records, saved to disk: every key in the file
-    /// is one of <see cref="SavedProgress"/>'s.
+    /// A full round of shopping in both garages of the game and a full run after it, saved to disk: every key in the
+    /// file is one of <see cref="SavedProgress"/>'s.
     /// </summary>
     [Fact]
     public void Every_key_the_game_writes_is_one_of_the_saved_progress_keys()
@@ -137,13 +136,20 @@ public class GarageShopTests
                 Assert.True(host.LoadScene(GameScenes.MenuScene));
                 host.RunFrames(2);
                 host.FindFirst<GarageManager>()!.playButton!.Click();
-                host.RunFrames(30);
-                RunRecords.Record(host.Store, new RunSummary(61, 2, 17, 20), showInGarage: true);
-                RunRecords.MarkControlsLearned(host.Store);
+                host.RunFrames(3);
+                Assert.Equal(GameScenes.GameScene, host.Runtime.Scenes.ActiveSceneName);
+                // A run: the autoplay drives and fights a while, then the car is wrecked and the run's records are kept.
+                Scripts.Autoplay.AutoPlayer.Attach(host.Runtime);
+                host.RunFrames(60 * 30);
+                // Each hit breaks the top block; once the blocks are gone the car takes it.
+                var health = host.FindFirst<Scripts.Player.Health.PlayerHealthController>()!;
+                for (int hit = 0; hit <= SavedProgress.MaxTowerBlocks; hit++) health.TakeDamage(1_000_000);
+                host.RunFrames(60 * 5);
                 Assert.True(host.Store.WaitForWrites());
             }
             var keys = FileKeys(Path.Combine(folder, ProgressStore.FileName));
             Assert.Contains(SavedProgress.RunLast + "Wave", keys);
+            Assert.Contains(SavedProgress.RunControlsLearned, keys);
             Assert.Contains(SavedProgress.BlockArmor(3), keys);
             Assert.All(keys, key => Assert.True(SavedProgress.IsKey(key), $"{key} is none of SavedProgress's keys"));
             Assert.False(SavedProgress.IsKey("Block_x_Type"));
