@@ -357,6 +357,7 @@ public sealed class AutoPlayer : Component
         }
         else
         {
+            // A dozen presses at most, then the run: a round of shopping never keeps the next run waiting.
             target = _garageStep++ < 12 ? NextPurchase(garage, body) : garage.playButton;
         }
         if (target == null || !target.SceneObject.ActiveInHierarchy || !target.IsInteractable) return;
@@ -396,13 +397,6 @@ public sealed class AutoPlayer : Component
 
     private static Button? Entry(List<Button?>? buttons, int index) =>
         buttons != null && index < buttons.Count && buttons[index].Exists() ? buttons[index] : null;
-
-    private Button? Pick(List<Button?>? buttons)
-    {
-        if (buttons == null || buttons.Count == 0) return null;
-        var b = buttons[Random.Range(0, buttons.Count)];
-        return b.Exists() ? b : null;
-    }
 
     private static Button? FindButton(SceneObject root, string name)
     {
