@@ -9,6 +9,7 @@ using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Player.Coin;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Bench.Scenarios;
 
@@ -47,14 +48,14 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     private static void FullTower(ProgressStore store)
     {
         int[] weapons = { Catalogue.GunTurret, Catalogue.Flamethrower, Catalogue.SawLauncher, Catalogue.GunTurret };
-        store.Write(TowerAssembly.BlockCountKey, weapons.Length);
+        store.Write(SavedProgress.BlockCount, weapons.Length);
         for (int i = 0; i < weapons.Length; i++)
         {
-            store.Write(TowerAssembly.TypeKey(i), weapons[i]);
-            store.Write(TowerAssembly.LevelKey(i), 2);
+            store.Write(SavedProgress.BlockType(i), weapons[i]);
+            store.Write(SavedProgress.BlockLevel(i), 2);
         }
-        store.Write(BodyLoadout.SawKey, Catalogue.BodySawPart);
-        store.Write(BodyLoadout.BodyWeaponLevelKey, 2);
+        store.Write(SavedProgress.PartSaw, Catalogue.BodySawPart);
+        store.Write(SavedProgress.BodyWeaponLevel, 2);
         store.Write("PlayerMoney", 5000);
     }
 

@@ -1,6 +1,6 @@
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
-using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Balance;
 
@@ -13,29 +13,44 @@ public readonly record struct LoadoutBlock(int Weapon, int Level, int Armor = 0)
 /// </summary>
 public sealed record BalanceLoadout(string Name, IReadOnlyList<LoadoutBlock> Blocks, int BodyGunLevel = -1)
 {
-    /// <summary>Price of one tower block and of a block armour level's unit, as the garage sells them.</summary>
-    private const int BlockPrice = PriceRules.DefaultNewBlockCost, ArmorUnit = PriceRules.DefaultBlockArmorCost;
-
-    /// <summary>What the garage charges for everything in the loadout, from a fresh save.</summary>
+    /// <summary>What the garage charges for everything in the loadout, from a fresh save: what its shop takes to buy it.</summary>
     public int Price
     {
         get
         {
-            var weapons = Catalogue.Weapons();
-            int price = 0;
-            foreach (var block in Blocks)
-            {
-                price += BlockPrice + PriceRules.WeaponFitPrice(weapons[block.Weapon].baseCost);
-                for (int level = 0; level < block.Level; level++) price += PriceRules.WeaponRaisePrice(weapons[block.Weapon].baseCost, level);
-                for (int armor = 0; armor < block.Armor; armor++) price += PriceRules.ArmorRaisePrice(ArmorUnit, armor);
-            }
-            if (BodyGunLevel >= 0)
-            {
-                price += PriceRules.PartPrice(Catalogue.CarParts()[Catalogue.BodySawPart]);
-                for (int level = 0; level < BodyGunLevel; level++) price += PriceRules.WeaponRaisePrice(weapons[Catalogue.BodyGun].baseCost, level);
-            }
-            return price;
+            using var store = ProgressStore.InMemory();
+            return Buy(store);
         }
+    }
+
+    /// <summary>
+    /// Buys the loadout through the garages' shop on a store with money enough (blocks from the bottom up, each with its
+    /// weapon, levels and armour; then the body-saw part and the body gun's levels) and returns what it spent.
+    /// </summary>
+    private int Buy(ProgressStore store)
+    {
+        const int Plenty = 1_000_000_000;
+        store.Write(SavedProgress.Money, Plenty);
+        var shop = new GarageShop(store, Catalogue.Weapons(), Catalogue.CarParts(), Catalogue.BodyWeaponIndex, Catalogue.BodySawPartIndex);
+        for (int slot = 0; slot < Blocks.Count; slot++)
+        {
+            var block = Blocks[slot];
+            Bought(shop.BuyBlock());
+            Bought(shop.FitWeapon(slot, block.Weapon));
+            for (int level = 0; level < block.Level; level++) Bought(shop.RaiseWeapon(slot));
+            for (int armor = 0; armor < block.Armor; armor++) Bought(shop.RaiseArmour(slot));
+        }
+        if (BodyGunLevel >= 0)
+        {
+            Bought(shop.BuyPart(Catalogue.BodySawPart));
+            for (int level = 0; level < BodyGunLevel; level++) Bought(shop.RaiseBodyWeapon());
+        }
+        return Plenty - shop.Balance;
+    }
+
+    private void Bought(Purchase purchase)
+    {
+        if (!purchase.IsBought) throw new InvalidOperationException($"the loadout {Name} cannot be bought in the garage ({purchase.Reason})");
     }
 
     /// <summary>What each weapon kind cost in the loadout (fitting and levels), by catalogue position.</summary>
@@ -57,22 +72,11 @@ public sealed record BalanceLoadout(string Name, IReadOnlyList<LoadoutBlock> Blo
         return spent;
     }
 
-    /// <summary>Writes the loadout into a progress store as the garage would have left it, the money left over included.</summary>
-    public void WriteTo(ProgressStore store, int startingMoney = 1000)
+    /// <summary>Writes the loadout into a fresh progress store as the garage would have left it, the money left over included.</summary>
+    public void WriteTo(ProgressStore store, int startingMoney = PriceRules.StartingMoney)
     {
-        store.Write(SavedProgress.BlockCount, Blocks.Count);
-        for (int slot = 0; slot < Blocks.Count; slot++)
-        {
-            store.Write(SavedProgress.BlockType(slot), Blocks[slot].Weapon);
-            store.Write(SavedProgress.BlockLevel(slot), Blocks[slot].Level);
-            store.Write(SavedProgress.BlockArmor(slot), Blocks[slot].Armor);
-        }
-        if (BodyGunLevel >= 0)
-        {
-            store.Write(SavedProgress.PartSaw, Catalogue.BodySawPart);
-            store.Write(SavedProgress.BodyWeaponLevel, BodyGunLevel);
-        }
-        store.Write(SavedProgress.Money, Math.Max(0, startingMoney - Price));
+        int price = Buy(store);
+        store.Write(SavedProgress.Money, Math.Max(0, startingMoney - price));
     }
 
     /// <summary>

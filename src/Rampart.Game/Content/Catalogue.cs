@@ -1,6 +1,9 @@
 using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
+
+using Rampart.Game.Scripts.Player.Weapons;
 
 namespace Rampart.Game.Content;
 
@@ -42,11 +45,14 @@ public static class Catalogue
     /// <summary>A fresh copy of the weapon catalogue: gun turret, flamethrower, saw launcher, and the body gun.</summary>
     public static List<GameWeaponData> Weapons() => new()
     {
-        new GameWeaponData("Gun Turret", false, new(GunTurretTemplates.Levels), 150, Icons.Gun),
-        new GameWeaponData("Flamethrower", false, new(FlamethrowerTemplates.Levels), 200, Icons.Flame),
-        new GameWeaponData("Saw Launcher", false, new(SawLauncherTemplates.Levels), 200, Icons.Saw),
-        new GameWeaponData("Body Gun", true, new(BodyGunTemplates.Levels), 50, Icons.Gun),
+        Weapon(WeaponStats.GunTurret, false, GunTurretTemplates.Levels, Icons.Gun),
+        Weapon(WeaponStats.Flamethrower, false, FlamethrowerTemplates.Levels, Icons.Flame),
+        Weapon(WeaponStats.SawLauncher, false, SawLauncherTemplates.Levels, Icons.Saw),
+        Weapon(WeaponStats.BodyGun, true, BodyGunTemplates.Levels, Icons.Gun),
     };
+
+    private static GameWeaponData Weapon(WeaponStats stats, bool body, IReadOnlyList<Rampart.Engine.Core.Template> levels, Sprite icon) =>
+        new(stats.Name, body, new(levels), stats.BaseCost, icon) { stats = stats };
 
     /// <summary>A fresh copy of the car part catalogue, every category, the body-saw part last.</summary>
     public static List<GameCarPart> CarParts() => new()
@@ -61,6 +67,6 @@ public static class Catalogue
         new GameCarPart("Antenna", CarPartTemplates.Antenna, 60, Icons.Antenna, CarPartType.RoofDeco),
         new GameCarPart("Side Armour", CarPartTemplates.SideArmour, 240, Icons.Shield, CarPartType.BodyPrimary),
         new GameCarPart("Spike Skirt", CarPartTemplates.SpikeSkirt, 300, Icons.Spikes, CarPartType.BodyPrimary),
-        new GameCarPart("Body Saw", CarPartTemplates.BodySaw, 100, Icons.Saw, CarPartType.BodySaw),
+        new GameCarPart("Body Saw", CarPartTemplates.BodySaw, 100, Icons.Saw, CarPartType.BodySaw) { effect = "MOUNTS THE BODY GUN" },
     };
 }

@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;
@@ -25,7 +26,7 @@ public static class GarageCosmeticScreen
         (CarPartType.FrontTool, "FRONT"),
         (CarPartType.RoofDeco, "ROOF"),
         (CarPartType.BodyPrimary, "BODY"),
-        (CarPartType.BodySaw, "BODY GUN MOUNT"),
+        (CarPartType.BodySaw, "GUN MOUNT"),
     };
 
     public static void Build(SceneObject canvas, GarageTowerManager tower, GarageBodyManager body)
@@ -57,7 +58,10 @@ public static class GarageCosmeticScreen
         int count = 0;
         for (int i = 0; i < body.carParts.Count; i++) if (body.carParts[i].type == type) count++;
         if (count == 0) return false;
-        Label(caption + "Caption", panel, Spot.Centred(-390f, y, 200f, 100f), caption, 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
+        Label(caption + "Caption", panel, Spot.Centred(-390f, y + 16f, 200f, 60f), caption, 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
+        string effect = "";
+        foreach (var part in body.carParts) if (part.type == type) { effect = part.Effect; break; }
+        Label(caption + "Effect", panel, Spot.Centred(-390f, y - 28f, 200f, 40f), effect, 19f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         float width = Math.Min(225f, 750f / count - 12f);
         float x = -270f + width / 2f;
         for (int index = 0; index < body.carParts.Count; index++)
@@ -79,6 +83,8 @@ public static class GarageCosmeticScreen
             tag.fittedMark = mark;
             tag.priceText = price;
             tag.pulse = button.SceneObject.AddComponent<GaragePulse>();
+            tag.cost = part.cost;
+            tag.affordable = GarageTowerScreen.Affordable(button, price);
             int partIndex = index;
             button.OnClick.AddListener(() => body.BuyAndEquipPart(partIndex));
             x += width + 12f;
@@ -94,8 +100,10 @@ public static class GarageCosmeticScreen
         Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 22f, 210f, 36f), "UPGRADE", 22f);
         body.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 210f, 50f), "0", 36f, PriceColor, bold: true);
         body.bodyWeaponUpgradeBtn = upgrade;
-        var caption = Label("DamageCaption", panel, Spot.Centred(0f, y, 100f, 60f), "DMG", 26f, CaptionColor);
-        body.bodyWeaponDamageText = Label("Damage", panel, Spot.Centred(90f, y, 90f, 70f), "10", 42f, bold: true);
+        body.bodyWeaponLook = GarageTowerScreen.Affordable(upgrade, body.bodyWeaponCostText);
+        var caption = Label("DamageCaption", panel, Spot.Centred(0f, y + 22f, 100f, 40f), "LEVEL", 22f, CaptionColor);
+        body.bodyWeaponDamageText = Label("Damage", panel, Spot.Centred(0f, y - 18f, 110f, 50f), "LV 1/3", 26f, bold: true);
+        body.bodyWeaponStatsText = Label("BodyGunStats", panel, Spot.Centred(175f, y, 230f, 80f), "", 18f, CaptionColor, alignment: TextAlignment.MiddleLeft);
 
         var captions = panel.AddComponent<GarageBodyGunCaptions>();
         captions.bodyManager = body;
@@ -110,6 +118,8 @@ public static class GarageCosmeticScreen
         Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 22f, 210f, 36f), "UPGRADE", 22f);
         body.bodyArmorCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 210f, 50f), "200", 36f, PriceColor, bold: true);
         body.bodyArmorUpgradeBtn = upgrade;
+        body.bodyArmorLook = GarageTowerScreen.Affordable(upgrade, body.bodyArmorCostText);
+        Label("BodyArmorEffect", panel, Spot.Centred(215f, y, 150f, 60f), "+50 HEALTH A LEVEL", 19f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         Label("LevelCaption", panel, Spot.Centred(0f, y, 100f, 60f), "LV", 26f, CaptionColor);
         body.bodyArmorLevelText = Label("Level", panel, Spot.Centred(90f, y, 90f, 70f), "0", 42f, bold: true);
     }

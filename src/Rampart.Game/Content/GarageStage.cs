@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Tevaron;
 
 namespace Rampart.Game.Content;

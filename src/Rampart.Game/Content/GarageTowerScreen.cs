@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;
@@ -37,7 +38,7 @@ public static class GarageTowerScreen
 
         // The title sits in the middle of the top row between the balance and the reset button, in both orientations,
         // so that in portrait the car has the whole band between the top row and the panels.
-        Label("Title", canvas, Spot.At(0.5f, 1f, 0f, -75f, 600f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -115f, 480f, 100f, 1.5f));
+        Label("Title", canvas, Spot.At(0.5f, 1f, 0f, -75f, 340f, 100f), "GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -115f, 480f, 100f, 1.5f));
 
         BuildTowerPanel(canvas, tower);
         BuildBottomBar(canvas, tower);
@@ -48,7 +49,7 @@ public static class GarageTowerScreen
     /// the top row and the panels in portrait. Nothing is drawn there; the garage camera frames the car inside it.
     /// </summary>
     public static RectTransform CarView(SceneObject canvas) =>
-        Element("CarView", canvas, Inset(30f, 1050f, 30f, 150f), Inset(40f, 40f, 1750f, 215f)).GetComponent<RectTransform>()!;
+        Element("CarView", canvas, Inset(30f, 1050f, 30f, 230f), Inset(40f, 40f, 1750f, 215f)).GetComponent<RectTransform>()!;
 
     /// <summary>A spot over the whole parent less a margin on each side (left, right, bottom, top).</summary>
     private static Spot Inset(float left, float right, float bottom, float top) =>
@@ -74,8 +75,8 @@ public static class GarageTowerScreen
         tower.towerPanel = panel;
         Label("Heading", panel, Spot.Centred(-230f, 335f, 380f, 70f), "YOUR TOWER", 44f, bold: true, alignment: TextAlignment.MiddleLeft);
         Label("BlockCaption", panel, Spot.Centred(-330f, 270f, 200f, 50f), "BLOCK", 28f, CaptionColor);
-        Label("WeaponCaption", panel, Spot.Centred(-110f, 270f, 200f, 50f), "WEAPON LV", 28f, CaptionColor);
-        Label("DamageCaption", panel, Spot.Centred(50f, 270f, 110f, 50f), "DMG", 28f, CaptionColor);
+        Label("WeaponCaption", panel, Spot.Centred(-110f, 270f, 200f, 50f), "WEAPON", 28f, CaptionColor);
+        Label("DamageCaption", panel, Spot.Centred(50f, 270f, 110f, 50f), "LEVEL", 28f, CaptionColor);
         Label("ArmorCaption", panel, Spot.Centred(220f, 270f, 200f, 50f), "ARMOUR", 28f, CaptionColor);
         Label("ArmorLevelCaption", panel, Spot.Centred(380f, 270f, 90f, 50f), "LV", 28f, CaptionColor);
 
@@ -113,14 +114,18 @@ public static class GarageTowerScreen
             var levelUp = Button($"LevelUpButton{slot}", panel, Spot.Centred(-110f, y, 200f, 120f), LevelColor);
             Label("Caption", levelUp.SceneObject, Spot.Centred(0f, 30f, 190f, 40f), "LEVEL UP", 24f);
             tower.levelUpButtons.Add(levelUp);
-            tower.levelUpCostTexts.Add(Label("Cost", levelUp.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "ADD", 42f, PriceColor, bold: true));
+            var levelCost = Label("Cost", levelUp.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "ADD", 42f, PriceColor, bold: true);
+            tower.levelUpCostTexts.Add(levelCost);
+            (tower.levelUpLooks ??= new()).Add(Affordable(levelUp, levelCost));
 
-            tower.weaponDamageTexts.Add(Label($"Damage{slot}", panel, Spot.Centred(50f, y, 110f, 80f), "10", 46f, bold: true));
+            tower.weaponDamageTexts.Add(Label($"Damage{slot}", panel, Spot.Centred(50f, y, 110f, 80f), "LV 1/3", 26f, bold: true));
 
             var armor = Button($"ArmorButton{slot}", panel, Spot.Centred(220f, y, 200f, 120f), ArmorColor);
             Label("Caption", armor.SceneObject, Spot.Centred(0f, 30f, 190f, 40f), "ARMOUR +", 24f);
             tower.armorUpgradeButtons.Add(armor);
-            tower.armorCostTexts.Add(Label("Cost", armor.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "150", 42f, PriceColor, bold: true));
+            var armorCost = Label("Cost", armor.SceneObject, Spot.Centred(0f, -16f, 190f, 60f), "150", 42f, PriceColor, bold: true);
+            tower.armorCostTexts.Add(armorCost);
+            (tower.armorLooks ??= new()).Add(Affordable(armor, armorCost));
 
             var armorLevel = Label($"ArmorLevel{slot}", panel, Spot.Centred(380f, y, 90f, 80f), "0", 46f, bold: true);
             tower.armorLevelTexts.Add(armorLevel);
@@ -152,11 +157,29 @@ public static class GarageTowerScreen
 
         var add = Button("AddBlockButton", bar, Spot.Centred(-40f, 0f, 310f, 130f), AddColor);
         Label("Caption", add.SceneObject, Spot.Centred(0f, 24f, 300f, 56f), "+ BLOCK", 40f, bold: true);
-        Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), tower.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
+        var price = Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), tower.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
         tower.addBlockButton = add;
+        tower.addBlockLook = Affordable(add, price);
         if (tower.towerPanel.Exists()) tower.towerPanel!.GetComponent<GarageFirstBlockHint>()!.addBlockPulse = add.SceneObject.AddComponent<GaragePulse>();
 
         tower.playButton = CaptionButton("PlayButton", bar, Spot.Centred(310f, 0f, 350f, 130f), PlayColor, "PLAY", 58f);
+    }
+
+    /// <summary>A weapon card's lines under its name: what it does, and "LV 1/3" with its damage a second and reach, now and next.</summary>
+    public static void WeaponCardLines(Button card, Scripts.Progress.GameWeaponData weapon, float cardWidth)
+    {
+        if (weapon.stats is not { } stats) return;
+        Label("Does", card.SceneObject, Spot.Centred(0f, -42f, cardWidth - 16f, 36f), stats.Does, 20f, CaptionColor);
+        Label("Figures", card.SceneObject, Spot.Centred(0f, -100f, cardWidth - 16f, 64f), GarageWeaponCard.NowAndNext(stats, 0), 18f);
+    }
+
+    /// <summary>Greys a purchase's button, with its price in red, while the balance cannot pay for it.</summary>
+    public static GarageAffordable Affordable(Button button, TextLabel price)
+    {
+        var look = button.SceneObject.AddComponent<GarageAffordable>();
+        look.look = button.SceneObject.GetComponent<Image>();
+        look.priceText = price;
+        return look;
     }
 
     /// <summary>The weapon choice for the pending block: a dialog, so it is built after everything it covers.</summary>
@@ -185,9 +208,10 @@ public static class GarageTowerScreen
             var weapon = weapons[id];
             if (weapon.isBodyAttachment) continue;
             var card = Button($"Weapon{id}", panel, Spot.Centred(x, -50f, cardWidth, 420f), new Color(0.2f, 0.26f, 0.4f));
-            Icon("Icon", card.SceneObject, Spot.Centred(0f, 90f, 170f, 170f), weapon.uiIcon, Color.White);
-            Label("Name", card.SceneObject, Spot.Centred(0f, -40f, cardWidth - 10f, 60f), weapon.weaponName, 34f, bold: true);
-            var price = Label("Price", card.SceneObject, Spot.Centred(0f, -130f, cardWidth - 10f, 60f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 44f, PriceColor, bold: true);
+            Icon("Icon", card.SceneObject, Spot.Centred(0f, 110f, 150f, 150f), weapon.uiIcon, Color.White);
+            Label("Name", card.SceneObject, Spot.Centred(0f, 0f, cardWidth - 10f, 50f), weapon.weaponName, 32f, bold: true);
+            WeaponCardLines(card, weapon, cardWidth);
+            var price = Label("Price", card.SceneObject, Spot.Centred(0f, -165f, cardWidth - 10f, 56f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 42f, PriceColor, bold: true);
             // Too dear for the balance: the card looks it, and choosing it still shows the banner.
             var look = card.SceneObject.AddComponent<GarageWeaponCard>();
             look.towerManager = tower;

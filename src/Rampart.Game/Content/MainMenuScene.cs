@@ -5,6 +5,7 @@ using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Tevaron;
 using static Rampart.Game.Content.GarageWidgets;
 

@@ -5,6 +5,7 @@ using Rampart.Engine.UI;
 using Rampart.Game.Content.Templates;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Tevaron;
 
 namespace Rampart.Game.Content;
@@ -50,6 +51,7 @@ public static class MenuScene
         var scaler = canvas.AddComponent<CanvasScaler>();
         var screen = MenuSceneScreen.Build(canvas, garage);
         framing.carView = screen.CarView;
+        garage.notEnoughMoneyPanel = GarageTowerScreen.NotEnoughMoneyBanner(canvas, "NotEnoughMoneyPanel");
         framing.subject = car.Transform;
 
         var focus = new SceneObject("MenuFocus", canvas).AddComponent<FocusNavigator>();

@@ -3,6 +3,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;
@@ -38,7 +39,7 @@ public static class MenuSceneScreen
     public static Parts Build(SceneObject canvas, GarageManager garage)
     {
         // Left of the panels in landscape; between the title and the panels in portrait.
-        var carView = Element("CarView", canvas, Inset(30f, 800f, 30f, 130f), Inset(40f, 40f, 1950f, 480f)).GetComponent<RectTransform>()!;
+        var carView = Element("CarView", canvas, Inset(30f, 800f, 30f, 230f), Inset(40f, 40f, 1950f, 480f)).GetComponent<RectTransform>()!;
         var link = BuildTopBar(canvas, garage);
         BuildTowerPanel(canvas, garage);
         BuildCosmeticPanel(canvas, garage);
@@ -53,14 +54,14 @@ public static class MenuSceneScreen
 
     private static SceneLoadButton BuildTopBar(SceneObject canvas, GarageManager garage)
     {
-        var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 400f, -140f, 400f, 110f, 1.8f));
+        var moneyBar = Panel("MoneyBar", canvas, Spot.At(0f, 1f, 230f, -75f, 400f, 110f), Spot.At(0f, 1f, 330f, -115f, 400f, 110f, 1.5f));
         Icon("Coin", moneyBar, Spot.At(0f, 0.5f, 60f, 0f, 70f, 70f), Sprite.NamedIcon("coin"), PriceColor);
         garage.moneyText = Label("ShopBalance", moneyBar, Spot.At(0f, 0.5f, 230f, 0f, 250f, 90f), "$0", 54f, PriceColor, bold: true, TextAlignment.MiddleLeft);
 
-        Label("Title", canvas, Spot.At(0.5f, 1f, -120f, -75f, 700f, 100f), "QUICK GARAGE", 64f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -340f, 800f, 90f, 2.2f));
+        Label("Title", canvas, Spot.At(0.5f, 1f, 0f, -75f, 480f, 100f), "QUICK GARAGE", 60f, bold: true, portrait: Spot.At(0.5f, 1f, 0f, -420f, 800f, 90f, 2.2f));
 
-        var back = CaptionButton("MainGarageButton", canvas, Spot.At(1f, 1f, -190f, -65f, 340f, 90f), GarageTowerScreen.CarColor, "< MAIN GARAGE", 32f,
-            Spot.At(1f, 1f, -330f, -140f, 340f, 90f, 1.8f));
+        // Where the main garage has its button to here, so a second press lands on a way back, never on RESET.
+        var back = CaptionButton("MainGarageButton", canvas, MenuSceneLink.Landscape, GarageTowerScreen.CarColor, "< MAIN GARAGE", 32f, MenuSceneLink.Portrait);
         var link = back.SceneObject.AddComponent<SceneLoadButton>();
         link.sceneName = GameScenes.MainMenu;
         return link;
@@ -85,14 +86,18 @@ public static class MenuSceneScreen
 
             var slotButton = Button($"SlotButton{slot}", panel, Spot.Centred(-150f, y, 280f, 120f), GarageTowerScreen.SlotColor);
             Label("Name", slotButton.SceneObject, Spot.Centred(0f, 18f, 270f, 60f), "BLOCK " + number, 38f, bold: true);
-            Label("Hint", slotButton.SceneObject, Spot.Centred(0f, -30f, 270f, 40f), "CHOOSE WEAPON", 24f, CaptionColor);
+            var hint = Label("Hint", slotButton.SceneObject, Spot.Centred(0f, -30f, 270f, 40f), "CHOOSE WEAPON", 22f, CaptionColor);
+            (garage.slotHintTexts ??= new()).Add(hint);
             garage.towerSlotButtons.Add(slotButton);
 
             var levelUp = Button($"LevelUpButton{slot}", panel, Spot.Centred(170f, y, 280f, 120f), GarageTowerScreen.LevelColor);
             Label("Caption", levelUp.SceneObject, Spot.Centred(0f, 30f, 270f, 40f), "LEVEL UP", 24f);
             garage.levelUpButtons.Add(levelUp);
-            garage.levelUpCostTexts.Add(Label("Cost", levelUp.SceneObject, Spot.Centred(0f, -16f, 270f, 60f), "ADD", 42f, PriceColor, bold: true));
+            var cost = Label("Cost", levelUp.SceneObject, Spot.Centred(0f, -16f, 270f, 60f), "ADD", 42f, PriceColor, bold: true);
+            garage.levelUpCostTexts.Add(cost);
+            (garage.levelUpLooks ??= new()).Add(GarageTowerScreen.Affordable(levelUp, cost));
         }
+        BuildFirstBlockHint(panel, garage);
     }
 
     private static void BuildCosmeticPanel(SceneObject canvas, GarageManager garage)
@@ -109,11 +114,12 @@ public static class MenuSceneScreen
         }
 
         Label("BodyGunCaption", panel, Spot.Centred(-270f, -262f, 180f, 50f), "BODY GUN", 26f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
-        Label("BodyGunHint", panel, Spot.Centred(-270f, -298f, 180f, 36f), "replaces body", 20f, CaptionColor, alignment: TextAlignment.MiddleLeft);
-        var upgrade = Button("BodyWeaponUpgrade", panel, Spot.Centred(-20f, -280f, 260f, 100f), GarageCosmeticScreen.UpgradeColor);
-        Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 24f, 250f, 36f), "UPGRADE", 22f);
-        garage.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 250f, 50f), "$0", 36f, PriceColor, bold: true);
+        garage.bodyWeaponInfoText = Label("BodyGunHint", panel, Spot.Centred(-210f, -318f, 300f, 60f), "", 20f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        var upgrade = Button("BodyWeaponUpgrade", panel, Spot.Centred(120f, -280f, 240f, 100f), GarageCosmeticScreen.UpgradeColor);
+        Label("Caption", upgrade.SceneObject, Spot.Centred(0f, 24f, 230f, 36f), "UPGRADE", 22f);
+        garage.bodyWeaponCostText = Label("Cost", upgrade.SceneObject, Spot.Centred(0f, -16f, 230f, 50f), "$0", 36f, PriceColor, bold: true);
         garage.bodyWeaponUpgradeBtn = upgrade;
+        garage.bodyWeaponLook = GarageTowerScreen.Affordable(upgrade, garage.bodyWeaponCostText);
     }
 
     /// <summary>One row of part controls for a category; false when the catalogue has no part of it.</summary>
@@ -122,7 +128,8 @@ public static class MenuSceneScreen
         int count = 0;
         for (int i = 0; i < garage.carParts.Count; i++) if (garage.carParts[i].type == type) count++;
         if (count == 0) return false;
-        Label(caption + "Caption", panel, Spot.Centred(-300f, y, 120f, 100f), caption, 24f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
+        Label(caption + "Caption", panel, Spot.Centred(-300f, y + 14f, 120f, 50f), caption, 24f, CaptionColor, bold: true, TextAlignment.MiddleLeft);
+        Label(caption + "Effect", panel, Spot.Centred(-300f, y - 24f, 120f, 40f), EffectOf(garage.carParts, type), 17f, CaptionColor, alignment: TextAlignment.MiddleLeft);
         float width = Math.Min(190f, 560f / count - 10f);
         float x = -220f + width / 2f;
         for (int index = 0; index < garage.carParts.Count; index++)
@@ -131,7 +138,7 @@ public static class MenuSceneScreen
             if (part.type != type) continue;
             var button = Button($"Part{index}", panel, Spot.Centred(x, y, width, 104f), GarageCosmeticScreen.PartColor);
             Label("Name", button.SceneObject, Spot.Centred(0f, 28f, width - 8f, 40f), part.partName, 21f, bold: true);
-            Label("Price", button.SceneObject, Spot.Centred(0f, -8f, width - 8f, 36f), "$" + part.cost.ToString(CultureInfo.InvariantCulture), 26f, PriceColor, bold: true);
+            var price = Label("Price", button.SceneObject, Spot.Centred(0f, -8f, width - 8f, 36f), "$" + part.cost.ToString(CultureInfo.InvariantCulture), 26f, PriceColor, bold: true);
             // A strip along the bottom edge, clear of the name, which may take two lines.
             var mark = Panel("Fitted", button.SceneObject, Spot.At(0.5f, 0f, 0f, 15f, width - 16f, 22f), color: GarageCosmeticScreen.FittedColor, radius: 8f);
             mark.GetComponent<Image>()!.RaycastTarget = false;
@@ -143,11 +150,33 @@ public static class MenuSceneScreen
             tag.partIndex = index;
             tag.category = type;
             tag.fittedMark = mark;
+            tag.cost = part.cost;
+            tag.affordable = GarageTowerScreen.Affordable(button, price);
+            tag.priceText = price;
             int partIndex = index;
             button.OnClick.AddListener(() => garage.BuyAndEquipPart(partIndex));
             x += width + 10f;
         }
         return true;
+    }
+
+    /// <summary>What the parts of a category do for the car (the first part's words; they share them).</summary>
+    private static string EffectOf(List<GameCarPart> parts, CarPartType type)
+    {
+        foreach (var part in parts) if (part.type == type) return part.Effect;
+        return "";
+    }
+
+    /// <summary>While the tower is empty: what to do first, and an arrow down to the add block button, as in the main garage.</summary>
+    private static void BuildFirstBlockHint(SceneObject panel, GarageManager garage)
+    {
+        var hint = Element("FirstBlockHint", panel, Spot.Centred(0f, -40f, 700f, 560f));
+        Label("Heading", hint, Spot.Centred(0f, 150f, 680f, 70f), "Your tower is empty", 44f, bold: true);
+        Label("Text", hint, Spot.Centred(0f, 60f, 680f, 100f), "Press + BLOCK to buy your first block, then give it a weapon.", 30f, CaptionColor);
+        Icon("Arrow", hint, Spot.Centred(-40f, -170f, 110f, 110f), GameIcons.ArrowDown, PriceColor);
+        var watch = panel.AddComponent<GarageFirstBlockHint>();
+        watch.quickGarage = garage;
+        watch.hint = hint;
     }
 
     private static void BuildBottomBar(SceneObject canvas, GarageManager garage)
@@ -157,8 +186,10 @@ public static class MenuSceneScreen
 
         var add = Button("AddBlockButton", bar, Spot.Centred(-40f, 0f, 310f, 130f), GarageTowerScreen.AddColor);
         Label("Caption", add.SceneObject, Spot.Centred(0f, 24f, 300f, 56f), "+ BLOCK", 40f, bold: true);
-        Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), garage.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
+        var price = Label("Price", add.SceneObject, Spot.Centred(0f, -30f, 300f, 50f), garage.newBlockCost.ToString(CultureInfo.InvariantCulture), 36f, PriceColor, bold: true);
         garage.addBlockButton = add;
+        garage.addBlockLook = GarageTowerScreen.Affordable(add, price);
+        if (garage.towerPanel.Exists() && garage.towerPanel!.GetComponent<GarageFirstBlockHint>() is { } hint) hint.addBlockPulse = add.SceneObject.AddComponent<GaragePulse>();
 
         garage.playButton = CaptionButton("PlayButton", bar, Spot.Centred(310f, 0f, 350f, 130f), GarageTowerScreen.PlayColor, "PLAY", 58f);
     }
@@ -183,9 +214,15 @@ public static class MenuSceneScreen
             if (id == garage.bodyWeaponIndexInList) continue;
             var weapon = weapons[id];
             var card = Button($"Weapon{id}", panel, Spot.Centred(x, -50f, cardWidth, 420f), new Color(0.2f, 0.26f, 0.4f));
-            Icon("Icon", card.SceneObject, Spot.Centred(0f, 90f, 170f, 170f), weapon.uiIcon, Color.White);
-            Label("Name", card.SceneObject, Spot.Centred(0f, -40f, cardWidth - 10f, 60f), weapon.weaponName, 34f, bold: true);
-            Label("Price", card.SceneObject, Spot.Centred(0f, -130f, cardWidth - 10f, 60f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 44f, PriceColor, bold: true);
+            Icon("Icon", card.SceneObject, Spot.Centred(0f, 110f, 150f, 150f), weapon.uiIcon, Color.White);
+            Label("Name", card.SceneObject, Spot.Centred(0f, 0f, cardWidth - 10f, 50f), weapon.weaponName, 32f, bold: true);
+            GarageTowerScreen.WeaponCardLines(card, weapon, cardWidth);
+            var price = Label("Price", card.SceneObject, Spot.Centred(0f, -165f, cardWidth - 10f, 56f), weapon.baseCost.ToString(CultureInfo.InvariantCulture), 42f, PriceColor, bold: true);
+            var look = card.SceneObject.AddComponent<GarageWeaponCard>();
+            look.quickGarage = garage;
+            look.price = PriceRules.WeaponFitPrice(weapon.baseCost);
+            look.card = card.SceneObject.GetComponent<Image>();
+            look.priceText = price;
             int weaponTypeID = id;
             card.OnClick.AddListener(() => garage.EquipWeapon(weaponTypeID));
             x += step;

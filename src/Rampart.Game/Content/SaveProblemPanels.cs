@@ -2,6 +2,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;

@@ -4,6 +4,7 @@ using Rampart.Engine.Storage;
 using Rampart.Game.Balance;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Tests.Balance;
 
@@ -52,9 +53,9 @@ public class BalanceTableTests
     {
         var weapons = Catalogue.Weapons();
         int gun = weapons[Catalogue.GunTurret].baseCost;
-        Assert.Equal(PriceRules.DefaultNewBlockCost + gun, BalanceLoadout.Named("first")!.Price);
+        Assert.Equal(PriceRules.NewBlockCost + gun, BalanceLoadout.Named("first")!.Price);
         var full = BalanceLoadout.Named("full")!;
-        int expected = 4 * PriceRules.DefaultNewBlockCost + Catalogue.CarParts()[Catalogue.BodySawPart].cost + 3 * weapons[Catalogue.BodyGun].baseCost;
+        int expected = 4 * PriceRules.NewBlockCost + Catalogue.CarParts()[Catalogue.BodySawPart].cost + 3 * weapons[Catalogue.BodyGun].baseCost;
         foreach (var kind in new[] { Catalogue.GunTurret, Catalogue.GunTurret, Catalogue.Flamethrower, Catalogue.SawLauncher }) expected += 4 * weapons[kind].baseCost;
         Assert.Equal(expected, full.Price);
         Assert.Equal(8 * gun, full.SpentOn(Catalogue.GunTurret));

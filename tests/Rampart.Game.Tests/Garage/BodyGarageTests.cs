@@ -6,7 +6,7 @@ public class BodyGarageTests
 {
     private const int Absent = -999;
 
-    internal sealed record PurchaseCase(Dictionary<string, int> Store, Action<BodyFixture> Press, int Money, Dictionary<string, int> Keys, bool NoMoneyShown = false);
+    internal sealed record PurchaseCase(Dictionary<string, int> Store, Action<GarageFixture> Press, int Money, Dictionary<string, int> Keys, bool NoMoneyShown = false);
 
     private static Dictionary<string, int> S(params (string Key, int Value)[] pairs)
     {
@@ -17,9 +17,9 @@ public class BodyGarageTests
 
     private static readonly Dictionary<string, PurchaseCase> Purchases = new()
     {
-        ["wheels on an empty store spend from 600"] = new(S(), f => f.Body.BuyAndEquipPart(0), 550, S(("PlayerMoney", 550), ("Part_Wheel", 0))),
+        ["wheels on an empty store spend from the starting 1000"] = new(S(), f => f.Body.BuyAndEquipPart(0), 950, S(("PlayerMoney", 950), ("Part_Wheel", 0))),
         ["the part already fitted charges nothing"] = new(S(("PlayerMoney", 600), ("Part_Wheel", 0)), f => f.Body.BuyAndEquipPart(0), 600, S(("PlayerMoney", 600), ("Part_Wheel", 0))),
-        ["the part already fitted but too dear shows the banner"] = new(S(("PlayerMoney", 20), ("Part_Wheel", 0)), f => f.Body.BuyAndEquipPart(0), 20, S(("Part_Wheel", 0)), NoMoneyShown: true),
+        ["the part already fitted is not sold again, however poor"] = new(S(("PlayerMoney", 20), ("Part_Wheel", 0)), f => f.Body.BuyAndEquipPart(0), 20, S(("Part_Wheel", 0))),
         ["wheels A, B, A charge three times"] = new(S(("PlayerMoney", 600)),
             f => { f.Body.BuyAndEquipPart(0); f.Body.BuyAndEquipPart(1); f.Body.BuyAndEquipPart(0); }, 430, S(("PlayerMoney", 430), ("Part_Wheel", 0))),
         ["each category has its own key"] = new(S(("PlayerMoney", 1000)),
@@ -48,7 +48,7 @@ public class BodyGarageTests
     public void Purchases_charge_write_and_refuse_as_priced(string name)
     {
         var c = Purchases[name];
-        using var f = BodyFixture.Open(c.Store);
+        using var f = GarageFixture.OpenBody(c.Store);
         c.Press(f);
         Assert.Equal(c.Money, f.Body.CurrentMoney);
         Assert.Equal(c.Money.ToString(), f.Money.Text);
@@ -62,7 +62,7 @@ public class BodyGarageTests
     {
         ["no saw part: body weapon hidden"] = new(S(), false, "", false, "200", true, "0"),
         ["saw part, level 0"] = new(S(("Part_Saw", 5)), true, "80", true, "200", true, "0"),
-        ["saw part, level 1, too poor"] = new(S(("PlayerMoney", 100), ("Part_Saw", 5), ("BodyWeaponLevel", 1)), true, "160", false, "200", false, "0"),
+        ["saw part, level 1, too poor: still pressable, to say why"] = new(S(("PlayerMoney", 100), ("Part_Saw", 5), ("BodyWeaponLevel", 1)), true, "160", true, "200", true, "0"),
         ["body weapon at 2: MAX"] = new(S(("PlayerMoney", 5000), ("Part_Saw", 5), ("BodyWeaponLevel", 2)), true, "MAX", false, "200", true, "0"),
         ["second saw entry: body weapon hidden"] = new(S(("Part_Saw", 6)), false, "", false, "200", true, "0"),
         ["armour 2"] = new(S(("PlayerMoney", 600), ("BodyArmorLevel", 2)), false, "", false, "600", true, "2"),
@@ -76,14 +76,14 @@ public class BodyGarageTests
     public void Upgrade_controls_show_prices_levels_and_affordability(string name)
     {
         var c = Controls[name];
-        using var f = BodyFixture.Open(c.Store);
+        using var f = GarageFixture.OpenBody(c.Store);
         Assert.Equal(c.WeaponShown, f.WeaponUpgrade.SceneObject.ActiveSelf);
         Assert.Equal(c.WeaponShown, f.WeaponDamage.SceneObject.ActiveSelf);
         if (c.WeaponShown)
         {
             Assert.Equal(c.WeaponCost, f.WeaponCost.Text);
             Assert.Equal(c.WeaponEnabled, f.WeaponUpgrade.Interactable);
-            Assert.Equal((10 + 5 * f.Read("BodyWeaponLevel", 0)).ToString(), f.WeaponDamage.Text);
+            Assert.Equal($"LV {f.Read("BodyWeaponLevel", 0) + 1}/3", f.WeaponDamage.Text);
         }
         Assert.Equal(c.ArmorCost, f.ArmorCost.Text);
         Assert.Equal(c.ArmorEnabled, f.ArmorUpgrade.Interactable);
@@ -93,14 +93,14 @@ public class BodyGarageTests
     [Fact]
     public void The_fitted_car_shows_each_part_at_its_mount_point_and_the_body_weapon_only_with_the_saw_part()
     {
-        using var f = BodyFixture.Open(S(("PlayerMoney", 2000), ("Part_Wheel", 1), ("Part_Front", 2), ("Part_Roof", 3), ("Part_Body", 4)));
-        Assert.Equal(new[] { "Plates" }, BodyFixture.Fitted(f.BodyPoint));
-        foreach (var wheel in f.Wheels) Assert.Equal(new[] { "WheelB" }, BodyFixture.Fitted(wheel));
-        Assert.Equal(new[] { "Plough" }, BodyFixture.Fitted(f.FrontPoint));
-        Assert.Equal(new[] { "Antenna" }, BodyFixture.Fitted(f.RoofPoint));
+        using var f = GarageFixture.OpenBody(S(("PlayerMoney", 2000), ("Part_Wheel", 1), ("Part_Front", 2), ("Part_Roof", 3), ("Part_Body", 4)));
+        Assert.Equal(new[] { "Plates" }, GarageFixture.Fitted(f.BodyPoint));
+        foreach (var wheel in f.Wheels) Assert.Equal(new[] { "WheelB" }, GarageFixture.Fitted(wheel));
+        Assert.Equal(new[] { "Plough" }, GarageFixture.Fitted(f.FrontPoint));
+        Assert.Equal(new[] { "Antenna" }, GarageFixture.Fitted(f.RoofPoint));
         // Parts keep their templates' own placement under the mount point.
         Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), f.BodyPoint.GetChild(0).LocalPosition);
-        Assert.Empty(BodyFixture.Fitted(f.SawPoint));
+        Assert.Empty(GarageFixture.Fitted(f.SawPoint));
 
         f.Body.BuyAndEquipPart(5);
         var weapon = Assert.Single(f.SawPoint.Children);
@@ -109,26 +109,26 @@ public class BodyGarageTests
         Assert.Equal(Quaternion.Identity, weapon.LocalRotation);
 
         f.WeaponUpgrade.Click();
-        Assert.Equal(new[] { "BodyGun_L1" }, BodyFixture.Fitted(f.SawPoint));
-        Assert.Equal(new[] { "Plates" }, BodyFixture.Fitted(f.BodyPoint));
-        Assert.Equal(4, f.Wheels.Count(w => BodyFixture.Fitted(w).Count == 1));
+        Assert.Equal(new[] { "BodyGun_L1" }, GarageFixture.Fitted(f.SawPoint));
+        Assert.Equal(new[] { "Plates" }, GarageFixture.Fitted(f.BodyPoint));
+        Assert.Equal(4, f.Wheels.Count(w => GarageFixture.Fitted(w).Count == 1));
 
         f.Body.BuyAndEquipPart(6);
-        Assert.Empty(BodyFixture.Fitted(f.SawPoint));
+        Assert.Empty(GarageFixture.Fitted(f.SawPoint));
         Assert.False(f.WeaponUpgrade.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void A_body_part_of_another_category_fits_nothing()
     {
-        using var f = BodyFixture.Open(S(("Part_Body", 0)));
-        Assert.Empty(BodyFixture.Fitted(f.BodyPoint));
+        using var f = GarageFixture.OpenBody(S(("Part_Body", 0)));
+        Assert.Empty(GarageFixture.Fitted(f.BodyPoint));
     }
 
     [Fact]
     public void Spending_here_refreshes_the_tower_garage_so_play_saves_what_is_left()
     {
-        using var f = BodyFixture.Open(withTower: true);
+        using var f = GarageFixture.OpenBody(withTower: true);
         // A fresh save: both garages show the tower garage's starting money, and a part costs only its price.
         Assert.Equal("$1000", f.TowerMoney!.Text);
         Assert.Equal("1000", f.Money.Text);
@@ -151,9 +151,9 @@ public class BodyGarageTests
     [Fact]
     public void Reset_flag_erases_the_store_without_writing_money()
     {
-        using var f = BodyFixture.Open(S(("PlayerMoney", 5), ("Part_Wheel", 1)), configure: fx => fx.Body.resetDataOnPlay = true);
+        using var f = GarageFixture.OpenBody(S(("PlayerMoney", 5), ("Part_Wheel", 1)), configure: fx => fx.Body.resetDataOnPlay = true);
         Assert.Equal(0, f.Host.Store.Count);
-        Assert.Equal("600", f.Money.Text);
-        Assert.Empty(BodyFixture.Fitted(f.Wheels[0]));
+        Assert.Equal("1000", f.Money.Text);
+        Assert.Empty(GarageFixture.Fitted(f.Wheels[0]));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.CarTower;
 
 namespace Rampart.Game.Tests.Garage;
@@ -66,11 +67,11 @@ public class BodyLoadoutTests
     public void A_fresh_store_empties_every_mount_point()
     {
         using var car = Car.Open(S());
-        Assert.Empty(BodyFixture.Fitted(car.BodyPoint));
-        Assert.Empty(BodyFixture.Fitted(car.SawPoint));
-        Assert.Empty(BodyFixture.Fitted(car.FrontPoint));
-        Assert.Empty(BodyFixture.Fitted(car.RoofPoint));
-        foreach (var wheel in car.Wheels) Assert.Empty(BodyFixture.Fitted(wheel));
+        Assert.Empty(GarageFixture.Fitted(car.BodyPoint));
+        Assert.Empty(GarageFixture.Fitted(car.SawPoint));
+        Assert.Empty(GarageFixture.Fitted(car.FrontPoint));
+        Assert.Empty(GarageFixture.Fitted(car.RoofPoint));
+        foreach (var wheel in car.Wheels) Assert.Empty(GarageFixture.Fitted(wheel));
     }
 
     internal sealed record LoadoutCase(Dictionary<string, int> Store, string? Body, string? Weapon, string? Wheels, string? Front, string? Roof);
@@ -122,9 +123,9 @@ public class BodyLoadoutTests
             kept = d.wheelPoints[3];
             d.wheelPoints[1] = null;
         });
-        Assert.Equal(new[] { "WheelA" }, BodyFixture.Fitted(car.Wheels[0]));
-        Assert.Equal(new[] { "PlacedInScene" }, BodyFixture.Fitted(car.Wheels[1]));
-        Assert.Equal(new[] { "WheelA" }, BodyFixture.Fitted(kept!));
+        Assert.Equal(new[] { "WheelA" }, GarageFixture.Fitted(car.Wheels[0]));
+        Assert.Equal(new[] { "PlacedInScene" }, GarageFixture.Fitted(car.Wheels[1]));
+        Assert.Equal(new[] { "WheelA" }, GarageFixture.Fitted(kept!));
     }
 
     /// <summary>Runs after the car's dressing in the first tick and notes whether what the scene placed is still there.</summary>
@@ -150,7 +151,7 @@ public class BodyLoadoutTests
             probe.point = d.bodyAttachmentPoint;
         });
         Assert.True(probe!.placedAliveDuringFirstFrame);
-        Assert.Equal(new[] { "Plates" }, BodyFixture.Fitted(car.BodyPoint));
+        Assert.Equal(new[] { "Plates" }, GarageFixture.Fitted(car.BodyPoint));
     }
 
     /// <summary>Gaps in the scene or the catalogue, met the same way by the run and by the garage preview.</summary>
@@ -187,7 +188,7 @@ public class BodyLoadoutTests
         IDisposable opened;
         if (inGarage)
         {
-            var f = BodyFixture.Open(store, configure: f =>
+            var f = GarageFixture.OpenBody(store, configure: f =>
             {
                 c.EditParts?.Invoke(f.Body.carParts);
                 foreach (var point in c.UnsetPoints)
@@ -218,9 +219,9 @@ public class BodyLoadoutTests
             // An unset mount point is neither fitted nor emptied: it keeps only what the scene placed there.
             void Check(Transform point, string key, string? expected)
             {
-                if (Array.IndexOf(c.UnsetPoints, key) >= 0) Assert.All(BodyFixture.Fitted(point), n => Assert.Equal("PlacedInScene", n));
-                else if (expected == null) Assert.Empty(BodyFixture.Fitted(point));
-                else Assert.Equal(new[] { expected }, BodyFixture.Fitted(point));
+                if (Array.IndexOf(c.UnsetPoints, key) >= 0) Assert.All(GarageFixture.Fitted(point), n => Assert.Equal("PlacedInScene", n));
+                else if (expected == null) Assert.Empty(GarageFixture.Fitted(point));
+                else Assert.Equal(new[] { expected }, GarageFixture.Fitted(point));
             }
             Check(body, "body", c.Body);
             Check(saw, "saw", c.Weapon);
@@ -232,7 +233,7 @@ public class BodyLoadoutTests
 
     private static void AssertHolds(Transform point, string? expected)
     {
-        var fitted = BodyFixture.Fitted(point);
+        var fitted = GarageFixture.Fitted(point);
         if (expected == null) Assert.Empty(fitted);
         else Assert.Equal(new[] { expected }, fitted);
     }

@@ -13,7 +13,7 @@ public class GarageCosmeticScreenTests
     public static TheoryData<int, int, bool> ScreensAndModes()
     {
         var data = new TheoryData<int, int, bool>();
-        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (720, 1080), (720, 1280), (1080, 1920), (1080, 2400) })
+        foreach (var (width, height) in new[] { (800, 600), (1024, 768), (1280, 800), (1920, 1200), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160), (600, 800), (768, 1024), (800, 1280), (720, 1080), (720, 1280), (1080, 1920), (1080, 2400), (2160, 3840) })
         {
             data.Add(width, height, true);
             data.Add(width, height, false);

@@ -3,6 +3,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Tests.Garage;
 
@@ -76,32 +77,71 @@ internal static class GarageKit
     }
 }
 
-/// <summary>A tower garage with every reference of its screen set, four slots, on a headless host.</summary>
-internal sealed class TowerFixture : IDisposable
+/// <summary>
+/// The one garage fixture: a car with every mount point, the controls of the garages' screens, and the tower garage,
+/// the body garage (alone or beside a tower garage) or the quick garage wired to them, on a headless host.
+/// </summary>
+internal sealed class GarageFixture : IDisposable
 {
     public GameHost Host = null!;
-    public GarageTowerManager Tower = null!;
-    public Transform TowerRoot = null!;
+    public GarageTowerManager? TowerGarage;
+    public GarageBodyManager? BodyGarage;
+    public GarageManager? QuickGarage;
+    public Transform TowerRoot = null!, BodyPoint = null!, SawPoint = null!, FrontPoint = null!, RoofPoint = null!;
+    public readonly List<Transform> Wheels = new();
     public SceneObject TowerPanel = null!, CosmeticPanel = null!, SelectionPanel = null!, NoMoneyPanel = null!;
     public Button Add = null!, Car = null!, Exit = null!, Play = null!;
+
+    /// <summary>The balance of the garage under test (the body garage's beside a tower garage).</summary>
     public TextLabel Money = null!;
+
+    /// <summary>The tower garage's balance beside a body garage.</summary>
+    public TextLabel? TowerMoney;
     public readonly List<Button> Slots = new(), LevelUps = new(), Armors = new();
     public readonly List<TextLabel> LevelCosts = new(), Damages = new(), ArmorCosts = new(), ArmorLevels = new();
+    public Button WeaponUpgrade = null!, ArmorUpgrade = null!;
+    public TextLabel WeaponCost = null!, WeaponDamage = null!, ArmorCost = null!, ArmorLevel = null!;
 
-    public static TowerFixture Open(Dictionary<string, int>? store = null, Action<TowerFixture>? configure = null)
+    public GarageTowerManager Tower => TowerGarage!;
+    public GarageBodyManager Body => BodyGarage!;
+    public GarageManager Garage => QuickGarage!;
+
+    /// <summary>The quick garage's body gun upgrade and its price (the same controls as the body garage's).</summary>
+    public Button BodyUpgrade => WeaponUpgrade;
+    public TextLabel BodyCost => WeaponCost;
+
+    private enum Kind { Tower, Body, BodyBesideTower, Quick }
+
+    /// <summary>The tower garage with every reference of its screen set.</summary>
+    public static GarageFixture OpenTower(Dictionary<string, int>? store = null, Action<GarageFixture>? configure = null) => Open(Kind.Tower, store, configure);
+
+    /// <summary>The body garage with its mount points and controls, optionally beside a tower garage that holds only the catalogue and a balance label.</summary>
+    public static GarageFixture OpenBody(Dictionary<string, int>? store = null, bool withTower = false, Action<GarageFixture>? configure = null) =>
+        Open(withTower ? Kind.BodyBesideTower : Kind.Body, store, configure);
+
+    /// <summary>The quick garage with every reference of its screen set.</summary>
+    public static GarageFixture OpenQuick(Dictionary<string, int>? store = null, Action<GarageFixture>? configure = null) => Open(Kind.Quick, store, configure);
+
+    private static GarageFixture Open(Kind kind, Dictionary<string, int>? store, Action<GarageFixture>? configure)
     {
-        var f = new TowerFixture();
-        f.Host = GarageKit.Host(() => f.Build(configure), store);
+        var f = new GarageFixture();
+        f.Host = GarageKit.Host(() => f.Build(kind, configure), store);
         f.Host.LoadScene("Fixture");
         f.Host.Frame();
         return f;
     }
 
-    private SceneContent Build(Action<TowerFixture>? configure)
+    private SceneContent Build(Kind kind, Action<GarageFixture>? configure)
     {
         var content = new SceneContent();
         var car = content.Add(new SceneObject("Car"));
         TowerRoot = new SceneObject("TowerRoot", car).Transform;
+        BodyPoint = new SceneObject("BodyPoint", car).Transform;
+        SawPoint = new SceneObject("SawPoint", car).Transform;
+        for (int i = 0; i < 4; i++) Wheels.Add(new SceneObject($"Wheel{i}", car).Transform);
+        FrontPoint = new SceneObject("FrontToolPoint", car).Transform;
+        RoofPoint = new SceneObject("RoofPoint", car).Transform;
+
         var ui = content.Add(new SceneObject("UI"));
         TowerPanel = new SceneObject("TowerPanel", ui);
         CosmeticPanel = new SceneObject("CosmeticPanel", ui);
@@ -124,29 +164,104 @@ internal sealed class TowerFixture : IDisposable
             ArmorCosts.Add(GarageKit.Label("Cost", armor.SceneObject));
             ArmorLevels.Add(GarageKit.Label($"ArmorLevel{i}", TowerPanel));
         }
+        // The quick garage keeps its body gun upgrade in its car panel; the body garage's stand on their own.
+        WeaponUpgrade = GarageKit.Button("WeaponUpgrade", kind == Kind.Quick ? CosmeticPanel : ui);
+        WeaponCost = GarageKit.Label("Cost", WeaponUpgrade.SceneObject);
+        WeaponDamage = GarageKit.Label("Damage", ui);
+        ArmorUpgrade = GarageKit.Button("ArmorUpgrade", ui);
+        ArmorCost = GarageKit.Label("Cost", ArmorUpgrade.SceneObject);
+        ArmorLevel = GarageKit.Label("Level", ui);
 
-        Tower = content.Add(new SceneObject("Garage")).AddComponent<GarageTowerManager>();
-        Tower.availableWeapons = GarageKit.Weapons();
-        Tower.towerRoot = TowerRoot;
-        Tower.blockBasePrefab = GarageKit.Shape("Block");
-        Tower.towerPanel = TowerPanel;
-        Tower.cosmeticPanel = CosmeticPanel;
-        Tower.weaponSelectionPanel = SelectionPanel;
-        Tower.notEnoughMoneyPanel = NoMoneyPanel;
-        Tower.moneyTexts = new List<TextLabel?> { Money };
-        Tower.addBlockButton = Add;
-        Tower.carClickButton = Car;
-        Tower.exitCosmeticButton = Exit;
-        Tower.playButton = Play;
-        Tower.towerSlotButtons = new List<Button?>(Slots);
-        Tower.levelUpButtons = new List<Button?>(LevelUps);
-        Tower.levelUpCostTexts = new List<TextLabel?>(LevelCosts);
-        Tower.weaponDamageTexts = new List<TextLabel?>(Damages);
-        Tower.armorUpgradeButtons = new List<Button?>(Armors);
-        Tower.armorCostTexts = new List<TextLabel?>(ArmorCosts);
-        Tower.armorLevelTexts = new List<TextLabel?>(ArmorLevels);
+        var garage = content.Add(new SceneObject("Garage"));
+        switch (kind)
+        {
+            case Kind.Tower: WireTower(garage.AddComponent<GarageTowerManager>()); break;
+            case Kind.Body: WireBody(garage); break;
+            case Kind.BodyBesideTower:
+                TowerGarage = garage.AddComponent<GarageTowerManager>();
+                TowerGarage.availableWeapons = GarageKit.Weapons();
+                TowerMoney = GarageKit.Label("TowerMoney", ui);
+                TowerGarage.moneyTexts = new List<TextLabel?> { TowerMoney };
+                WireBody(garage);
+                break;
+            case Kind.Quick: WireQuick(garage.AddComponent<GarageManager>()); break;
+        }
         configure?.Invoke(this);
         return content;
+    }
+
+    private void WireTower(GarageTowerManager tower)
+    {
+        TowerGarage = tower;
+        tower.availableWeapons = GarageKit.Weapons();
+        tower.towerRoot = TowerRoot;
+        tower.blockBasePrefab = GarageKit.Shape("Block");
+        tower.towerPanel = TowerPanel;
+        tower.cosmeticPanel = CosmeticPanel;
+        tower.weaponSelectionPanel = SelectionPanel;
+        tower.notEnoughMoneyPanel = NoMoneyPanel;
+        tower.moneyTexts = new List<TextLabel?> { Money };
+        tower.addBlockButton = Add;
+        tower.carClickButton = Car;
+        tower.exitCosmeticButton = Exit;
+        tower.playButton = Play;
+        tower.towerSlotButtons = new List<Button?>(Slots);
+        tower.levelUpButtons = new List<Button?>(LevelUps);
+        tower.levelUpCostTexts = new List<TextLabel?>(LevelCosts);
+        tower.weaponDamageTexts = new List<TextLabel?>(Damages);
+        tower.armorUpgradeButtons = new List<Button?>(Armors);
+        tower.armorCostTexts = new List<TextLabel?>(ArmorCosts);
+        tower.armorLevelTexts = new List<TextLabel?>(ArmorLevels);
+    }
+
+    private void WireBody(SceneObject garage)
+    {
+        var body = BodyGarage = garage.AddComponent<GarageBodyManager>();
+        body.availableWeapons = GarageKit.Weapons();
+        body.bodyWeaponIndexInList = GarageKit.BodyWeaponIndex;
+        body.carParts = GarageKit.Parts();
+        body.sawIndexInCarPartsList = GarageKit.SawIndex;
+        body.bodyAttachmentPoint = BodyPoint;
+        body.sawAttachmentPoint = SawPoint;
+        body.wheelPoints = new List<Transform?>(Wheels);
+        body.frontToolPoint = FrontPoint;
+        body.roofPoint = RoofPoint;
+        body.moneyText = Money;
+        body.bodyWeaponUpgradeBtn = WeaponUpgrade;
+        body.bodyWeaponCostText = WeaponCost;
+        body.bodyWeaponDamageText = WeaponDamage;
+        body.bodyArmorUpgradeBtn = ArmorUpgrade;
+        body.bodyArmorCostText = ArmorCost;
+        body.bodyArmorLevelText = ArmorLevel;
+        body.notEnoughMoneyPanel = NoMoneyPanel;
+    }
+
+    private void WireQuick(GarageManager quick)
+    {
+        QuickGarage = quick;
+        quick.availableWeapons = GarageKit.Weapons();
+        quick.bodyWeaponIndexInList = GarageKit.BodyWeaponIndex;
+        quick.sawIndexInCarPartsList = GarageKit.SawIndex;
+        quick.bodyAttachmentPoint = BodyPoint;
+        quick.carParts = GarageKit.Parts();
+        quick.wheelPoints = new List<Transform?>(Wheels);
+        quick.frontToolPoint = FrontPoint;
+        quick.roofPoint = RoofPoint;
+        quick.towerRoot = TowerRoot;
+        quick.blockBasePrefab = GarageKit.Shape("Block");
+        quick.towerPanel = TowerPanel;
+        quick.cosmeticPanel = CosmeticPanel;
+        quick.weaponSelectionPanel = SelectionPanel;
+        quick.carClickButton = Car;
+        quick.exitCosmeticButton = Exit;
+        quick.bodyWeaponUpgradeBtn = WeaponUpgrade;
+        quick.bodyWeaponCostText = WeaponCost;
+        quick.towerSlotButtons = new List<Button?>(Slots);
+        quick.levelUpButtons = new List<Button?>(LevelUps);
+        quick.levelUpCostTexts = new List<TextLabel?>(LevelCosts);
+        quick.moneyText = Money;
+        quick.addBlockButton = Add;
+        quick.playButton = Play;
     }
 
     public int Read(string key, int fallback = -999) => Host.Store.Read(key, fallback);
@@ -157,6 +272,14 @@ internal sealed class TowerFixture : IDisposable
         var blocks = new List<SceneObject>();
         foreach (var child in TowerRoot.Children) if (child.SceneObject.IsAlive) blocks.Add(child.SceneObject);
         return blocks;
+    }
+
+    /// <summary>Names of the live objects under a mount point.</summary>
+    public static List<string> Fitted(Transform point)
+    {
+        var names = new List<string>();
+        foreach (var child in point.Children) if (child.SceneObject.IsAlive) names.Add(child.SceneObject.Name);
+        return names;
     }
 
     public void Dispose() => Host.Dispose();

@@ -3,6 +3,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.CarTower;
 using Rampart.Game.Scripts.Player.Health;
 
@@ -91,11 +92,11 @@ public class GarageScenarioTests
         visit.Press($"Weapon{Catalogue.GunTurret}");
         Assert.False(visit.Shown("WeaponSelectionPanel"));
         Assert.Equal("150", visit.Text("LevelUpButton0", "Cost"));
-        Assert.Equal("10", visit.Text("Damage0"));
+        Assert.Equal("LV 1/3", visit.Text("Damage0"));
         visit.Press("LevelUpButton0");
         visit.Press("LevelUpButton0");
         Assert.Equal("MAX", visit.Text("LevelUpButton0", "Cost"));
-        Assert.Equal("20", visit.Text("Damage0"));
+        Assert.Equal("LV 3/3", visit.Text("Damage0"));
         visit.Press("ArmorButton0");
         Assert.Equal("1", visit.Text("ArmorLevel0"));
         Assert.Equal("$50", visit.Text("TowerBalance"));
@@ -132,7 +133,7 @@ public class GarageScenarioTests
         visit.Press($"Part{Catalogue.BodySawPart}");
         Assert.True(visit.Shown("BodyWeaponUpgrade"));
         visit.Press("BodyWeaponUpgrade");
-        Assert.Equal("15", visit.Text("Damage"));
+        Assert.Equal("LV 2/3", visit.Text("Damage"));
         visit.Press("BodyArmorUpgrade");
         Assert.Equal("1", visit.Text("CosmeticPanel", "Level"));
         // 1050 less the wheels, the body saw, the body gun's level and the armour's.

@@ -2,6 +2,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Tests.Garage;
 

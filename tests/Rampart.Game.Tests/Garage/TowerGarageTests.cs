@@ -9,7 +9,7 @@ public class TowerGarageTests
     /// <summary>A purchase: the store before, what the player presses, then the balance, the keys and the panels after.</summary>
     internal sealed record PurchaseCase(
         Dictionary<string, int> Store,
-        Action<TowerFixture> Press,
+        Action<GarageFixture> Press,
         int Money,
         Dictionary<string, int> Keys,
         bool NoMoneyShown = false,
@@ -38,9 +38,9 @@ public class TowerGarageTests
         ["replacing a level 2 weapon resets the level and keeps the armour"] = new(
             S(("PlayerMoney", 1000), ("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 2), ("Block_0_ArmorLevel", 2)),
             f => { f.Slots[0].Click(); f.Tower.EquipWeapon(1); }, 850, S(("Block_0_Type", 1), ("Block_0_Level", 0), ("Block_0_ArmorLevel", 2))),
-        ["the same weapon again costs the same and resets its level"] = new(
+        ["the same weapon again is not sold: its level stays"] = new(
             S(("PlayerMoney", 1000), ("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 1)),
-            f => { f.Slots[0].Click(); f.Tower.EquipWeapon(0); }, 900, S(("Block_0_Type", 0), ("Block_0_Level", 0))),
+            f => { f.Slots[0].Click(); f.Tower.EquipWeapon(0); }, 1000, S(("Block_0_Type", 0), ("Block_0_Level", 1)), SelectionShown: true),
         ["weapon too dear keeps the choice open"] = new(S(("PlayerMoney", 99), ("OwnedBlockCount", 1), ("Block_0_Type", -1)),
             f => { f.Slots[0].Click(); f.Tower.EquipWeapon(0); }, 99, S(("Block_0_Type", -1)), NoMoneyShown: true, SelectionShown: true),
         ["weapon with no pending block does nothing"] = new(S(("PlayerMoney", 1000), ("OwnedBlockCount", 1), ("Block_0_Type", -1)),
@@ -74,7 +74,7 @@ public class TowerGarageTests
     public void Purchases_charge_write_and_refuse_as_priced(string name)
     {
         var c = Purchases[name];
-        using var f = TowerFixture.Open(c.Store);
+        using var f = GarageFixture.OpenTower(c.Store);
         c.Press(f);
         Assert.Equal(c.Money, f.Tower.CurrentMoney);
         Assert.Equal("$" + c.Money, f.Money.Text);
@@ -91,9 +91,9 @@ public class TowerGarageTests
     private static readonly Dictionary<string, LabelCase> Labels = new()
     {
         ["empty block: ADD and no damage"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", -1)), "ADD", null, "150", true, "0"),
-        ["weapon at level 0"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0)), "100", "10", "150", true, "0"),
-        ["weapon at level 1"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 1), ("Block_0_Level", 1)), "300", "15", "150", true, "0"),
-        ["weapon at level 2: MAX and 20"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 2)), "MAX", "20", "150", true, "0"),
+        ["weapon at level 0"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0)), "100", "LV 1/3", "150", true, "0"),
+        ["weapon at level 1"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 1), ("Block_0_Level", 1)), "300", "LV 2/3", "150", true, "0"),
+        ["weapon at level 2: MAX and LV 3/3"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 0), ("Block_0_Level", 2)), "MAX", "LV 3/3", "150", true, "0"),
         ["type beyond the catalogue shows as empty"] = new(S(("OwnedBlockCount", 1), ("Block_0_Type", 7), ("Block_0_Level", 1)), "ADD", null, "150", true, "0"),
         ["armour 2: next costs 450"] = new(S(("OwnedBlockCount", 1), ("Block_0_ArmorLevel", 2)), "ADD", null, "450", true, "2"),
         ["armour enabled below the top even when too poor"] = new(S(("PlayerMoney", 0), ("OwnedBlockCount", 1), ("Block_0_ArmorLevel", 2)), "ADD", null, "450", true, "2"),
@@ -107,7 +107,7 @@ public class TowerGarageTests
     public void Block_row_shows_prices_levels_and_limits(string name)
     {
         var c = Labels[name];
-        using var f = TowerFixture.Open(c.Store);
+        using var f = GarageFixture.OpenTower(c.Store);
         Assert.True(f.Slots[0].SceneObject.ActiveSelf);
         Assert.True(f.LevelUps[0].SceneObject.ActiveSelf);
         Assert.True(f.LevelUps[0].Interactable);
@@ -123,7 +123,7 @@ public class TowerGarageTests
     [Fact]
     public void Rows_show_only_for_owned_slots_and_the_full_tower_disables_the_add_button()
     {
-        using var f = TowerFixture.Open(S(("PlayerMoney", 1000), ("OwnedBlockCount", 2)));
+        using var f = GarageFixture.OpenTower(S(("PlayerMoney", 1000), ("OwnedBlockCount", 2)));
         for (int i = 0; i < 4; i++)
         {
             bool owned = i < 2;
@@ -146,7 +146,7 @@ public class TowerGarageTests
     [Fact]
     public void Cosmetic_mode_hides_the_tower_side_and_back_restores_it()
     {
-        using var f = TowerFixture.Open(S(("OwnedBlockCount", 1)));
+        using var f = GarageFixture.OpenTower(S(("OwnedBlockCount", 1)));
         f.Slots[0].Click();
         Assert.True(f.SelectionPanel.ActiveSelf);
 
@@ -170,7 +170,7 @@ public class TowerGarageTests
     [Fact]
     public void Without_a_tower_panel_the_rows_never_show()
     {
-        using var f = TowerFixture.Open(S(("OwnedBlockCount", 2)), fx => fx.Tower.towerPanel = null);
+        using var f = GarageFixture.OpenTower(S(("OwnedBlockCount", 2)), fx => fx.Tower.towerPanel = null);
         Assert.False(f.Slots[0].SceneObject.ActiveSelf);
         f.Exit.Click();
         Assert.False(f.LevelUps[1].SceneObject.ActiveSelf);
@@ -180,7 +180,7 @@ public class TowerGarageTests
     [Fact]
     public void The_banner_stays_until_one_and_a_half_seconds_after_the_last_failure()
     {
-        using var f = TowerFixture.Open(S(("PlayerMoney", 10)));
+        using var f = GarageFixture.OpenTower(S(("PlayerMoney", 10)));
         Assert.False(f.NoMoneyPanel.ActiveSelf);
         f.Add.Click();
         Assert.True(f.NoMoneyPanel.ActiveSelf);
@@ -195,7 +195,7 @@ public class TowerGarageTests
     [Fact]
     public void Preview_stacks_blocks_with_their_weapons_at_their_levels()
     {
-        using var f = TowerFixture.Open(S(("OwnedBlockCount", 3),
+        using var f = GarageFixture.OpenTower(S(("OwnedBlockCount", 3),
             ("Block_0_Type", 0), ("Block_0_Level", 1),
             ("Block_1_Type", -1), ("Block_1_Level", 2),
             ("Block_2_Type", 2), ("Block_2_Level", 1)));
@@ -220,7 +220,7 @@ public class TowerGarageTests
     [Fact]
     public void Play_writes_the_held_balance_and_opens_the_run()
     {
-        using var f = TowerFixture.Open();
+        using var f = GarageFixture.OpenTower();
         Assert.False(f.Host.Store.Contains("PlayerMoney"));
         f.Play.Click();
         Assert.Equal(1000, f.Read("PlayerMoney"));
@@ -231,7 +231,7 @@ public class TowerGarageTests
     [Fact]
     public void Reset_flag_erases_the_store_and_writes_the_starting_money()
     {
-        using var f = TowerFixture.Open(S(("PlayerMoney", 5), ("OwnedBlockCount", 3), ("Part_Wheel", 1)), fx =>
+        using var f = GarageFixture.OpenTower(S(("PlayerMoney", 5), ("OwnedBlockCount", 3), ("Part_Wheel", 1)), fx =>
         {
             fx.Tower.resetDataOnPlay = true;
             fx.Tower.startingMoney = 700;

@@ -195,7 +195,7 @@ public class WeaponSoundTests
         // Armour enough that the car outlives the wait for a weapon that fires only after seconds of enemies in reach.
         using var run = blockWeapon >= 0
             ? RunFixture.Open(("OwnedBlockCount", 1), ("Block_0_Type", blockWeapon), ("Block_0_ArmorLevel", 5), ("BodyArmorLevel", 10))
-            : RunFixture.Open((Scripts.Player.CarTower.BodyLoadout.SawKey, Catalogue.BodySawPartIndex), ("BodyArmorLevel", 10));
+            : RunFixture.Open((Scripts.Progress.SavedProgress.PartSaw, Catalogue.BodySawPartIndex), ("BodyArmorLevel", 10));
         var sound = run.Runtime.GetModule<SoundModule>()!;
         bool Heard() => sound.PlayCount(expected) > 0;
         Assert.True(run.RunUntil(Heard, 15f), $"no {expected} within 15 s of the run");

@@ -5,6 +5,7 @@ using Rampart.Engine.Input;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.Health;
 using Rampart.Game.Tests.Garage;
 using Presser = Rampart.Game.Tests.Garage.GarageScenarioTests.Presser;
@@ -25,22 +26,21 @@ public class QuickGarageScenarioTests
         visit.Press("QuickGarageButton");
         visit.Host.RunFrames(2);
         Assert.Equal(GameScenes.MenuScene, visit.Host.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal("$600", visit.Text("ShopBalance"));
+        Assert.Equal("$1000", visit.Text("ShopBalance"));
         var car = visit.Host.FindFirst<GarageManager>()!.bodyAttachmentPoint!;
-        Assert.Equal(new[] { "BodyGun_L1" }, Names(car));
+        // The car carries no body gun until its mount is bought in the main garage, so none is shown or sold here.
+        Assert.Empty(Names(car));
 
         visit.Press("CarButton");
         Assert.True(visit.Shown("CosmeticPanel"));
         Assert.True(visit.Shown("PlayButton"));
         Assert.False(visit.Shown($"Part{Catalogue.BodySawPart}"));
-        Assert.Equal($"${Catalogue.Weapons()[Catalogue.BodyGun].baseCost}", visit.Text("BodyWeaponUpgrade", "Cost"));
-        visit.Press("BodyWeaponUpgrade");
-        Assert.Equal(new[] { "BodyGun_L2" }, Names(car));
+        Assert.False(visit.Shown("BodyWeaponUpgrade"));
         visit.Press($"Part{Catalogue.Antenna}");
         visit.Press($"Part{Catalogue.SideArmour}");
         Assert.Equal(new[] { "SideArmour" }, Names(car));
-        // 600 less the body gun's level, the antenna and the side armour.
-        int left = 600 - Catalogue.Weapons()[Catalogue.BodyGun].baseCost - Catalogue.CarParts()[Catalogue.Antenna].cost - Catalogue.CarParts()[Catalogue.SideArmour].cost;
+        // 1000 less the antenna and the side armour.
+        int left = 1000 - Catalogue.CarParts()[Catalogue.Antenna].cost - Catalogue.CarParts()[Catalogue.SideArmour].cost;
         Assert.Equal($"${left}", visit.Text("ShopBalance"));
         Assert.True(visit.Host.Find($"Part{Catalogue.SideArmour}")!.Transform.Find("Fitted")!.SceneObject.ActiveSelf);
         visit.Press("PlayButton");
@@ -48,7 +48,7 @@ public class QuickGarageScenarioTests
 
         Assert.Equal(GameScenes.GameScene, visit.Host.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(left, store.Read("PlayerMoney", 0));
-        Assert.Equal(1, store.Read("BodyWeaponLevel", 0));
+        Assert.False(store.Contains("BodyWeaponLevel"));
         Assert.False(store.Contains("Part_Saw"));
         var health = visit.Host.FindFirst<PlayerHealthController>()!;
         Assert.Equal(100, health.maxHealth);
@@ -73,12 +73,12 @@ public class QuickGarageScenarioTests
         visit.Press($"Weapon{Catalogue.GunTurret}");
         visit.Press("LevelUpButton0");
         Assert.Equal("300", visit.Text("LevelUpButton0", "Cost"));
-        Assert.Equal("$100", visit.Text("ShopBalance"));
+        Assert.Equal("$500", visit.Text("ShopBalance"));
 
         visit.Press("MainGarageButton");
         visit.Host.RunFrames(2);
         Assert.Equal(GameScenes.MainMenu, visit.Host.Runtime.Scenes.ActiveSceneName);
-        Assert.Equal("$100", visit.Text("TowerBalance"));
+        Assert.Equal("$500", visit.Text("TowerBalance"));
         Assert.Equal("300", visit.Text("LevelUpButton0", "Cost"));
         Assert.Equal(0, visit.Host.Store.Read("Block_0_ArmorLevel", 0));
     }

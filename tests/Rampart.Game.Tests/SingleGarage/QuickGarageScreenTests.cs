@@ -2,6 +2,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Tests.SingleGarage;
 
@@ -11,7 +12,7 @@ public class QuickGarageScreenTests
     public static TheoryData<int, int, bool> ScreensAndModes()
     {
         var data = new TheoryData<int, int, bool>();
-        foreach (var (width, height) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (720, 1080), (720, 1280), (1080, 1920), (1080, 2400) })
+        foreach (var (width, height) in new[] { (800, 600), (1024, 768), (1280, 800), (1920, 1200), (1280, 720), (1920, 1080), (2560, 1080), (3840, 2160), (600, 800), (768, 1024), (800, 1280), (720, 1080), (720, 1280), (1080, 1920), (1080, 2400), (2160, 3840) })
         {
             data.Add(width, height, true);
             data.Add(width, height, false);
@@ -35,12 +36,34 @@ public class QuickGarageScreenTests
         host.RunFrames(2);
         if (!towerMode) host.FindFirst<GarageManager>()!.SwitchMode(false);
         host.RunFrames(2);
+        AssertControlsClear(host, width, height, towerMode);
+    }
+
+    /// <summary>The same of the main garage, its body gun mount fitted so that every control of the car panel shows.</summary>
+    [Theory]
+    [MemberData(nameof(ScreensAndModes))]
+    public void Every_shown_control_of_the_main_garage_is_on_the_screen_and_clear_of_the_others(int width, int height, bool towerMode)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, width, height);
+        host.Store.Write("PlayerMoney", 5000);
+        host.Store.Write("OwnedBlockCount", 4);
+        for (int slot = 0; slot < 4; slot++) host.Store.Write($"Block_{slot}_Type", slot % 3);
+        host.Store.Write("Part_Saw", Catalogue.BodySawPartIndex);
+        Assert.True(host.LoadScene(GameScenes.MainMenu));
+        host.RunFrames(2);
+        if (!towerMode) host.FindFirst<GarageTowerManager>()!.SwitchMode(false);
+        host.RunFrames(2);
+        AssertControlsClear(host, width, height, towerMode);
+    }
+
+    private static void AssertControlsClear(GameHost host, int width, int height, bool towerMode)
+    {
 
         var buttons = host.Runtime.FindAll<Button>();
         buttons.RemoveAll(b => !b.SceneObject.ActiveInHierarchy);
         var labels = host.Runtime.FindAll<TextLabel>();
         labels.RemoveAll(l => !l.SceneObject.ActiveInHierarchy);
-        Assert.Contains(buttons, b => b.SceneObject.Name == "PlayButton");
+        Assert.Contains(buttons, b => b.SceneObject.Name == (towerMode ? "PlayButton" : "BackButton"));
         foreach (var graphic in buttons.Cast<Engine.Core.Component>().Concat(labels))
         {
             var rect = UiLayout.ScreenRect(graphic.SceneObject.GetComponent<RectTransform>()!);
@@ -57,5 +80,45 @@ public class QuickGarageScreenTests
                 Assert.False(overlap, $"{buttons[i].SceneObject.Name} {a} and {buttons[j].SceneObject.Name} {b} overlap");
             }
         }
+    }
+}
+
+/// <summary>The top row of both garages: the title clear of every button, and the way to the other garage never where RESET is.</summary>
+public class GarageTopRowTests
+{
+    public static TheoryData<string, int, int> ScenesAndScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { GameScenes.MainMenu, GameScenes.MenuScene })
+            foreach (var (width, height) in new[] { (800, 600), (1024, 768), (1280, 800), (1920, 1200), (1280, 720), (2560, 1080), (3840, 2160), (600, 800), (768, 1024), (720, 1280), (2160, 3840) })
+                data.Add(scene, width, height);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndScreens))]
+    public void The_title_is_clear_of_the_buttons_and_no_garage_link_lies_over_reset(string scene, int width, int height)
+    {
+        using var host = GameHost.Headless(GameScenes.Register, width, height);
+        Assert.True(host.LoadScene(scene));
+        host.RunFrames(2);
+        var title = UiLayout.ScreenRect(host.Find("Title")!.GetComponent<RectTransform>()!);
+        var buttons = host.Runtime.FindAll<Button>();
+        buttons.RemoveAll(b => !b.SceneObject.ActiveInHierarchy);
+        foreach (var button in buttons)
+        {
+            var rect = UiLayout.ScreenRect(button.SceneObject.GetComponent<RectTransform>()!);
+            bool overlap = title.X < rect.XMax && rect.X < title.XMax && title.Y < rect.YMax && rect.Y < title.YMax;
+            Assert.False(overlap, $"the title {title} covers {button.SceneObject.Name} {rect} at {width}x{height}");
+        }
+        // The quick garage's way back stands where the main garage's way here stands, far from RESET.
+        var link = host.Find(scene == GameScenes.MainMenu ? "QuickGarageButton" : "MainGarageButton")!;
+        var linkRect = UiLayout.ScreenRect(link.GetComponent<RectTransform>()!);
+        using var other = GameHost.Headless(GameScenes.Register, width, height);
+        Assert.True(other.LoadScene(GameScenes.MainMenu));
+        other.RunFrames(2);
+        var reset = UiLayout.ScreenRect(other.Find("ResetButton")!.GetComponent<RectTransform>()!);
+        bool onReset = linkRect.X < reset.XMax && reset.X < linkRect.XMax && linkRect.Y < reset.YMax && reset.Y < linkRect.YMax;
+        Assert.False(onReset, $"{link.Name} {linkRect} lies over RESET {reset} at {width}x{height}");
     }
 }

@@ -2,6 +2,7 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Tests.Store;
 

@@ -13,12 +13,12 @@ public class IconTests
         var missing = new List<string>();
         foreach (var weapon in Catalogue.Weapons())
             if (weapon.uiIcon?.Drawing is not { Parts.Count: > 0 }) missing.Add(weapon.weaponName);
-        var byCategory = new Dictionary<string, Scripts.Menu.CarPartType>();
+        var byCategory = new Dictionary<string, Scripts.Progress.CarPartType>();
         foreach (var part in Catalogue.CarParts())
         {
             if (part.icon?.Drawing is not { Parts.Count: > 0 } drawing) missing.Add(part.partName);
             // One icon never stands for two categories (the bull bar is not drawn as a wheel).
-            else if (byCategory.TryGetValue(drawing.Name, out var other) && other != part.type && part.type != Scripts.Menu.CarPartType.BodySaw)
+            else if (byCategory.TryGetValue(drawing.Name, out var other) && other != part.type && part.type != Scripts.Progress.CarPartType.BodySaw)
                 missing.Add($"{part.partName} shares {drawing.Name} with {other}");
             else byCategory[drawing.Name] = part.type;
         }

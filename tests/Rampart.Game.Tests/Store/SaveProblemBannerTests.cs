@@ -5,6 +5,7 @@ using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Engine.Tests.Storage;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Tests.Store;
 

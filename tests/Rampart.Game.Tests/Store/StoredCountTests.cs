@@ -3,6 +3,7 @@ using Rampart.Engine.Hosting;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Tests.Garage;
 
 namespace Rampart.Game.Tests.Store;
@@ -58,7 +59,7 @@ public class StoredCountTests
     public void A_garage_set_to_sell_more_than_a_tower_holds_sells_what_the_run_builds()
     {
         var store = new Dictionary<string, int> { ["PlayerMoney"] = 1000, ["OwnedBlockCount"] = 63 };
-        using var f = TowerFixture.Open(store, t => t.Tower.maxBlockCount = 70);
+        using var f = Garage.GarageFixture.OpenTower(store, t => t.Tower.maxBlockCount = 70);
         Assert.Equal(64, f.Tower.SellsUpTo);
         f.Tower.BuyNewBlock();
         Assert.Equal(64, f.Read("OwnedBlockCount"));

@@ -1,3 +1,4 @@
+using Rampart.Game.Scripts.Player.Weapons;
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
@@ -122,14 +123,14 @@ public class GunTurretTests
         Assert.Equal(barrels, bullets.Count);
         Assert.Equal(barrels, turret.firePoints.Length);
         Assert.All(bullets, b => Assert.Same(enemy.Transform, b.Target));
-        Assert.All(bullets, b => Assert.Equal(BulletTemplates.Damage(level), b.damage));
+        Assert.All(bullets, b => Assert.Equal(WeaponStats.GunTurret.Damage[level], b.damage));
     }
 
     [Fact]
     public void Higher_levels_reach_farther_turn_faster_and_deal_more_a_second()
     {
         // Each level adds a barrel: its volleys come less often but carry more.
-        static float PerSecond(int level) => (level + 1) * BulletTemplates.Damage(level) * GunTurretTemplates.FireRate[level];
+        static float PerSecond(int level) => (level + 1) * WeaponStats.GunTurret.Damage[level] * GunTurretTemplates.FireRate[level];
         for (int level = 1; level < 3; level++)
         {
             Assert.True(GunTurretTemplates.Reach[level] > GunTurretTemplates.Reach[level - 1]);

@@ -42,7 +42,7 @@ public sealed class RoadOfOneKillTests : IDisposable
         Press(host, "AddBlockButton");
         Press(host, "SlotButton0");
         Press(host, $"Weapon{Catalogue.GunTurret}");
-        Assert.Equal("10", Text(host, "Damage0"));
+        Assert.Equal("LV 1/3", Text(host, "Damage0"));
         int balance = host.Store.Read("PlayerMoney", 0);
         Assert.Equal(650, balance);
         Press(host, "PlayButton");

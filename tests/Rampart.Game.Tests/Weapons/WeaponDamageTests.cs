@@ -1,3 +1,4 @@
+using Rampart.Game.Scripts.Player.Weapons;
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Game.Content.Templates;
@@ -150,7 +151,7 @@ public class ShotReuseTests
 
         var bullets = yard.Runtime.FindAll<Bullet>(includeInactive: true);
         var saws = yard.Runtime.FindAll<SawMover>(includeInactive: true);
-        float volleys = Lost(enemy) / BulletTemplates.Damage(2) / 3f;
+        float volleys = Lost(enemy) / WeaponStats.GunTurret.Damage[2] / 3f;
         Assert.True(volleys > 50f, $"only {volleys} volleys");
         Assert.InRange(bullets.Count, 3, 12);
         // No more saws than the volleys a saw's life (growth and flight, 4 s) overlaps, whatever the thirty seconds threw.

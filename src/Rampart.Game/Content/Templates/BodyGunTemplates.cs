@@ -4,6 +4,8 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
@@ -16,10 +18,10 @@ public static class BodyGunTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("BodyGun", Build);
 
     /// <summary>Length of the detection ray per level, world units.</summary>
-    public static readonly float[] Range = { 22f, 26f, 30f };
+    public static readonly float[] Range = WeaponStats.BodyGun.Reach;
 
     /// <summary>Least seconds between two shots per level.</summary>
-    public static readonly float[] FireRate = { 0.08f, 0.07f, 0.06f };
+    public static readonly float[] FireRate = WeaponStats.BodyGun.Rate;
 
     private static SceneObject Build(int level)
     {

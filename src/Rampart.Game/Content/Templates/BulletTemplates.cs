@@ -5,19 +5,18 @@ using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 using Rampart.Game.Scripts.Player.Weapons.BodyAttachment;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
 /// The shots: the gun turret's homing bullets and the body gun's straight bullets, one of each per weapon level. Each
 /// is a glowing tracer tagged "Bullet" (bullets ignore each other) on the "Ignore Raycast" layer (rays and flame
 /// particles fly past it), with a small trigger to meet its target and the muzzle flash it leaves behind.
-/// Damage follows the garage's label: 10, 15, 20.
+/// Their damage is the weapon's own (<see cref="WeaponStats"/>).
 /// </summary>
 public static class BulletTemplates
 {
-    /// <summary>Damage of a shot at a weapon level, as the garage labels it.</summary>
-    public static float Damage(int level) => 10f + 5f * level;
-
     /// <summary>Flight speed of the gun turret's bullets per level, units per second.</summary>
     public static readonly float[] TurretSpeed = { 30f, 36f, 44f };
 
@@ -41,7 +40,7 @@ public static class BulletTemplates
     {
         var shot = Shot($"TurretBullet_L{level + 1}", level, 0.3f + 0.12f * level);
         shot.AddComponent(new SphereCollider { Radius = 0.15f, IsTrigger = true });
-        shot.AddComponent(new Bullet { speed = speed, damage = Damage(level), impactEffect = WeaponEffects.Impacts[level] });
+        shot.AddComponent(new Bullet { speed = speed, damage = WeaponStats.GunTurret.Damage[level], impactEffect = WeaponEffects.Impacts[level] });
         return shot;
     });
 
@@ -53,7 +52,7 @@ public static class BulletTemplates
         float reach = speed * 0.02f;
         shot.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
         shot.AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.3f, reach), Center = new Vector3(0f, 0f, -reach / 2f + 0.1f), IsTrigger = true });
-        shot.AddComponent(new GunBullet { speed = speed, damage = Damage(level), lifeTime = lifeTime, impactEffect = WeaponEffects.Impacts[level] });
+        shot.AddComponent(new GunBullet { speed = speed, damage = WeaponStats.BodyGun.Damage[level], lifeTime = lifeTime, impactEffect = WeaponEffects.Impacts[level] });
         return shot;
     });
 

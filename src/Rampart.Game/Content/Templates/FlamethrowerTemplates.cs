@@ -5,6 +5,8 @@ using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.FireTuret;
 using Rampart.Game.Scripts.Audio;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
@@ -16,10 +18,10 @@ public static class FlamethrowerTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("Flamethrower", Build);
 
     /// <summary>Distance per level within which an enemy becomes the target, world units; the flame reaches as far.</summary>
-    public static readonly float[] Range = { 8f, 9.5f, 11f };
+    public static readonly float[] Range = WeaponStats.Flamethrower.Reach;
 
     /// <summary>Damage of one flame particle's hit per level.</summary>
-    public static readonly float[] DamagePerHit = { 4.8f, 7.5f, 13f };
+    public static readonly float[] DamagePerHit = WeaponStats.Flamethrower.Damage;
 
     /// <summary>Turning rate per level.</summary>
     public static readonly float[] TurnSpeed = { 4f, 5f, 7f };

@@ -4,6 +4,8 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
@@ -16,10 +18,10 @@ public static class GunTurretTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("GunTurret", Build);
 
     /// <summary>Radius of the reach volume per level, world units.</summary>
-    public static readonly float[] Reach = { 12f, 13.5f, 15f };
+    public static readonly float[] Reach = WeaponStats.GunTurret.Reach;
 
-    /// <summary>Volleys per second per level.</summary>
-    public static readonly float[] FireRate = { 3.0f, 1.7f, 1.2f };
+    /// <summary>Volleys per second per level (a bullet from every barrel).</summary>
+    public static readonly float[] FireRate = WeaponStats.GunTurret.Rate;
 
     /// <summary>Turning rate per level.</summary>
     public static readonly float[] TurnSpeed = { 8f, 9f, 11f };

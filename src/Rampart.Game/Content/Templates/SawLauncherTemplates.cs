@@ -4,6 +4,8 @@ using Rampart.Engine.Maths;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
@@ -16,10 +18,10 @@ public static class SawLauncherTemplates
     public static readonly IReadOnlyList<Template> Levels = WeaponBase.Levels("SawLauncher", Build);
 
     /// <summary>Seconds of enemy presence per volley, per level.</summary>
-    public static readonly float[] FireRate = { 0.8f, 0.8f, 0.6f };
+    public static readonly float[] FireRate = WeaponStats.SawLauncher.Rate;
 
     /// <summary>Radius within which an enemy counts as present, per level.</summary>
-    public static readonly float[] DetectionRange = { 10f, 11f, 12f };
+    public static readonly float[] DetectionRange = WeaponStats.SawLauncher.Reach;
 
     /// <summary>Headings, degrees, of the spawn points per level.</summary>
     private static readonly float[][] Headings = { new[] { 0f, 60f, 120f, 180f, 240f, 300f }, new[] { 0f, 51.4f, 102.9f, 154.3f, 205.7f, 257.1f, 308.6f }, new[] { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f } };

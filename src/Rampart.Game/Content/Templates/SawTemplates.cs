@@ -4,6 +4,8 @@ using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
@@ -18,7 +20,7 @@ public static class SawTemplates
     public static readonly float[] Diameter = { 0.9f, 1.0f, 1.1f };
 
     /// <summary>Damage of one cut per level.</summary>
-    public static readonly float[] Damage = { 30f, 40f, 50f };
+    public static readonly float[] Damage = WeaponStats.SawLauncher.Damage;
 
     /// <summary>Seconds between two cuts by one saw, per level.</summary>
     public static readonly float[] DamageInterval = { 0.06f, 0.05f, 0.04f };

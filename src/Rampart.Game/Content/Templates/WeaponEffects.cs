@@ -3,6 +3,8 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 
+using Rampart.Game.Scripts.Player.Weapons;
+
 namespace Rampart.Game.Content.Templates;
 
 /// <summary>
@@ -99,7 +101,7 @@ public static class WeaponEffects
         {
             PlayOnStart = false,
             EmissionEnabled = false,
-            EmissionRate = 28f + 14f * level,
+            EmissionRate = WeaponStats.Flamethrower.Rate[level],
             SimulationSpace = ParticleSpace.World,
             Shape = ParticleShape.Cone,
             ShapeAngle = 9f + 2f * level,

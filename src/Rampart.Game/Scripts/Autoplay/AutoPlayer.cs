@@ -5,6 +5,7 @@ using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Arena;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.Base;
 using Rampart.Game.Scripts.Player.Coin;
 using Rampart.Game.Scripts.Player.Health;
@@ -164,7 +165,7 @@ public sealed class AutoPlayer : Component
         var health = runtime.FindFirst<PlayerHealthController>();
         Add((uint)(health?.currentHealth ?? -1));
         Add((uint)(CoinManager.IsLive(CoinManager.instance, runtime) ? CoinManager.instance!.currentCoins : -1));
-        Add((uint)runtime.Store.Read("PlayerMoney", 0));
+        Add((uint)runtime.Store.Read(SavedProgress.Money, 0));
         return hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -348,24 +349,16 @@ public sealed class AutoPlayer : Component
         Button? target;
         if (selection != null && selection.ActiveInHierarchy)
         {
-            // The weapon choice is open: take one of its weapons at random.
+            // The weapon choice is open: take one of the weapons it can pay for at random.
             var choices = new List<Button>();
             selection.GetComponentsInChildren(choices);
-            choices.RemoveAll(b => !b.IsInteractable || !b.SceneObject.ActiveInHierarchy);
+            choices.RemoveAll(b => !b.IsInteractable || !b.SceneObject.ActiveInHierarchy || b.GetComponent<GarageWeaponCard>() is { LooksUnaffordable: true });
             target = choices.Count > 0 ? choices[Random.Range(0, choices.Count)] : null;
         }
         else
         {
-            target = (_garageStep++) switch
-            {
-                0 or 1 => garage.addBlockButton,
-                2 => Pick(garage.towerSlotButtons),
-                3 => Pick(garage.levelUpButtons),
-                4 => Pick(garage.armorUpgradeButtons),
-                5 => body?.bodyWeaponUpgradeBtn,
-                6 => body?.bodyArmorUpgradeBtn,
-                _ => garage.playButton,
-            };
+            // A dozen presses at most, then the run: a round of shopping never keeps the next run waiting.
+            target = _garageStep++ < 12 ? NextPurchase(garage, body) : garage.playButton;
         }
         if (target == null || !target.SceneObject.ActiveInHierarchy || !target.IsInteractable) return;
         focus.Focus(target);
@@ -373,12 +366,37 @@ public sealed class AutoPlayer : Component
         GaragePresses++;
     }
 
-    private Button? Pick(List<Button?>? buttons)
+    /// <summary>
+    /// What a sensible player buys next: a weapon for every block before another block, then the cheapest weapon
+    /// level, then armour; the play button once nothing more is affordable. Only what the shop would sell is pressed.
+    /// </summary>
+    private static Button? NextPurchase(GarageTowerManager garage, GarageBodyManager? body)
     {
-        if (buttons == null || buttons.Count == 0) return null;
-        var b = buttons[Random.Range(0, buttons.Count)];
-        return b.Exists() ? b : null;
+        var shop = garage.Shop;
+        int blocks = Math.Min(shop.Blocks, shop.SellsBlocksUpTo);
+        for (int slot = 0; slot < blocks; slot++)
+            if (!shop.IsBlockWeapon(shop.Block(slot).Type)) return Entry(garage.towerSlotButtons, slot);
+        if (shop.BlockPrice is { } block && shop.Affords(block + CheapestFit(garage))) return garage.addBlockButton;
+        int cheapest = -1, price = int.MaxValue;
+        for (int slot = 0; slot < blocks; slot++)
+            if (shop.RaiseWeaponPrice(slot) is { } raise && raise < price && shop.Affords(raise)) (cheapest, price) = (slot, raise);
+        if (cheapest >= 0) return Entry(garage.levelUpButtons, cheapest);
+        for (int slot = 0; slot < blocks; slot++)
+            if (shop.RaiseArmourPrice(slot) is { } armour && shop.Affords(armour)) return Entry(garage.armorUpgradeButtons, slot);
+        if (body != null && body.Shop.RaiseBodyArmourPrice is { } bodyArmour && body.Shop.Affords(bodyArmour)) return body.bodyArmorUpgradeBtn;
+        return garage.playButton;
     }
+
+    private static int CheapestFit(GarageTowerManager garage)
+    {
+        int cheapest = int.MaxValue;
+        for (int type = 0; type < garage.availableWeapons.Count; type++)
+            if (garage.Shop.FitPrice(type) is { } fit) cheapest = Math.Min(cheapest, fit);
+        return cheapest == int.MaxValue ? 0 : cheapest;
+    }
+
+    private static Button? Entry(List<Button?>? buttons, int index) =>
+        buttons != null && index < buttons.Count && buttons[index].Exists() ? buttons[index] : null;
 
     private static Button? FindButton(SceneObject root, string name)
     {

@@ -1,5 +1,7 @@
 using Rampart.Engine.Core;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>Wipes everything the player owns and starts the game again from the first scene; bound to a control in a scene.</summary>

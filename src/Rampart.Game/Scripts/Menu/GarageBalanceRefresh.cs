@@ -1,5 +1,7 @@
 using Rampart.Engine.Core;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>

@@ -2,6 +2,8 @@ using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.CarTower;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>

@@ -4,12 +4,16 @@ using Rampart.Game.Content;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Scripts.Player.Weapons;
+
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
-/// The body garage: sells car parts by category, body weapon levels and body armour, and shows the car as fitted.
-/// It spends the same balance as the tower garage and makes that garage reload it after each purchase.
+/// The body garage: sells car parts by category, body weapon levels and body armour through the one
+/// <see cref="GarageShop"/>, and shows the car as fitted. It spends the same balance as the tower garage and makes that
+/// garage reload it after each purchase.
 /// </summary>
 public sealed class GarageBodyManager : Component
 {
@@ -84,30 +88,39 @@ public sealed class GarageBodyManager : Component
     public TextLabel? bodyArmorLevelText;
 
     /// <summary>Price unit of body armour.</summary>
-    public int baseArmorCost = 200;
+    public int baseArmorCost = PriceRules.BodyArmorCost;
 
     /// <summary>Highest body armour level.</summary>
-    public int maxArmorLevel = 5;
+    public int maxArmorLevel = PriceRules.MaxBodyArmorLevel;
+
+    /// <summary>Optional: greys the body gun upgrade while its next level cannot be paid for.</summary>
+    public GarageAffordable? bodyWeaponLook;
+
+    /// <summary>Optional: greys the body armour upgrade while its next level cannot be paid for.</summary>
+    public GarageAffordable? bodyArmorLook;
+
+    /// <summary>Optional: the body gun's level, reach and damage a second, now and next.</summary>
+    public TextLabel? bodyWeaponStatsText;
 
     // Feedback UI
 
     /// <summary>Shown for a moment when a purchase fails for lack of money.</summary>
     public SceneObject? notEnoughMoneyPanel;
 
-    private readonly string KEY_MONEY = SavedProgress.Money;
-    private readonly string KEY_PART_WHEEL = SavedProgress.PartWheel;
-    private readonly string KEY_PART_FRONT = SavedProgress.PartFront;
-    private readonly string KEY_PART_ROOF = SavedProgress.PartRoof;
-    private readonly string KEY_PART_BODY = SavedProgress.PartBody;
-    private readonly string KEY_PART_SAW = SavedProgress.PartSaw;
-    private readonly string KEY_BODY_WEAPON_LEVEL = SavedProgress.BodyWeaponLevel;
-    private readonly string KEY_BODY_ARMOR_LEVEL = SavedProgress.BodyArmorLevel;
-
     /// <summary>Balance on a store without money when this garage works alone, with no tower garage in its scene.</summary>
-    public const int DefaultMoney = 600;
+    public const int DefaultMoney = PriceRules.StartingMoney;
 
     private int currentMoney;
     private TimedSequence? _hideNoMoneyPanel;
+    private GarageShop? _shop;
+
+    /// <summary>The shop this garage sells through (made on its first use, from this garage's settings).</summary>
+    public GarageShop Shop => _shop ??= new GarageShop(Store, availableWeapons, carParts, bodyWeaponIndexInList, sawIndexInCarPartsList, new ShopPrices
+    {
+        StartingMoney = MoneyDefault,
+        BodyArmorCost = baseArmorCost,
+        MaxBodyArmorLevel = maxArmorLevel,
+    });
 
     /// <summary>Raised when a purchase that spent money has landed (after its save).</summary>
     public event Action? PurchaseMade;
@@ -117,7 +130,8 @@ public sealed class GarageBodyManager : Component
 
     /// <summary>
     /// The balance read when the store has no money yet. Beside a tower garage it is that garage's starting money, so
-    /// that on a fresh save both show the same balance and a purchase here takes only its price; alone it is 600.
+    /// that on a fresh save both show the same balance and a purchase here takes only its price; alone it is the game's
+    /// starting money, the same as every other garage's.
     /// </summary>
     public int MoneyDefault => FindFirst<GarageTowerManager>() is { } tower ? tower.startingMoney : DefaultMoney;
 
@@ -129,7 +143,7 @@ public sealed class GarageBodyManager : Component
             Store.Flush();
         }
         SetShown(notEnoughMoneyPanel, false);
-        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
+        currentMoney = Shop.Balance;
         UpdateMoneyUI();
         if (bodyWeaponUpgradeBtn.Exists())
         {
@@ -147,72 +161,32 @@ public sealed class GarageBodyManager : Component
     /// <summary>Reloads the held balance and refreshes the balance label.</summary>
     public void RefreshData()
     {
-        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
+        currentMoney = Shop.Balance;
         UpdateMoneyUI();
+        UpdateBodyUIState();
     }
 
-    /// <summary>Fits a car part in its category; charges its price unless it is the part already fitted there.</summary>
-    public void BuyAndEquipPart(int partIndex)
-    {
-        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
-        if (partIndex < 0 || partIndex >= carParts.Count) return;
-        var part = carParts[partIndex];
-        int price = PriceRules.PartPrice(part);
-        // Refused even when the part is the one already fitted, which would cost nothing.
-        if (!Affords(price)) return;
-        string? key = KeyOf(part.type);
-        if (key == null) return;
-        bool charged = Store.Read(key, -1) != partIndex;
-        if (charged)
-        {
-            currentMoney = PriceRules.Pay(currentMoney, price);
-            this.PlaySound(Sounds.Purchase);
-            Store.Write(KEY_MONEY, currentMoney);
-            Store.Flush();
-            RefreshTowerGarage();
-            // Also when the tower garage took the refresh: this garage's own label must not keep the old balance.
-            UpdateMoneyUI();
-        }
-        Store.Write(key, partIndex);
-        Store.Flush();
-        UpdateBodyVisuals();
-        if (charged) PurchaseMade?.Invoke();
-    }
+    /// <summary>Fits a car part in its category, charging its price; the part already fitted there is not sold again.</summary>
+    public void BuyAndEquipPart(int partIndex) => Settle(Shop.BuyPart(partIndex));
 
     /// <summary>Raises the body weapon by one level; sold only once the body-saw part is fitted.</summary>
-    public void UpgradeBodyWeapon()
-    {
-        if (Store.Read(KEY_PART_SAW, -1) != sawIndexInCarPartsList) return;
-        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
-        UpdateMoneyUI();
-        if (!HasBodyWeapon()) return;
-        int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
-        if (!PriceRules.CanRaiseWeapon(level)) return;
-        int price = PriceRules.WeaponRaisePrice(availableWeapons[bodyWeaponIndexInList].baseCost, level);
-        if (!TryCharge(price)) return;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(KEY_BODY_WEAPON_LEVEL, level + 1);
-        Store.Flush();
-        UpdateBodyVisuals();
-        UpdateMoneyUI();
-        RefreshTowerGarage();
-        PurchaseMade?.Invoke();
-    }
+    public void UpgradeBodyWeapon() => Settle(Shop.RaiseBodyWeapon());
 
     /// <summary>Raises the body armour by one level, up to the highest level.</summary>
-    public void UpgradeBodyArmor()
+    public void UpgradeBodyArmor() => Settle(Shop.RaiseBodyArmour());
+
+    /// <summary>
+    /// After a purchase: a bought one sounds, rebuilds the car, refreshes both garages' balances and tells
+    /// <see cref="PurchaseMade"/>; one refused for money shows the not-enough-money panel; one not allowed does nothing.
+    /// </summary>
+    private void Settle(Purchase purchase)
     {
-        currentMoney = Store.Read(KEY_MONEY, MoneyDefault);
+        if (purchase.Outcome == PurchaseOutcome.Refused) ShowNoMoneyFeedback();
+        currentMoney = Shop.Balance;
         UpdateMoneyUI();
-        int armor = Store.Read(KEY_BODY_ARMOR_LEVEL, 0);
-        if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
-        int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
-        if (!TryCharge(price)) return;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(KEY_BODY_ARMOR_LEVEL, armor + 1);
-        Store.Flush();
+        if (!purchase.IsBought) return;
+        this.PlaySound(Sounds.Purchase);
         UpdateBodyVisuals();
-        UpdateMoneyUI();
         RefreshTowerGarage();
         PurchaseMade?.Invoke();
     }
@@ -247,73 +221,67 @@ public sealed class GarageBodyManager : Component
     {
         if (bodyWeaponCostText.Exists() && bodyWeaponUpgradeBtn.Exists())
         {
-            if (Store.Read(KEY_PART_SAW, -1) == sawIndexInCarPartsList)
+            if (Shop.CarriesBodyGun)
             {
                 bodyWeaponUpgradeBtn!.SceneObject.SetActive(true);
-                int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
-                // A body weapon position outside the catalogue has no price; the upgrade refuses it, so the button shows "MAX".
-                int unit = HasBodyWeapon() ? availableWeapons[bodyWeaponIndexInList].baseCost : 0;
+                int level = Shop.BodyWeaponLevel;
                 if (bodyWeaponDamageText.Exists())
                 {
                     bodyWeaponDamageText!.SceneObject.SetActive(true);
-                    bodyWeaponDamageText.Text = Decimal(PriceRules.DisplayedDamage(level));
+                    bodyWeaponDamageText.Text = WeaponStats.LevelLabel(level);
                 }
-                if (level >= PriceRules.MaxWeaponLevel || !HasBodyWeapon())
+                SetStats(level);
+                if (Shop.RaiseBodyWeaponPrice is { } price)
                 {
-                    bodyWeaponCostText!.Text = "MAX";
-                    bodyWeaponUpgradeBtn.Interactable = false;
+                    bodyWeaponCostText!.Text = Decimal(price);
+                    bodyWeaponUpgradeBtn.Interactable = true;
+                    if (bodyWeaponLook.Exists()) bodyWeaponLook!.Show(Shop.Affords(price));
                 }
                 else
                 {
-                    int price = PriceRules.WeaponRaisePrice(unit, level);
-                    bodyWeaponCostText!.Text = Decimal(price);
-                    bodyWeaponUpgradeBtn.Interactable = PriceRules.CanAfford(currentMoney, price);
+                    // At the top level, or a body weapon position outside the catalogue, which has no price.
+                    bodyWeaponCostText!.Text = "MAX";
+                    bodyWeaponUpgradeBtn.Interactable = false;
+                    if (bodyWeaponLook.Exists()) bodyWeaponLook!.Show(true);
                 }
             }
             else
             {
                 bodyWeaponUpgradeBtn!.SceneObject.SetActive(false);
                 if (bodyWeaponDamageText.Exists()) bodyWeaponDamageText!.SceneObject.SetActive(false);
+                if (bodyWeaponStatsText.Exists()) bodyWeaponStatsText!.SceneObject.SetActive(false);
             }
         }
         if (bodyArmorUpgradeBtn.Exists())
         {
-            int armor = Store.Read(KEY_BODY_ARMOR_LEVEL, 0);
+            int armor = Shop.BodyArmorLevel;
             if (bodyArmorLevelText.Exists()) bodyArmorLevelText!.Text = Decimal(armor);
-            if (armor < maxArmorLevel)
+            if (Shop.RaiseBodyArmourPrice is { } price)
             {
-                int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
                 if (bodyArmorCostText.Exists()) bodyArmorCostText!.Text = Decimal(price);
-                bodyArmorUpgradeBtn!.Interactable = PriceRules.CanAfford(currentMoney, price);
+                bodyArmorUpgradeBtn!.Interactable = true;
+                if (bodyArmorLook.Exists()) bodyArmorLook!.Show(Shop.Affords(price));
             }
             else
             {
                 if (bodyArmorCostText.Exists()) bodyArmorCostText!.Text = "MAX";
                 bodyArmorUpgradeBtn!.Interactable = false;
+                if (bodyArmorLook.Exists()) bodyArmorLook!.Show(true);
             }
         }
+    }
+
+    private void SetStats(int level)
+    {
+        if (!bodyWeaponStatsText.Exists()) return;
+        var stats = HasBodyWeapon() ? availableWeapons[bodyWeaponIndexInList].stats : null;
+        bodyWeaponStatsText!.SceneObject.SetActive(stats != null);
+        if (stats != null) bodyWeaponStatsText.Text = GarageWeaponCard.NowAndNext(stats, level);
     }
 
     private void UpdateMoneyUI()
     {
         if (moneyText.Exists()) moneyText!.Text = Decimal(currentMoney);
-    }
-
-    /// <summary>Whether the held balance pays a price; when it does not, the not-enough-money panel shows.</summary>
-    private bool Affords(int price)
-    {
-        if (PriceRules.CanAfford(currentMoney, price)) return true;
-        ShowNoMoneyFeedback();
-        return false;
-    }
-
-    /// <summary>Takes a price off the held balance when it pays it (see <see cref="Affords"/>). The caller writes the store.</summary>
-    private bool TryCharge(int price)
-    {
-        if (!Affords(price)) return false;
-        currentMoney = PriceRules.Pay(currentMoney, price);
-        this.PlaySound(Sounds.Purchase);
-        return true;
     }
 
     private IEnumerator<Wait> HideNoMoneyPanel()
@@ -330,16 +298,6 @@ public sealed class GarageBodyManager : Component
         tower.RefreshData();
         return true;
     }
-
-    private string? KeyOf(CarPartType type) => type switch
-    {
-        CarPartType.Wheel => KEY_PART_WHEEL,
-        CarPartType.FrontTool => KEY_PART_FRONT,
-        CarPartType.RoofDeco => KEY_PART_ROOF,
-        CarPartType.BodyPrimary => KEY_PART_BODY,
-        CarPartType.BodySaw => KEY_PART_SAW,
-        _ => null,
-    };
 
     private bool HasBodyWeapon() => bodyWeaponIndexInList >= 0 && bodyWeaponIndexInList < availableWeapons.Count;
 

@@ -4,6 +4,8 @@ using Rampart.Engine.Maths;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Rampart.Engine.Core;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
@@ -10,6 +12,9 @@ public sealed class GarageFirstBlockHint : Component
 {
     /// <summary>The tower garage whose block count is watched.</summary>
     public GarageTowerManager? towerManager;
+
+    /// <summary>Or the quick garage whose block count is watched, when there is no tower garage.</summary>
+    public GarageManager? quickGarage;
 
     /// <summary>The hint itself: shown while no block is owned.</summary>
     public SceneObject? hint;
@@ -24,8 +29,12 @@ public sealed class GarageFirstBlockHint : Component
 
     protected override void OnUpdate()
     {
-        if (!towerManager.Exists() || !hint.Exists()) return;
-        bool empty = towerManager!.OwnedBlockCount == 0;
+        if (!hint.Exists()) return;
+        int owned;
+        if (towerManager.Exists()) owned = towerManager!.OwnedBlockCount;
+        else if (quickGarage.Exists()) owned = quickGarage!.OwnedBlockCount;
+        else return;
+        bool empty = owned == 0;
         if (hint!.ActiveSelf != empty) hint.SetActive(empty);
         if (!empty || !addBlockPulse.Exists() || !addBlockPulse!.IsActiveAndEnabled) return;
         _sincePulse += Time.UnscaledDeltaTime;

@@ -6,14 +6,18 @@ using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.CarTower;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Scripts.Player.Weapons;
+
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
 /// The single-screen garage: one component for the tower and the car. It sells blocks, block weapons and their levels,
-/// wheels, front tools, roof decorations and body parts, and body weapon levels, shows the tower preview and the fitted
-/// car, and starts the run. It sells no armour, has no not-enough-money panel, spends the balance it loaded when it
-/// opened, and puts the body weapon on the body mount point whenever no body part is fitted there.
+/// wheels, front tools, roof decorations and body parts, and body gun levels, all through the one
+/// <see cref="GarageShop"/> (so it shows and spends the same balance as the main garage), shows the tower preview and
+/// the fitted car, and starts the run. It sells no armour. The body gun sits on the body mount point when the car
+/// carries it (its mount is bought in the main garage) and no body part is fitted there.
 /// </summary>
 public sealed class GarageManager : Component
 {
@@ -26,6 +30,9 @@ public sealed class GarageManager : Component
 
     /// <summary>Position of the body weapon in the weapon catalogue.</summary>
     public int bodyWeaponIndexInList;
+
+    /// <summary>Position of the body-saw part (the body gun's mount, sold in the main garage) in the car parts.</summary>
+    public int sawIndexInCarPartsList = Catalogue.BodySawPartIndex;
 
     /// <summary>The body mount point: holds the body part, or the body weapon when no body part is fitted.</summary>
     public Transform? bodyAttachmentPoint;
@@ -58,15 +65,15 @@ public sealed class GarageManager : Component
     public float blockYSpacing = 1f;
 
     /// <summary>Most blocks the player can own.</summary>
-    public int maxBlockCount = 4;
+    public int maxBlockCount = PriceRules.MaxBlockCount;
 
     // Economy
 
     /// <summary>Balance when the store has no money, and the balance written by the reset flag.</summary>
-    public int startingMoney = 600;
+    public int startingMoney = PriceRules.StartingMoney;
 
     /// <summary>Price of one block.</summary>
-    public int newBlockCost = 200;
+    public int newBlockCost = PriceRules.NewBlockCost;
 
     // Debug
 
@@ -115,22 +122,42 @@ public sealed class GarageManager : Component
     /// <summary>Buys one more block.</summary>
     public Button? addBlockButton;
 
+    /// <summary>Optional: greys the add block button, with its price in red, while a block cannot be paid for.</summary>
+    public GarageAffordable? addBlockLook;
+
+    /// <summary>Optional, one per level-up button: greys it while the next level cannot be paid for.</summary>
+    public List<GarageAffordable?>? levelUpLooks;
+
+    /// <summary>Optional, one per block slot: what the block carries ("CHOOSE WEAPON" while empty).</summary>
+    public List<TextLabel?>? slotHintTexts;
+
+    /// <summary>Optional: what the body gun does now and next, or where its mount is sold.</summary>
+    public TextLabel? bodyWeaponInfoText;
+
+    /// <summary>Optional: greys the body gun upgrade while its next level cannot be paid for.</summary>
+    public GarageAffordable? bodyWeaponLook;
+
+    /// <summary>Optional: shown for a moment when a purchase fails for lack of money.</summary>
+    public SceneObject? notEnoughMoneyPanel;
+
     /// <summary>Saves the money and starts the run.</summary>
     public Button? playButton;
 
     private int currentMoney;
     private int ownedBlockCount;
     private int pendingBlockIndex = -1;
+    private GarageShop? _shop;
+    private TimedSequence? _hideNoMoneyPanel;
 
-    private readonly string KEY_MONEY = "PlayerMoney";
-    private readonly string KEY_BLOCK_COUNT = TowerAssembly.BlockCountKey;
-    private readonly string KEY_PART_WHEEL = BodyLoadout.WheelKey;
-    private readonly string KEY_PART_FRONT = BodyLoadout.FrontToolKey;
-    private readonly string KEY_PART_ROOF = BodyLoadout.RoofKey;
-    private readonly string KEY_PART_BODY = BodyLoadout.BodyKey;
-    private readonly string KEY_BODY_WEAPON_LEVEL = BodyLoadout.BodyWeaponLevelKey;
+    /// <summary>The shop this garage sells through (made on its first use, from this garage's settings).</summary>
+    public GarageShop Shop => _shop ??= new GarageShop(Store, availableWeapons, carParts, bodyWeaponIndexInList, sawIndexInCarPartsList, new ShopPrices
+    {
+        StartingMoney = startingMoney,
+        NewBlockCost = newBlockCost,
+        MaxBlockCount = maxBlockCount,
+    });
 
-    /// <summary>The held balance: loaded when the garage opens, then only changed by this garage's purchases.</summary>
+    /// <summary>The balance as the shop holds it, reloaded when the garage opens and after every purchase.</summary>
     public int CurrentMoney => currentMoney;
 
     /// <summary>The held block count.</summary>
@@ -144,11 +171,11 @@ public sealed class GarageManager : Component
         if (resetDataOnPlay)
         {
             Store.DeleteAll();
-            Store.Write(KEY_MONEY, startingMoney);
+            Store.Write(SavedProgress.Money, startingMoney);
             Store.Flush();
         }
-        currentMoney = Store.Read(KEY_MONEY, startingMoney);
-        ownedBlockCount = Store.Read(KEY_BLOCK_COUNT, 0);
+        SetShown(notEnoughMoneyPanel, false);
+        Reload();
         SetupTowerButtons();
         SetupListeners();
         CloseSelectionPanel();
@@ -177,51 +204,25 @@ public sealed class GarageManager : Component
     /// <summary>Saves the held balance and starts the run.</summary>
     public void StartGame()
     {
-        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(SavedProgress.Money, currentMoney);
         Store.Flush();
         Scenes.Load("GameScene");
     }
 
     /// <summary>Buys one more block at the top of the tower, while the tower is below its limit.</summary>
-    public void BuyNewBlock()
-    {
-        if (!PriceRules.CanBuyBlock(ownedBlockCount, maxBlockCount)) return;
-        if (!PriceRules.CanAfford(currentMoney, newBlockCost)) { this.PlaySound(Sounds.PurchaseRefused); return; }
-        currentMoney = PriceRules.Pay(currentMoney, newBlockCost);
-        this.PlaySound(Sounds.Purchase);
-        ownedBlockCount++;
-        int slot = ownedBlockCount - 1;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(KEY_BLOCK_COUNT, ownedBlockCount);
-        Store.Write(TowerAssembly.TypeKey(slot), -1);
-        Store.Write(TowerAssembly.LevelKey(slot), 0);
-        Store.Flush();
-        UpdateAllVisuals();
-    }
+    public void BuyNewBlock() => Settle(Shop.BuyBlock());
 
-    /// <summary>Raises the body weapon by one level. The body part comes off first, whether or not the upgrade is paid for.</summary>
+    /// <summary>Raises the body gun by one level; sold once the car carries it (its mount is fitted).</summary>
     public void UpgradeBodyWeapon()
     {
-        RestoreDefaultSaw();
-        if (!HasBodyWeapon()) return;
-        int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
-        if (!PriceRules.CanRaiseWeapon(level)) return;
-        int price = PriceRules.WeaponRaisePrice(availableWeapons[bodyWeaponIndexInList].baseCost, level);
-        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
-        currentMoney = PriceRules.Pay(currentMoney, price);
-        this.PlaySound(Sounds.Purchase);
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(KEY_BODY_WEAPON_LEVEL, level + 1);
-        Store.Flush();
-        UpdateAllVisuals();
+        Settle(Shop.RaiseBodyWeapon());
         UpdateBodyWeaponUI();
-        UpdateUI();
     }
 
-    /// <summary>Takes off the body part, so the body weapon shows again on the body mount point.</summary>
+    /// <summary>Takes off the body part, so the body gun, when the car carries it, shows again on the body mount point.</summary>
     public void RestoreDefaultSaw()
     {
-        Store.Write(KEY_PART_BODY, -1);
+        Store.Write(SavedProgress.PartBody, -1);
         Store.Flush();
         UpdateAllVisuals();
     }
@@ -237,29 +238,18 @@ public sealed class GarageManager : Component
     public void OnLevelUpButtonClicked(int index)
     {
         pendingBlockIndex = index;
-        int type = Store.Read(TowerAssembly.TypeKey(index), -1);
         // A stored type outside the catalogue shows as an empty block ("ADD"), so the click treats it as one.
-        if (IsKnownWeapon(type)) TryUpgradeWeapon(index, type);
+        if (IsKnownWeapon(Shop.Block(index).Type)) Settle(Shop.RaiseWeapon(index));
         else SetShown(weaponSelectionPanel, true);
     }
 
-    /// <summary>Fits a weapon on the pending block at level 0, replacing any weapon there without refund.</summary>
+    /// <summary>Fits a weapon on the pending block at level 0, replacing any other weapon there without refund.</summary>
     public void EquipWeapon(int weaponTypeID)
     {
         if (pendingBlockIndex == -1) return;
-        // The panel's controls pass only catalogue positions; anything else has no price and fits nothing.
-        if (!IsKnownWeapon(weaponTypeID)) return;
-        int price = PriceRules.WeaponFitPrice(availableWeapons[weaponTypeID].baseCost);
-        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
-        currentMoney = PriceRules.Pay(currentMoney, price);
-        this.PlaySound(Sounds.Purchase);
-        int slot = pendingBlockIndex;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(TowerAssembly.TypeKey(slot), weaponTypeID);
-        Store.Write(TowerAssembly.LevelKey(slot), 0);
-        Store.Flush();
-        CloseSelectionPanel();
-        UpdateAllVisuals();
+        var purchase = Shop.FitWeapon(pendingBlockIndex, weaponTypeID);
+        if (purchase.IsBought) CloseSelectionPanel();
+        Settle(purchase);
     }
 
     /// <summary>Hides the weapon choice and forgets the pending block.</summary>
@@ -269,36 +259,45 @@ public sealed class GarageManager : Component
         pendingBlockIndex = -1;
     }
 
-    /// <summary>Fits a wheel, front tool, roof decoration or body part, charging its price every time, also for the part already fitted.</summary>
+    /// <summary>Fits a wheel, front tool, roof decoration or body part, charging its price; the part already fitted is not sold again.</summary>
     public void BuyAndEquipPart(int partIndex)
     {
-        if (!BodyLoadout.IsPart(carParts, partIndex)) return;
-        var part = carParts[partIndex];
-        int price = PriceRules.PartPrice(part);
-        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
-        string? key = KeyOf(part.type);
-        if (key == null) return;
-        currentMoney = PriceRules.Pay(currentMoney, price);
-        this.PlaySound(Sounds.Purchase);
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(key, partIndex);
-        Store.Flush();
-        UpdateAllVisuals();
-        UpdateUI();
+        // This garage sells no body-saw part: the body gun's mount is the main garage's.
+        if (partIndex >= 0 && partIndex < carParts.Count && carParts[partIndex].type == CarPartType.BodySaw) return;
+        Settle(Shop.BuyPart(partIndex));
     }
 
-    private void TryUpgradeWeapon(int index, int typeID)
+    /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
+    public void ShowNoMoneyFeedback()
     {
-        int level = Store.Read(TowerAssembly.LevelKey(index), 0);
-        if (!PriceRules.CanRaiseWeapon(level)) return;
-        int price = PriceRules.WeaponRaisePrice(availableWeapons[typeID].baseCost, level);
-        if (!PriceRules.CanAfford(currentMoney, price)) { this.PlaySound(Sounds.PurchaseRefused); return; }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        this.PlaySound(Sounds.PurchaseRefused);
+        if (!notEnoughMoneyPanel.Exists()) return;
+        StopSequence(_hideNoMoneyPanel);
+        notEnoughMoneyPanel!.SetActive(true);
+        _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
+    }
+
+    private IEnumerator<Wait> HideNoMoneyPanel()
+    {
+        yield return Wait.ForSeconds(NoMoneyBanner.ShownSeconds);
+        SetShown(notEnoughMoneyPanel, false);
+    }
+
+    /// <summary>A bought purchase sounds and rebuilds what the garage shows; one refused for money says so; one not allowed does nothing.</summary>
+    private void Settle(Purchase purchase)
+    {
+        if (purchase.Outcome == PurchaseOutcome.Refused) ShowNoMoneyFeedback();
+        if (!purchase.IsBought) return;
         this.PlaySound(Sounds.Purchase);
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(TowerAssembly.LevelKey(index), level + 1);
-        Store.Flush();
         UpdateAllVisuals();
+    }
+
+    /// <summary>The balance and block count from the shop.</summary>
+    private void Reload()
+    {
+        currentMoney = Shop.Balance;
+        bool told = false;
+        ownedBlockCount = SavedProgress.Slots(this, Store.Read(SavedProgress.BlockCount, 0), ref told);
     }
 
     private void SetupTowerButtons()
@@ -333,6 +332,7 @@ public sealed class GarageManager : Component
     /// <summary>Rebuilds everything the garage shows: the balance, the body mount point, the cosmetic parts, the tower and its rows.</summary>
     private void UpdateAllVisuals()
     {
+        Reload();
         UpdateUI();
         // At once, not at the end of the frame: the rebuild below must find the points empty within the same click.
         if (towerRoot.Exists()) ClearMountPoint(towerRoot);
@@ -347,21 +347,21 @@ public sealed class GarageManager : Component
     private void FitBodyMountPoint()
     {
         if (!bodyAttachmentPoint.Exists()) return;
-        int body = Store.Read(KEY_PART_BODY, -1);
+        int body = Store.Read(SavedProgress.PartBody, -1);
         if (BodyLoadout.IsPart(carParts, body) && carParts[body].type == CarPartType.BodyPrimary && carParts[body].prefab != null)
         {
             Instantiate(carParts[body].prefab!, bodyAttachmentPoint);
             return;
         }
-        if (!HasBodyWeapon()) return;
-        BodyLoadout.FitBodyWeapon(this, availableWeapons, bodyWeaponIndexInList, Store.Read(KEY_BODY_WEAPON_LEVEL, 0), bodyAttachmentPoint);
+        // Only the body gun the car carries into the run.
+        if (!Shop.CarriesBodyGun) return;
+        BodyLoadout.FitBodyWeapon(this, availableWeapons, bodyWeaponIndexInList, Shop.BodyWeaponLevel, bodyAttachmentPoint);
     }
 
     private void UpdateCosmeticVisuals()
     {
-        int wheel = Store.Read(KEY_PART_WHEEL, -1);
-        int front = Store.Read(KEY_PART_FRONT, -1);
-        int roof = Store.Read(KEY_PART_ROOF, -1);
+        var saved = SavedProgress.ReadBody(Store);
+        int wheel = saved.Wheel, front = saved.Front, roof = saved.Roof;
         ClearMountPoint(frontToolPoint);
         ClearMountPoint(roofPoint);
         for (int i = 0; i < wheelPoints.Count; i++) ClearMountPoint(wheelPoints[i]);
@@ -370,29 +370,14 @@ public sealed class GarageManager : Component
         BodyLoadout.FitPart(this, carParts, roof, roofPoint);
     }
 
+    // The preview stacks its blocks as the run does, by the run's own block builder.
     private void BuildTowerPreview()
     {
         if (!towerRoot.Exists() || blockBasePrefab == null) return;
-        int slots = TowerAssembly.SlotsToBuild(this, ownedBlockCount);
-        for (int i = 0; i < slots; i++)
+        for (int i = 0; i < ownedBlockCount; i++)
         {
-            var block = Instantiate(blockBasePrefab, towerRoot);
-            block.Transform.SetLocalPositionAndRotation(new Vector3(0f, blockYSpacing * i, 0f), Quaternion.Identity);
-            var renderer = block.GetComponent<MeshRenderer>();
-            int type = Store.Read(TowerAssembly.TypeKey(i), -1);
-            int level = Store.Read(TowerAssembly.LevelKey(i), 0);
-            if (IsKnownWeapon(type))
-            {
-                var template = availableWeapons[type].TemplateForLevel(level);
-                if (template == null) continue;
-                if (renderer != null) renderer.Enabled = false;
-                var weapon = Instantiate(template, block.Transform);
-                weapon.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-            }
-            else if (renderer != null)
-            {
-                renderer.Enabled = true;
-            }
+            var saved = Shop.Block(i);
+            TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab, blockYSpacing, i, saved.Type, saved.Level, availableWeapons);
         }
     }
 
@@ -403,17 +388,25 @@ public sealed class GarageManager : Component
 
     private void UpdateBodyWeaponUI()
     {
-        if (!bodyWeaponCostText.Exists() || !HasBodyWeapon()) return;
-        int level = Store.Read(KEY_BODY_WEAPON_LEVEL, 0);
-        if (!PriceRules.CanRaiseWeapon(level))
+        bool carried = Shop.CarriesBodyGun;
+        if (bodyWeaponUpgradeBtn.Exists()) bodyWeaponUpgradeBtn!.SceneObject.SetActive(carried);
+        if (bodyWeaponInfoText.Exists())
+        {
+            var stats = HasBodyWeapon() ? availableWeapons[bodyWeaponIndexInList].stats : null;
+            bodyWeaponInfoText!.Text = !carried ? "Buy its mount in the MAIN GARAGE"
+                : stats != null ? GarageWeaponCard.NowAndNext(stats, Shop.BodyWeaponLevel) : "";
+        }
+        if (!carried || !bodyWeaponCostText.Exists()) return;
+        if (Shop.RaiseBodyWeaponPrice is not { } price)
         {
             bodyWeaponCostText!.Text = "MAX";
             if (bodyWeaponUpgradeBtn.Exists()) bodyWeaponUpgradeBtn!.Interactable = false;
+            if (bodyWeaponLook.Exists()) bodyWeaponLook!.Show(true);
             return;
         }
-        int price = PriceRules.WeaponRaisePrice(availableWeapons[bodyWeaponIndexInList].baseCost, level);
         bodyWeaponCostText!.Text = "$" + Decimal(price);
-        if (bodyWeaponUpgradeBtn.Exists()) bodyWeaponUpgradeBtn!.Interactable = PriceRules.CanAfford(currentMoney, price);
+        if (bodyWeaponUpgradeBtn.Exists()) bodyWeaponUpgradeBtn!.Interactable = true;
+        if (bodyWeaponLook.Exists()) bodyWeaponLook!.Show(Shop.Affords(price));
     }
 
     private void UpdateTowerUIState()
@@ -421,7 +414,17 @@ public sealed class GarageManager : Component
         int n = ownedBlockCount;
         if (towerSlotButtons != null)
         {
-            for (int i = 0; i < towerSlotButtons.Count; i++) SetShown(towerSlotButtons[i], i < n);
+            for (int i = 0; i < towerSlotButtons.Count; i++)
+            {
+                SetShown(towerSlotButtons[i], i < n);
+                var hint = slotHintTexts != null && i < slotHintTexts.Count ? slotHintTexts[i] : null;
+                if (!hint.Exists() || i >= n) continue;
+                var saved = Shop.Block(i);
+                // The block's own weapon and level; the weapon choice still opens from here to replace it.
+                hint!.Text = IsKnownWeapon(saved.Type)
+                    ? availableWeapons[saved.Type].weaponName.ToUpperInvariant() + " " + WeaponStats.LevelLabel(saved.Level)
+                    : "CHOOSE WEAPON";
+            }
         }
         if (levelUpButtons != null)
         {
@@ -433,17 +436,17 @@ public sealed class GarageManager : Component
                 bool show = i < n && panelShown;
                 SetShown(button, show);
                 if (!show) continue;
-                int type = Store.Read(TowerAssembly.TypeKey(i), -1);
-                int level = Store.Read(TowerAssembly.LevelKey(i), 0);
                 var cost = levelUpCostTexts != null && i < levelUpCostTexts.Count ? levelUpCostTexts[i] : null;
+                var look = levelUpLooks != null && i < levelUpLooks.Count ? levelUpLooks[i] : null;
+                bool fitted = IsKnownWeapon(Shop.Block(i).Type);
+                int? price = fitted ? Shop.RaiseWeaponPrice(i) : null;
+                if (look.Exists()) look!.Show(price is not { } p || Shop.Affords(p));
                 if (!cost.Exists()) continue;
-                if (IsKnownWeapon(type))
-                    cost!.Text = level < PriceRules.MaxWeaponLevel ? Decimal(PriceRules.WeaponRaisePrice(availableWeapons[type].baseCost, level)) : "MAX";
-                else
-                    cost!.Text = "ADD";
+                cost!.Text = !fitted ? "ADD" : price is { } q ? Decimal(q) : "MAX";
             }
         }
-        if (addBlockButton.Exists()) addBlockButton!.Interactable = n < maxBlockCount;
+        if (addBlockButton.Exists()) addBlockButton!.Interactable = n < Shop.SellsBlocksUpTo;
+        if (addBlockLook.Exists()) addBlockLook!.Show(Shop.BlockPrice is not { } blockPrice || Shop.Affords(blockPrice));
     }
 
     /// <summary>Destroys every child of a mount point at once.</summary>
@@ -452,16 +455,6 @@ public sealed class GarageManager : Component
         if (!point.Exists()) return;
         for (int c = point!.ChildCount - 1; c >= 0; c--) Runtime.DestroyNow(point.GetChild(c).SceneObject);
     }
-
-    /// <summary>The key a part of this category is saved under; null for a category this garage does not sell.</summary>
-    private string? KeyOf(CarPartType type) => type switch
-    {
-        CarPartType.Wheel => KEY_PART_WHEEL,
-        CarPartType.FrontTool => KEY_PART_FRONT,
-        CarPartType.RoofDeco => KEY_PART_ROOF,
-        CarPartType.BodyPrimary => KEY_PART_BODY,
-        _ => null,
-    };
 
     private bool HasBodyWeapon() => bodyWeaponIndexInList >= 0 && bodyWeaponIndexInList < availableWeapons.Count;
 

@@ -1,11 +1,14 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
 /// One car part's control in the cosmetic panel: shows whether its part is the one fitted in its category (the body
-/// garage keeps one part per category in the store) and dims its price while it is.
+/// garage keeps one part per category in the store) and dims its price while it is; greyed with a red price while
+/// the balance cannot pay for it.
 /// </summary>
 public sealed class GaragePartButton : Component
 {
@@ -24,6 +27,12 @@ public sealed class GaragePartButton : Component
     /// <summary>Optional: swells the control when its part becomes the fitted one.</summary>
     public GaragePulse? pulse;
 
+    /// <summary>Optional: greys the control, with its price in red, while the balance cannot pay for the part.</summary>
+    public GarageAffordable? affordable;
+
+    /// <summary>The part's price, compared with the saved balance.</summary>
+    public int cost;
+
     private string _key = "";
     private bool _wasFitted;
 
@@ -39,7 +48,9 @@ public sealed class GaragePartButton : Component
         if (fitted && !_wasFitted && pulse.Exists()) pulse!.Pulse();
         _wasFitted = fitted;
         if (fittedMark.Exists() && fittedMark!.ActiveSelf != fitted) fittedMark.SetActive(fitted);
-        if (priceText.Exists()) priceText!.Color = fitted ? FittedPrice : Price;
+        // The fitted part is not sold again, so it never looks too dear.
+        if (affordable.Exists()) affordable!.Show(fitted || PriceRules.CanAfford(Store.Read(SavedProgress.Money, PriceRules.StartingMoney), cost));
+        if (priceText.Exists() && (fitted || !affordable.Exists())) priceText!.Color = fitted ? FittedPrice : Price;
     }
 
     /// <summary>Whether the store says this part is fitted now.</summary>

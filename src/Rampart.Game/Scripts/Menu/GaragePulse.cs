@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>A short swell of an interface element, so the player sees where a purchase landed (the balance, the bought row).</summary>

@@ -1,6 +1,8 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>

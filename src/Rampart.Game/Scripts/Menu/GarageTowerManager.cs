@@ -6,13 +6,17 @@ using Rampart.Game.Scripts.Audio;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Player.CarTower;
+using Rampart.Game.Scripts.Player.Weapons;
+
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>
-/// The tower garage: loads the money and the owned tower, sells blocks, fits and raises block weapons, raises block
-/// armour, shows the tower preview and the not-enough-money panel, switches between tower and cosmetic mode and starts
-/// the run. The body garage in the same scene asks it to reload the money after spending.
+/// The tower garage: sells blocks, fits and raises block weapons and raises block armour through the one
+/// <see cref="GarageShop"/>, sounds each outcome, shows the tower preview, the prices (greyed while too dear) and the
+/// not-enough-money panel, switches between tower and cosmetic mode and starts the run. The body garage in the same
+/// scene asks it to reload the balance after spending.
 /// </summary>
 public sealed class GarageTowerManager : Component
 {
@@ -33,15 +37,15 @@ public sealed class GarageTowerManager : Component
     public float blockYSpacing = 1f;
 
     /// <summary>Most blocks the player can own.</summary>
-    public int maxBlockCount = 4;
+    public int maxBlockCount = PriceRules.MaxBlockCount;
 
     // Economy
 
     /// <summary>Balance when the store has no money, and the balance written by the reset flag.</summary>
-    public int startingMoney = 1000;
+    public int startingMoney = PriceRules.StartingMoney;
 
     /// <summary>Price of one block.</summary>
-    public int newBlockCost = 200;
+    public int newBlockCost = PriceRules.NewBlockCost;
 
     // Debug
 
@@ -109,17 +113,25 @@ public sealed class GarageTowerManager : Component
     public List<TextLabel?>? armorLevelTexts;
 
     /// <summary>Price unit of block armour.</summary>
-    public int baseArmorCost = 150;
+    public int baseArmorCost = PriceRules.BlockArmorCost;
 
     /// <summary>Highest block armour level.</summary>
-    public int maxArmorLevel = 3;
+    public int maxArmorLevel = PriceRules.MaxBlockArmorLevel;
+
+    /// <summary>Optional: the add block button's price; it turns red while the balance cannot pay for a block.</summary>
+    public GarageAffordable? addBlockLook;
+
+    /// <summary>Optional, one per level-up button: greys it while the next level cannot be paid for.</summary>
+    public List<GarageAffordable?>? levelUpLooks;
+
+    /// <summary>Optional, one per armour button: greys it while the next armour level cannot be paid for.</summary>
+    public List<GarageAffordable?>? armorLooks;
 
     private int pendingBlockIndex = -1;
     private int currentMoney;
     private int ownedBlockCount;
-    private readonly string KEY_MONEY = SavedProgress.Money;
-    private readonly string KEY_BLOCK_COUNT = SavedProgress.BlockCount;
     private bool _toldCount;
+    private GarageShop? _shop;
 
     private TimedSequence? _hideNoMoneyPanel;
 
@@ -135,6 +147,16 @@ public sealed class GarageTowerManager : Component
     /// <summary>The block slot the weapon selection panel will fit; −1 when none.</summary>
     public int PendingBlockIndex => pendingBlockIndex;
 
+    /// <summary>The shop this garage sells through (made on its first use, from this garage's settings).</summary>
+    public GarageShop Shop => _shop ??= new GarageShop(Store, availableWeapons, Array.Empty<GameCarPart>(), -1, -1, new ShopPrices
+    {
+        StartingMoney = startingMoney,
+        NewBlockCost = newBlockCost,
+        MaxBlockCount = maxBlockCount,
+        BlockArmorCost = baseArmorCost,
+        MaxBlockArmorLevel = maxArmorLevel,
+    });
+
     /// <summary>Most blocks this garage sells: its own limit, and never more than a tower can have (what the run builds).</summary>
     public int SellsUpTo => Math.Min(maxBlockCount, SavedProgress.MaxTowerBlocks);
 
@@ -143,13 +165,11 @@ public sealed class GarageTowerManager : Component
         if (resetDataOnPlay)
         {
             Store.DeleteAll();
-            Store.Write(KEY_MONEY, startingMoney);
+            Store.Write(SavedProgress.Money, startingMoney);
             Store.Flush();
         }
         if (maxBlockCount > SavedProgress.MaxTowerBlocks)
             Log.Warning($"the tower garage is set to sell {maxBlockCount} blocks; a tower has at most {SavedProgress.MaxTowerBlocks}, so it sells that many");
-        currentMoney = Store.Read(KEY_MONEY, startingMoney);
-        ownedBlockCount = SavedProgress.ReadBlockCount(this, KEY_BLOCK_COUNT, ref _toldCount);
         SetShown(notEnoughMoneyPanel, false);
         RefreshData();
         SetupButtons();
@@ -163,8 +183,8 @@ public sealed class GarageTowerManager : Component
     /// </summary>
     public void RefreshData()
     {
-        currentMoney = Store.Read(KEY_MONEY, startingMoney);
-        ownedBlockCount = SavedProgress.ReadBlockCount(this, KEY_BLOCK_COUNT, ref _toldCount);
+        currentMoney = Shop.Balance;
+        ownedBlockCount = SavedProgress.ReadBlockCount(this, SavedProgress.BlockCount, ref _toldCount);
         UpdateMoneyUI();
     }
 
@@ -172,17 +192,7 @@ public sealed class GarageTowerManager : Component
     public void BuyNewBlock()
     {
         RefreshData();
-        if (!PriceRules.CanBuyBlock(ownedBlockCount, SellsUpTo)) return;
-        if (!TryCharge(newBlockCost)) return;
-        ownedBlockCount++;
-        int slot = ownedBlockCount - 1;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(KEY_BLOCK_COUNT, ownedBlockCount);
-        SavedProgress.WriteNewBlock(Store, slot);
-        Store.Flush();
-        UpdateTowerVisuals();
-        UpdateMoneyUI();
-        PurchaseMade?.Invoke(slot);
+        Settle(Shop.BuyBlock(), ownedBlockCount, rebuild: true);
     }
 
     /// <summary>Opens the weapon choice for a block: fitting a first weapon or replacing the one it has.</summary>
@@ -197,43 +207,21 @@ public sealed class GarageTowerManager : Component
     {
         RefreshData();
         pendingBlockIndex = index;
-        int type = SavedProgress.ReadBlock(Store, index, withArmor: false).Type;
+        int type = Shop.Block(index).Type;
         // A stored type outside the catalogue shows as an empty block ("ADD"), so the click treats it as one.
-        if (IsKnownWeapon(type)) TryUpgradeWeapon(index, type);
+        if (IsKnownWeapon(type)) Settle(Shop.RaiseWeapon(index), index, rebuild: true);
         else SetShown(weaponSelectionPanel, true);
     }
 
-    private void TryUpgradeWeapon(int index, int typeID)
-    {
-        int level = Store.Read(SavedProgress.BlockLevel(index), 0);
-        if (!PriceRules.CanRaiseWeapon(level)) return;
-        int price = PriceRules.WeaponRaisePrice(availableWeapons[typeID].baseCost, level);
-        if (!TryCharge(price)) return;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(SavedProgress.BlockLevel(index), level + 1);
-        Store.Flush();
-        UpdateTowerVisuals();
-        UpdateMoneyUI();
-        PurchaseMade?.Invoke(index);
-    }
-
-    /// <summary>Fits a weapon on the pending block at level 0, replacing any weapon there without refund.</summary>
+    /// <summary>Fits a weapon on the pending block at level 0, replacing any other weapon there without refund.</summary>
     public void EquipWeapon(int weaponTypeID)
     {
         RefreshData();
         if (pendingBlockIndex == -1) return;
-        // The panel's controls pass only catalogue positions; anything else has no price and fits nothing.
-        if (weaponTypeID < 0 || weaponTypeID >= availableWeapons.Count) return;
-        int price = PriceRules.WeaponFitPrice(availableWeapons[weaponTypeID].baseCost);
-        if (!TryCharge(price)) return;
         int slot = pendingBlockIndex;
-        Store.Write(KEY_MONEY, currentMoney);
-        SavedProgress.WriteBlockWeapon(Store, slot, weaponTypeID);
-        Store.Flush();
-        CloseSelectionPanel();
-        UpdateTowerVisuals();
-        UpdateMoneyUI();
-        PurchaseMade?.Invoke(slot);
+        var purchase = Shop.FitWeapon(slot, weaponTypeID);
+        if (purchase.IsBought) CloseSelectionPanel();
+        Settle(purchase, slot, rebuild: true);
     }
 
     /// <summary>Hides the weapon choice and forgets the pending block.</summary>
@@ -247,22 +235,13 @@ public sealed class GarageTowerManager : Component
     public void OnArmorUpgradeClicked(int index)
     {
         RefreshData();
-        int armor = Store.Read(SavedProgress.BlockArmor(index), 0);
-        if (!PriceRules.CanRaiseArmor(armor, maxArmorLevel)) return;
-        int price = PriceRules.ArmorRaisePrice(baseArmorCost, armor);
-        if (!TryCharge(price)) return;
-        Store.Write(KEY_MONEY, currentMoney);
-        Store.Write(SavedProgress.BlockArmor(index), armor + 1);
-        Store.Flush();
-        UpdateMoneyUI();
-        UpdateTowerUIState();
-        PurchaseMade?.Invoke(index);
+        Settle(Shop.RaiseArmour(index), index, rebuild: false);
     }
 
     /// <summary>Saves the held balance and starts the run.</summary>
     public void StartGame()
     {
-        Store.Write(KEY_MONEY, currentMoney);
+        Store.Write(SavedProgress.Money, currentMoney);
         Store.Flush();
         Scenes.Load("GameScene");
     }
@@ -306,24 +285,23 @@ public sealed class GarageTowerManager : Component
     // The preview stacks its blocks as the run does, by the run's own block builder.
     private void BuildPreviewBlock(int slot)
     {
-        var saved = SavedProgress.ReadBlock(Store, slot, withArmor: false);
+        var saved = Shop.Block(slot);
         TowerAssembly.BuildBlock(this, towerRoot, blockBasePrefab!, blockYSpacing, slot, saved.Type, saved.Level, availableWeapons);
     }
 
     /// <summary>
-    /// Takes a price off the held balance when it pays it; otherwise shows the not-enough-money panel and changes
-    /// nothing. The caller writes the store.
+    /// What the garage does after a purchase: a bought one sounds, reloads the balance, refreshes the labels and tells
+    /// <see cref="PurchaseMade"/>; one refused for money shows the not-enough-money panel; one not allowed does nothing.
     /// </summary>
-    private bool TryCharge(int price)
+    private void Settle(Purchase purchase, int slot, bool rebuild)
     {
-        if (!PriceRules.CanAfford(currentMoney, price))
-        {
-            ShowNoMoneyFeedback();
-            return false;
-        }
-        currentMoney = PriceRules.Pay(currentMoney, price);
+        if (purchase.Outcome == PurchaseOutcome.Refused) ShowNoMoneyFeedback();
+        if (!purchase.IsBought) return;
         this.PlaySound(Sounds.Purchase);
-        return true;
+        RefreshData();
+        if (rebuild) UpdateTowerVisuals();
+        else UpdateTowerUIState();
+        PurchaseMade?.Invoke(slot);
     }
 
     private IEnumerator<Wait> HideNoMoneyPanel()
@@ -383,21 +361,25 @@ public sealed class GarageTowerManager : Component
                 var damage = Entry(weaponDamageTexts, i);
                 SetShown(damage, false);
                 if (!show) continue;
-                var saved = SavedProgress.ReadBlock(Store, i, withArmor: false);
+                var saved = Shop.Block(i);
                 int type = saved.Type, level = saved.Level;
                 var cost = Entry(levelUpCostTexts, i);
+                var look = Entry(levelUpLooks, i);
                 if (IsKnownWeapon(type))
                 {
-                    SetText(cost, level < PriceRules.MaxWeaponLevel ? Decimal(PriceRules.WeaponRaisePrice(availableWeapons[type].baseCost, level)) : "MAX");
+                    int? price = Shop.RaiseWeaponPrice(i);
+                    SetText(cost, price is { } p ? Decimal(p) : "MAX");
+                    look?.Show(price is not { } q || Shop.Affords(q));
                     if (damage != null)
                     {
                         SetShown(damage, true);
-                        SetText(damage, Decimal(PriceRules.DisplayedDamage(level)));
+                        SetText(damage, WeaponStats.LevelLabel(level));
                     }
                 }
                 else
                 {
                     SetText(cost, "ADD");
+                    look?.Show(true);
                 }
             }
         }
@@ -411,20 +393,14 @@ public sealed class GarageTowerManager : Component
                 if (visible && i < n)
                 {
                     SetShown(button, true);
-                    int armor = Store.Read(SavedProgress.BlockArmor(i), 0);
+                    int armor = Shop.Block(i).Armor;
                     var cost = Entry(armorCostTexts, i);
+                    int? price = Shop.RaiseArmourPrice(i);
+                    Entry(armorLooks, i)?.Show(price is not { } p || Shop.Affords(p));
                     if (cost != null)
                     {
-                        if (armor < maxArmorLevel)
-                        {
-                            cost.Text = Decimal(PriceRules.ArmorRaisePrice(baseArmorCost, armor));
-                            button!.Interactable = true;
-                        }
-                        else
-                        {
-                            cost.Text = "MAX";
-                            button!.Interactable = false;
-                        }
+                        cost.Text = price is { } q ? Decimal(q) : "MAX";
+                        button!.Interactable = price != null;
                     }
                     if (levelText != null)
                     {
@@ -440,6 +416,7 @@ public sealed class GarageTowerManager : Component
             }
         }
         if (addBlockButton.Exists()) addBlockButton!.Interactable = n < SellsUpTo;
+        if (addBlockLook.Exists()) addBlockLook!.Show(Shop.BlockPrice is not { } blockPrice || Shop.Affords(blockPrice));
     }
 
     private void UpdateMoneyUI()

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>Turns the garage's car slowly about the vertical axis, so the player sees the tower from every side.</summary>

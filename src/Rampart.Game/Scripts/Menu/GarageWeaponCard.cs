@@ -1,6 +1,9 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Player.Weapons;
+
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Menu;
 
@@ -12,6 +15,9 @@ public sealed class GarageWeaponCard : Component
 {
     /// <summary>The tower garage whose held balance is compared with the price.</summary>
     public GarageTowerManager? towerManager;
+
+    /// <summary>Or the quick garage whose balance is compared with the price, when there is no tower garage.</summary>
+    public GarageManager? quickGarage;
 
     /// <summary>The weapon's price.</summary>
     public int price;
@@ -36,6 +42,18 @@ public sealed class GarageWeaponCard : Component
 
     private int _shown = -1;
 
+    /// <summary>
+    /// A weapon's figures at a level and the next, for its card or its row: "LV 1/3 · DPS 30 · REACH 12" and, below,
+    /// "NEXT LV 2/3 · DPS 51 · REACH 13.5" (or "TOP LEVEL").
+    /// </summary>
+    public static string NowAndNext(WeaponStats stats, int level)
+    {
+        string now = WeaponStats.LevelLabel(level) + " · " + stats.Figures(level);
+        return level + 1 < WeaponStats.Levels
+            ? now + "\nNEXT " + WeaponStats.LevelLabel(level + 1) + " · " + stats.Figures(level + 1)
+            : now + "\nTOP LEVEL";
+    }
+
     /// <summary>Whether the card shows that the weapon cannot be paid for now.</summary>
     public bool LooksUnaffordable => _shown == 0;
 
@@ -45,8 +63,11 @@ public sealed class GarageWeaponCard : Component
 
     private void Refresh()
     {
-        if (!towerManager.Exists()) return;
-        int affordable = PriceRules.CanAfford(towerManager!.CurrentMoney, price) ? 1 : 0;
+        int balance;
+        if (towerManager.Exists()) balance = towerManager!.CurrentMoney;
+        else if (quickGarage.Exists()) balance = quickGarage!.CurrentMoney;
+        else return;
+        int affordable = PriceRules.CanAfford(balance, price) ? 1 : 0;
         if (affordable == _shown) return;
         _shown = affordable;
         if (card.Exists()) card!.Color = affordable == 1 ? cardColor : dimCardColor;

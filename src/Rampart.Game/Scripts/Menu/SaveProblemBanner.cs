@@ -2,6 +2,8 @@ using Rampart.Engine.Core;
 using Rampart.Engine.Storage;
 using Rampart.Engine.UI;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Rampart.Game.Scripts.Menu;
 
 /// <summary>A button that opens another scene of the build: the way between the main garage and the quick garage.</summary>

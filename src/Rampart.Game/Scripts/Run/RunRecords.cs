@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rampart.Engine.Storage;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Run;
 
@@ -39,10 +40,10 @@ public readonly record struct RunSummary(int Seconds, int Wave, int Enemies, int
 /// </summary>
 public static class RunRecords
 {
-    private const string KEY_BEST = "RunBest";
-    private const string KEY_LAST = "RunLast";
-    private const string KEY_LAST_UNSEEN = "RunLastUnseen";
-    private const string KEY_LAST_NEW_BEST = "RunLastNewBest";
+    private const string KEY_BEST = SavedProgress.RunBest;
+    private const string KEY_LAST = SavedProgress.RunLast;
+    private const string KEY_LAST_UNSEEN = SavedProgress.RunLastUnseen;
+    private const string KEY_LAST_NEW_BEST = SavedProgress.RunLastNewBest;
 
     /// <summary>
     /// Keeps a finished run as the last one, and as the best when it is a new best (<see cref="RunSummary.IsNewBest"/>);
@@ -59,7 +60,7 @@ public static class RunRecords
         return better;
     }
 
-    private const string KEY_CONTROLS_LEARNED = "RunControlsLearned";
+    private const string KEY_CONTROLS_LEARNED = SavedProgress.RunControlsLearned;
 
     /// <summary>Whether the player has driven the car in some run before (the first run's hint is then not shown at the start).</summary>
     public static bool ControlsLearned(ProgressStore store) => store.Read(KEY_CONTROLS_LEARNED, 0) == 1;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Tevaron;
 
 /// <summary>

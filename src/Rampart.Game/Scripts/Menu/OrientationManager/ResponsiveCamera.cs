@@ -1,6 +1,8 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
 
+using Rampart.Game.Scripts.Progress;
+
 namespace Tevaron;
 
 /// <summary>Switches its camera's field of view between a landscape and a portrait value when the screen turns.</summary>

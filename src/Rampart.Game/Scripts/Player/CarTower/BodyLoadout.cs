@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
-using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Player.CarTower;
 
@@ -10,14 +10,6 @@ namespace Rampart.Game.Scripts.Player.CarTower;
 /// </summary>
 public static class BodyLoadout
 {
-    // The car's keys, named in SavedProgress.
-    public const string WheelKey = SavedProgress.PartWheel;
-    public const string FrontToolKey = SavedProgress.PartFront;
-    public const string RoofKey = SavedProgress.PartRoof;
-    public const string BodyKey = SavedProgress.PartBody;
-    public const string SawKey = SavedProgress.PartSaw;
-    public const string BodyWeaponLevelKey = SavedProgress.BodyWeaponLevel;
-
     /// <summary>
     /// Requests destruction of everything under the mount points, in the order body, saw, front tool, roof, then
     /// every wheel point in list order; the objects still exist until the end of the frame. Points not set are skipped.

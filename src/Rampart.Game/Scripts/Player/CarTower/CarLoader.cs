@@ -1,5 +1,5 @@
 using Rampart.Engine.Core;
-using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Player.CarTower;
 

@@ -1,6 +1,6 @@
 using Rampart.Engine.Core;
 using Rampart.Engine.Rendering;
-using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 
 namespace Rampart.Game.Scripts.Player.CarTower;
 
@@ -11,20 +11,6 @@ namespace Rampart.Game.Scripts.Player.CarTower;
 /// </summary>
 public static class TowerAssembly
 {
-    /// <summary>Most block slots a tower is built with: <see cref="SavedProgress.MaxTowerBlocks"/>.</summary>
-    public const int MaxBuiltSlots = SavedProgress.MaxTowerBlocks;
-
-    public const string BlockCountKey = SavedProgress.BlockCount;
-
-    /// <summary>The per-slot key for the weapon type id, such as "Block_0_Type".</summary>
-    public static string TypeKey(int slot) => SavedProgress.BlockType(slot);
-
-    /// <summary>The per-slot key for the weapon level, such as "Block_0_Level".</summary>
-    public static string LevelKey(int slot) => SavedProgress.BlockLevel(slot);
-
-    /// <summary>The per-slot key for the armour level, such as "Block_0_ArmorLevel".</summary>
-    public static string ArmorKey(int slot) => SavedProgress.BlockArmor(slot);
-
     /// <summary>Requests destruction of every direct child of the root; they still exist until the end of the frame.</summary>
     public static void ClearChildren(Component owner, Transform root)
     {
@@ -32,7 +18,7 @@ public static class TowerAssembly
         for (int i = 0; i < children.Count; i++) owner.Destroy(children[i].SceneObject);
     }
 
-    /// <summary>How many slots to build for the saved count: none below 1, at most <see cref="MaxBuiltSlots"/> (logged once per builder).</summary>
+    /// <summary>How many slots to build for the saved count: none below 1, at most <see cref="SavedProgress.MaxTowerBlocks"/> (logged once per builder).</summary>
     public static int SlotsToBuild(Component owner, int savedCount)
     {
         bool told = false;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Audio;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Game.Scripts.Player.Coin;
@@ -21,7 +22,7 @@ public sealed class CoinManager : Component
     /// <summary>The player's money: the saved amount plus what this run collected.</summary>
     public int currentCoins = 0;
 
-    private string saveKey = "PlayerMoney";
+    private string saveKey = SavedProgress.Money;
 
     /// <summary>Whether a wallet is usable from this runtime: it exists and belongs to it (tests run many runtimes).</summary>
     public static bool IsLive(CoinManager? wallet, Runtime runtime) => wallet.Exists() && wallet!.SceneObject.Runtime == runtime;

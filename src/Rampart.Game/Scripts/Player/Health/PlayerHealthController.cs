@@ -2,7 +2,7 @@ using System.Globalization;
 using Rampart.Engine.Core;
 using Rampart.Engine.Physics;
 using Rampart.Engine.UI;
-using Rampart.Game.Scripts.Menu;
+using Rampart.Game.Scripts.Progress;
 using Rampart.Game.Scripts.Player.CarTower;
 using Rampart.Game.Scripts.Player.Movment;
 using Rampart.Game.Scripts.Audio;

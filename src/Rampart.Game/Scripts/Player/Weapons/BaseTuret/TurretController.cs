@@ -14,7 +14,7 @@ namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 /// </summary>
 public sealed class TurretController : Component
 {
-    /// <summary>Shots per second: after each volley the countdown restarts at 1 / fireRate seconds.</summary>
+    /// <summary>Volleys per second (<see cref="RateUnit.VolleysPerSecond"/>), a bullet from every fire point: after each volley the countdown restarts at 1 / fireRate seconds.</summary>
     public float fireRate = 1f;
 
     /// <summary>Turning rate: each frame the rotating part moves frame delta × turnSpeed of the way to its aim.</summary>

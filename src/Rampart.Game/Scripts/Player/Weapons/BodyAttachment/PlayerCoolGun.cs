@@ -22,7 +22,7 @@ public sealed class PlayerCoolGun : Component
     /// <summary>The bullet, carrying a GunBullet component.</summary>
     public Template? bulletPrefab;
 
-    /// <summary>Least time between two shots, seconds (a period, not a rate).</summary>
+    /// <summary>Least seconds between two shots (<see cref="RateUnit.SecondsBetweenShots"/>): a period, not a rate.</summary>
     public float fireRate = 0.5f;
 
     /// <summary>Length of the detection ray, units.</summary>

@@ -16,7 +16,7 @@ public sealed class SawTower : Component
     /// <summary>Where saws appear; one saw from each, every volley.</summary>
     public Transform?[] spawnPoints = Array.Empty<Transform?>();
 
-    /// <summary>Seconds of unbroken enemy presence per volley (a period, not a rate).</summary>
+    /// <summary>Seconds of unbroken enemy presence per volley (<see cref="RateUnit.SecondsOfPresence"/>): a period, not a rate.</summary>
     public float fireRate = 3f;
 
     /// <summary>Radius, units, of the sphere in which an enemy counts as present.</summary>

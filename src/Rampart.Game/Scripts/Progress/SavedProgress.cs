@@ -2,12 +2,12 @@ using System.Globalization;
 using Rampart.Engine.Core;
 using Rampart.Engine.Storage;
 
-namespace Rampart.Game.Scripts.Menu;
+namespace Rampart.Game.Scripts.Progress;
 
 /// <summary>
-/// The player's saved progress in one place: every key of the progress store, the reading and writing of the tower
-/// and of the car's loadout, the one limit on the tower's size and what the run makes of the armour levels. The
-/// garages and the run all go through here; the components keep the keys they use in their own KEY_ fields.
+/// The player's saved progress in one place: every key of the progress store, typed here once, the reading and
+/// writing of the tower and of the car's loadout, the one limit on the tower's size and what the run makes of the
+/// armour levels. The garages' shop (<see cref="GarageShop"/>), the run and its records all go through here.
 /// </summary>
 public static class SavedProgress
 {
@@ -37,6 +37,45 @@ public static class SavedProgress
 
     /// <summary>Armour level of the car body; 0 when absent.</summary>
     public const string BodyArmorLevel = "BodyArmorLevel";
+
+    /// <summary>The best run so far: "RunBest" followed by one of <see cref="RunFigures"/>.</summary>
+    public const string RunBest = "RunBest";
+
+    /// <summary>The last run: "RunLast" followed by one of <see cref="RunFigures"/>.</summary>
+    public const string RunLast = "RunLast";
+
+    /// <summary>1 while the garage has not yet shown the last run, 0 once it has.</summary>
+    public const string RunLastUnseen = "RunLastUnseen";
+
+    /// <summary>1 when the last run was a new best.</summary>
+    public const string RunLastNewBest = "RunLastNewBest";
+
+    /// <summary>1 once the player has driven the car in some run.</summary>
+    public const string RunControlsLearned = "RunControlsLearned";
+
+    /// <summary>The figures a run record keeps, each under its record's key followed by the figure's name.</summary>
+    public static readonly IReadOnlyList<string> RunFigures = ["Seconds", "Wave", "Enemies", "Coins"];
+
+    /// <summary>
+    /// Whether a key is one the game writes: one named above, a block slot's, or a run record's figure. A key outside
+    /// these is none of the game's (a hand edit, or a key of a later version), and the game never reads it.
+    /// </summary>
+    public static bool IsKey(string key)
+    {
+        switch (key)
+        {
+            case Money or BlockCount or PartWheel or PartFront or PartRoof or PartBody or PartSaw or BodyWeaponLevel or BodyArmorLevel
+                or RunLastUnseen or RunLastNewBest or RunControlsLearned:
+                return true;
+        }
+        foreach (var record in (ReadOnlySpan<string>)[RunBest, RunLast])
+            foreach (var figure in RunFigures)
+                if (key == record + figure) return true;
+        if (!key.StartsWith("Block_", StringComparison.Ordinal)) return false;
+        int end = key.IndexOf('_', 6);
+        if (end < 0 || !int.TryParse(key.AsSpan(6, end - 6), NumberStyles.None, CultureInfo.InvariantCulture, out int slot)) return false;
+        return key == BlockType(slot) || key == BlockLevel(slot) || key == BlockArmor(slot);
+    }
 
     /// <summary>
     /// Most tower blocks there can be: a garage never sells more, and the run and the garage previews never build

@@ -1,31 +1,35 @@
-namespace Rampart.Game.Scripts.Menu;
+namespace Rampart.Game.Scripts.Progress;
 
 /// <summary>
 /// What everything in the garages costs and when it may be bought, in one place. All arithmetic is on 32-bit integers.
-/// A purchase is allowed when the balance is at least the price; it then takes the price off the balance.
+/// A purchase is allowed when the balance is at least the price; it then takes the price off the balance. The garages'
+/// settings start from the constants here, and <see cref="GarageShop"/> applies the rules.
 /// </summary>
 public static class PriceRules
 {
     /// <summary>Weapon levels run 0, 1, 2; a weapon at this level cannot be raised further.</summary>
     public const int MaxWeaponLevel = 2;
 
-    /// <summary>Price of a new tower block in the garages' own default (200).</summary>
-    public const int DefaultNewBlockCost = 200;
+    /// <summary>The balance of a save that has no money yet, the same whichever garage opens first (1000).</summary>
+    public const int StartingMoney = 1000;
 
-    /// <summary>Most tower blocks in the garages' own default (4).</summary>
-    public const int DefaultMaxBlockCount = 4;
+    /// <summary>Price of a new tower block (200).</summary>
+    public const int NewBlockCost = 200;
 
-    /// <summary>Price unit of a block armour level in the tower garage's default (150).</summary>
-    public const int DefaultBlockArmorCost = 150;
+    /// <summary>Most tower blocks the garages sell (4).</summary>
+    public const int MaxBlockCount = 4;
 
-    /// <summary>Highest block armour level in the tower garage's default (3).</summary>
-    public const int DefaultMaxBlockArmorLevel = 3;
+    /// <summary>Price unit of a block armour level (150).</summary>
+    public const int BlockArmorCost = 150;
 
-    /// <summary>Price unit of a body armour level in the body garage's default (200).</summary>
-    public const int DefaultBodyArmorCost = 200;
+    /// <summary>Highest block armour level (3).</summary>
+    public const int MaxBlockArmorLevel = 3;
 
-    /// <summary>Highest body armour level in the body garage's default (5).</summary>
-    public const int DefaultMaxBodyArmorLevel = 5;
+    /// <summary>Price unit of a body armour level (200).</summary>
+    public const int BodyArmorCost = 200;
+
+    /// <summary>Highest body armour level (5).</summary>
+    public const int MaxBodyArmorLevel = 5;
 
     /// <summary>Whether a balance pays a price. A negative price (only a hand-edited store can produce one) is never paid, so no purchase adds money.</summary>
     public static bool CanAfford(int balance, int price) => price >= 0 && balance >= price;
@@ -53,7 +57,4 @@ public static class PriceRules
 
     /// <summary>A car part: its own cost.</summary>
     public static int PartPrice(GameCarPart part) => part.cost;
-
-    /// <summary>The damage the garages show for a weapon at a level, the same for every kind: 10 + 5 × L.</summary>
-    public static int DisplayedDamage(int level) => 10 + 5 * level;
 }
