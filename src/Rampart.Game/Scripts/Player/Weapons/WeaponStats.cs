@@ -52,6 +52,14 @@ public sealed class WeaponStats
     /// <summary>Hits one shot or volley carries per level (barrels, saws thrown; 1 for one bullet or one particle).</summary>
     public required int[] HitsPerShot { get; init; }
 
+    /// <summary>
+    /// What it takes off the crowd a second per level, the figure the garage shows as DPS: the damage of the kind alone
+    /// on the car over the seconds played, as the balance table measures it, parked (the body gun driven by the
+    /// newcomer, since parked it faces little). Misses, turning, waiting for a crowd and splash all count, so kinds
+    /// compare as they do in a run; the balance tests hold it to the measured figure.
+    /// </summary>
+    public required float[] CrowdDps { get; init; }
+
     /// <summary>Shots or volleys a second at a level, from the rate in its unit.</summary>
     public float ShotsPerSecond(int level) => Unit switch
     {
@@ -61,7 +69,8 @@ public sealed class WeaponStats
 
     /// <summary>
     /// Damage a second at a level while a target stays in reach and every hit lands: shots a second × hits per shot ×
-    /// damage of a hit. It is the figure the garage compares kinds by, not what a run takes off a crowd.
+    /// damage of a hit. An upper bound, far from what a run sees (a flame's particles and a volley's saws mostly miss
+    /// one target); the garage shows <see cref="CrowdDps"/> instead.
     /// </summary>
     public float DamagePerSecond(int level) => ShotsPerSecond(level) * HitsPerShot[At(level)] * Damage[At(level)];
 
@@ -70,7 +79,7 @@ public sealed class WeaponStats
 
     /// <summary>One level's damage a second and reach: "DPS 30 · REACH 12".</summary>
     public string Figures(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"DPS {MathF.Round(DamagePerSecond(level)):0} · REACH {Reach[At(level)]:0.#}");
+        string.Create(CultureInfo.InvariantCulture, $"DPS {MathF.Round(CrowdDps[At(level)]):0} · REACH {Reach[At(level)]:0.#}");
 
     private static int At(int level) => Math.Clamp(level, 0, Levels - 1);
 
@@ -85,6 +94,7 @@ public sealed class WeaponStats
         Unit = RateUnit.VolleysPerSecond,
         Damage = [10f, 15f, 20f],
         HitsPerShot = [1, 2, 3],
+        CrowdDps = [9f, 17f, 27f],
     };
 
     /// <summary>The flamethrower: turns to the nearest enemy in reach and burns what its flame touches.</summary>
@@ -98,6 +108,7 @@ public sealed class WeaponStats
         Unit = RateUnit.ParticlesPerSecond,
         Damage = [4.8f, 7.5f, 13f],
         HitsPerShot = [1, 1, 1],
+        CrowdDps = [12f, 17f, 32f],
     };
 
     /// <summary>The saw launcher: does not aim; while enemies stay near it throws rolling saws all round.</summary>
@@ -111,6 +122,7 @@ public sealed class WeaponStats
         Unit = RateUnit.SecondsOfPresence,
         Damage = [30f, 40f, 50f],
         HitsPerShot = [6, 7, 8],
+        CrowdDps = [13f, 22f, 45f],
     };
 
     /// <summary>The body gun on the bonnet: fires straight ahead at whatever its ray finds.</summary>
@@ -124,5 +136,6 @@ public sealed class WeaponStats
         Unit = RateUnit.SecondsBetweenShots,
         Damage = [10f, 15f, 20f],
         HitsPerShot = [1, 1, 1],
+        CrowdDps = [2f, 3f, 4f],
     };
 }
