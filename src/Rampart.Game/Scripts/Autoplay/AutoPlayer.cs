@@ -135,7 +135,7 @@ public sealed class AutoPlayer : Component
 
     /// <summary>
     /// A hash of the state a run has reached: every live object's name, position and rotation in the order of the
-    /// scenes' trees, the player's health and the money; two runs with the same seed and frames give the same text.
+    /// active scene's trees, the player's health and the money; two runs with the same seed and frames give the same text.
     /// </summary>
     public static string StateHash(Runtime runtime)
     {
@@ -158,9 +158,9 @@ public sealed class AutoPlayer : Component
             AddFloat(q.X); AddFloat(q.Y); AddFloat(q.Z); AddFloat(q.W);
             for (int i = 0; i < t.Children.Count; i++) Walk(t.Children[i]);
         }
-        foreach (var scene in runtime.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (root.IsAlive) Walk(root.Transform);
+        // The scene played, not what lives across loads beside it (the pilot's hands, a replay's controls).
+        foreach (var root in runtime.Scenes.ActiveScene.Roots)
+            if (root.IsAlive) Walk(root.Transform);
         var health = runtime.FindFirst<PlayerHealthController>();
         Add((uint)(health?.currentHealth ?? -1));
         Add((uint)(CoinManager.IsLive(CoinManager.instance, runtime) ? CoinManager.instance!.currentCoins : -1));

@@ -1,0 +1,20 @@
+using Rampart.Engine.Core;
+using Rampart.Engine.Rendering;
+using Rampart.Engine.UI;
+using Rampart.Game.Scripts.Replay;
+using static Rampart.Game.Content.GarageWidgets;
+
+namespace Rampart.Game.Content;
+
+/// <summary>The main garage's WATCH LAST RUN button, beside QUICK GARAGE in landscape, under it in portrait.</summary>
+public static class WatchLastRunLink
+{
+    public static WatchLastRunButton AddTo(SceneObject canvas)
+    {
+        var button = CaptionButton("WatchLastRunButton", canvas, Spot.At(0f, 1f, 980f, -65f, 340f, 80f), new Color(0.22f, 0.3f, 0.5f), "WATCH LAST RUN", 32f,
+            Spot.At(0f, 1f, 265f, -370f, 340f, 80f, 1.5f));
+        var watch = button.SceneObject.AddComponent<WatchLastRunButton>();
+        watch.caption = button.SceneObject.GetComponentInChildren<TextLabel>();
+        return watch;
+    }
+}
