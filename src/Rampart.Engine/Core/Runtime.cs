@@ -152,6 +152,13 @@ public sealed partial class Runtime
         if (closeTimings) timings.EndFrame();
     }
 
+    /// <summary>The creation number the next component gets (effects seed their own random numbers from theirs, so a tape puts it back as it was when recorded).</summary>
+    internal long CreationCounter
+    {
+        get => _nextCreationId;
+        set => _nextCreationId = value;
+    }
+
     /// <summary>Scaled seconds gathered towards the next fixed step (a tape puts it back as it was when recorded).</summary>
     internal double FixedAccumulator
     {

@@ -41,6 +41,8 @@ public sealed class TapeDeck : RuntimeModule
     private double _budget;
     private bool _hasPilot;
     private (float Time, float Unscaled, float Fixed, int Frames, float Scale, float Step, double Accumulator) _clockBefore;
+    private long _creationsBefore;
+    private long _apart = 1L << 60;
 
     /// <summary>Whether a recording is under way.</summary>
     public bool Recording => _recording != null;
@@ -108,6 +110,7 @@ public sealed class TapeDeck : RuntimeModule
             TimeScale = time.TimeScale,
             FixedDeltaTime = time.FixedDeltaTime,
             FixedAccumulator = Runtime.FixedAccumulator,
+            CreationCounter = Runtime.CreationCounter,
         };
         tape.Progress.AddRange(progress);
         InputTapeCodec.Round(Runtime.Input);
@@ -221,12 +224,28 @@ public sealed class TapeDeck : RuntimeModule
         time.TimeScale = tape.TimeScale;
         time.FixedDeltaTime = tape.FixedDeltaTime;
         Runtime.FixedAccumulator = tape.FixedAccumulator;
+        _creationsBefore = Runtime.CreationCounter;
+        Runtime.CreationCounter = tape.CreationCounter;
         var input = Runtime.Input;
         input.BeginFrame();
         input.Clear();
         tape.Start.ApplyTo(input);
         _before.CopyFrom(tape.Start);
         if (PlaysScreenSize) (Runtime.Screen.Width, Runtime.Screen.Height) = (tape.Start.ScreenWidth, tape.Start.ScreenHeight);
+    }
+
+    /// <summary>
+    /// Brings an object to life, kept across loads, with creation numbers far apart from the tape's (a replay's own
+    /// controls): the run's objects get the numbers they had when it was recorded.
+    /// </summary>
+    public void SpawnApart(SceneObject root)
+    {
+        long own = Runtime.CreationCounter;
+        Runtime.CreationCounter = _apart;
+        Runtime.Spawn(root);
+        Runtime.Scenes.KeepAcrossLoads(root);
+        _apart = Runtime.CreationCounter;
+        Runtime.CreationCounter = own;
     }
 
     /// <summary>Stops the playback and puts the clock back as it was before it (the caller sees to the rest).</summary>
@@ -236,6 +255,7 @@ public sealed class TapeDeck : RuntimeModule
         {
             var time = Runtime.Time;
             (time.Time, time.UnscaledTime, time.FixedTime, time.FrameCount, time.TimeScale, time.FixedDeltaTime, Runtime.FixedAccumulator) = _clockBefore;
+            Runtime.CreationCounter = Math.Max(Runtime.CreationCounter, _creationsBefore);
         }
         _playing = null;
         _hasPilot = false;

@@ -51,6 +51,9 @@ public sealed class InputTape
     public float FixedDeltaTime { get; set; } = 0.02f;
     public double FixedAccumulator { get; set; }
 
+    /// <summary>The runtime's next creation number at the start (effects seed their random numbers from theirs).</summary>
+    public long CreationCounter { get; set; }
+
     /// <summary>The progress as the store held it at the start, key by key.</summary>
     public List<KeyValuePair<string, int>> Progress { get; } = new();
 
@@ -105,6 +108,7 @@ public sealed class InputTape
         WriteFloat(header, TimeScale);
         WriteFloat(header, FixedDeltaTime);
         header.Write(BitConverter.GetBytes(FixedAccumulator));
+        header.Write(BitConverter.GetBytes(CreationCounter));
         InputTapeCodec.WriteNumber(header, (uint)Progress.Count);
         foreach (var (key, value) in Progress)
         {
@@ -233,6 +237,10 @@ public sealed class InputTape
         if (at + 8 > header.Length) return false;
         double accumulator = BitConverter.ToDouble(header, at);
         at += 8;
+        if (at + 8 > header.Length) return false;
+        CreationCounter = BitConverter.ToInt64(header, at);
+        at += 8;
+        if (CreationCounter < 0) return false;
         (Time, UnscaledTime, FixedTime, FrameCount, TimeScale, FixedDeltaTime, FixedAccumulator) = (time, unscaled, fixedTime, frameCount, scale, step, accumulator);
         if (!InputTapeCodec.ReadNumber(header, ref at, out uint keys) || keys > 100_000) return false;
         for (int i = 0; i < keys; i++)

@@ -17,8 +17,8 @@ namespace Rampart.Game.Scripts.Autoplay;
 /// and the Enter key presses the button that has the focus. In a run it circles the arena, flees crowds of enemies,
 /// picks up coins, and heads home to the base pad once the waves are over or its time is up; at game over it plays
 /// again or goes back to the garage; in the garage it buys what it can and starts the next run. It lives across
-/// scene loads and draws its chances only from the runtime's seeded random numbers, so a run is a function of the
-/// seed. It writes its input before anything else reads it in the frame.
+/// scene loads and draws its chances from numbers of its own, seeded from the runtime's, so a run is a function of
+/// the seed and the game's own draws are the same whether it plays or its recorded input is replayed. It writes its input before anything else reads it in the frame.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class AutoPlayer : Component
@@ -71,6 +71,9 @@ public sealed class AutoPlayer : Component
     private float _dodgeUntil;
     private float _dodgeSide = 1f;
     private int _garageStep;
+    // The player's own chances, seeded from the runtime's random numbers when it is put on: what it draws leaves the
+    // game's own draws as they are, so a run replayed without it (from its recorded input) draws the same numbers.
+    private Rng _chances = new(0);
 
     /// <summary>Runs started so far (the first included).</summary>
     public int Runs => _runs;
@@ -92,6 +95,7 @@ public sealed class AutoPlayer : Component
     {
         var o = new SceneObject("AutoPlayer");
         var player = o.AddComponent(new AutoPlayer());
+        player._chances = new Rng(runtime.Random.Range(int.MinValue, int.MaxValue));
         runtime.Spawn(o);
         runtime.Scenes.KeepAcrossLoads(o);
         return player;
@@ -305,7 +309,7 @@ public sealed class AutoPlayer : Component
         else if (now - _stuckSince > 1.5f && now >= _dodgeUntil)
         {
             _dodgeUntil = now + 1f;
-            _dodgeSide = Random.Value < 0.5f ? -1f : 1f;
+            _dodgeSide = _chances.Value < 0.5f ? -1f : 1f;
             _stuckSince = now;
         }
         if (now < _dodgeUntil) direction = Unit(new Vector2(-direction.Y, direction.X) * _dodgeSide - direction * 0.3f, direction);
@@ -352,7 +356,7 @@ public sealed class AutoPlayer : Component
             var choices = new List<Button>();
             selection.GetComponentsInChildren(choices);
             choices.RemoveAll(b => !b.IsInteractable || !b.SceneObject.ActiveInHierarchy);
-            target = choices.Count > 0 ? choices[Random.Range(0, choices.Count)] : null;
+            target = choices.Count > 0 ? choices[_chances.Range(0, choices.Count)] : null;
         }
         else
         {
@@ -376,7 +380,7 @@ public sealed class AutoPlayer : Component
     private Button? Pick(List<Button?>? buttons)
     {
         if (buttons == null || buttons.Count == 0) return null;
-        var b = buttons[Random.Range(0, buttons.Count)];
+        var b = buttons[_chances.Range(0, buttons.Count)];
         return b.Exists() ? b : null;
     }
 

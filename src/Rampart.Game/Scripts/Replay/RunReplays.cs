@@ -251,8 +251,7 @@ public sealed class RunReplays : RuntimeModule
         var viewer = ReplayBar.Build(out var root);
         viewer.replays = this;
         viewer.notice = _notice != null ? "THIS REPLAY IS CUT SHORT: IT PLAYS UP TO WHERE ITS FILE BREAKS OFF" : "";
-        Runtime.Spawn(root);
-        Runtime.Scenes.KeepAcrossLoads(root);
+        Deck.SpawnApart(root);
         _viewerRoot = root;
         Deck.Watcher = viewer;
     }
