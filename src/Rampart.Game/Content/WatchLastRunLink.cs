@@ -6,12 +6,12 @@ using static Rampart.Game.Content.GarageWidgets;
 
 namespace Rampart.Game.Content;
 
-/// <summary>The main garage's WATCH LAST RUN button, beside QUICK GARAGE in landscape, under it in portrait.</summary>
+/// <summary>The main garage's WATCH LAST RUN button, under the balance in landscape, under QUICK GARAGE in portrait.</summary>
 public static class WatchLastRunLink
 {
     public static WatchLastRunButton AddTo(SceneObject canvas)
     {
-        var button = CaptionButton("WatchLastRunButton", canvas, Spot.At(0f, 1f, 980f, -65f, 340f, 80f), new Color(0.22f, 0.3f, 0.5f), "WATCH LAST RUN", 32f,
+        var button = CaptionButton("WatchLastRunButton", canvas, Spot.At(0f, 1f, 230f, -165f, 400f, 70f), new Color(0.22f, 0.3f, 0.5f), "WATCH LAST RUN", 30f,
             Spot.At(0f, 1f, 265f, -370f, 340f, 80f, 1.5f));
         var watch = button.SceneObject.AddComponent<WatchLastRunButton>();
         watch.caption = button.SceneObject.GetComponentInChildren<TextLabel>();

@@ -94,7 +94,7 @@ public sealed class ReplayViewer : Component, ITapeWatcher
             string name = i < RunWeaponFigures.Names.Length ? RunWeaponFigures.Names[i] : RunWeaponFigures.OtherName;
             string figures = weapons == null ? "-"
                 : i < WeaponDamageTally.Kinds ? weapons.Line((WeaponKind)i)
-                : weapons.OtherKills.ToString(CultureInfo.InvariantCulture) + " KILLS";
+                : RunWeaponFigures.KillsText(weapons.OtherKills);
             weaponTexts[i]!.Text = name + "   " + figures;
         }
     }

@@ -33,7 +33,7 @@ public sealed class RunSummaryView : Component
         {
             string line = weapons == null ? ""
                 : i < WeaponDamageTally.Kinds ? weapons.Line((WeaponKind)i)
-                : weapons.OtherKills.ToString(CultureInfo.InvariantCulture) + " KILLS";
+                : RunWeaponFigures.KillsText(weapons.OtherKills);
             Set(weaponTexts[i], line);
         }
         Set(timeText, run.Time);

@@ -56,6 +56,8 @@ public sealed class RunWeaponFigures
     }
 
     /// <summary>A kind's figures as the summary shows them: "12 KILLS · 1340 DMG".</summary>
-    public string Line(WeaponKind kind) =>
-        $"{Kills(kind).ToString(CultureInfo.InvariantCulture)} KILLS · {Math.Round(Damage(kind)).ToString("0", CultureInfo.InvariantCulture)} DMG";
+    public string Line(WeaponKind kind) => KillsText(Kills(kind)) + " · " + Math.Round(Damage(kind)).ToString("0", CultureInfo.InvariantCulture) + " DMG";
+
+    /// <summary>"1 KILL", "12 KILLS".</summary>
+    public static string KillsText(int kills) => kills.ToString(CultureInfo.InvariantCulture) + (kills == 1 ? " KILL" : " KILLS");
 }
