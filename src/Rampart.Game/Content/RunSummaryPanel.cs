@@ -63,7 +63,7 @@ public static class RunSummaryPanel
             float x = -470f + width * (i + 0.5f);
             string name = i < RunWeaponFigures.Names.Length ? RunWeaponFigures.Names[i] : RunWeaponFigures.OtherName;
             Label("Weapon" + i + "Caption", card, Spot.Centred(x, top - 125f, width - 8f, 34f), name, 20f, CaptionColor);
-            view.weaponTexts.Add(Label("Weapon" + i + "Value", card, Spot.Centred(x, top - 158f, width - 8f, 34f), "", 20f, bold: true));
+            view.weaponTexts.Add(Label("Weapon" + i + "Value", card, Spot.Centred(x, top - 164f, width - 8f, 50f), "", 19f, bold: true));
         }
         return view;
     }
