@@ -93,9 +93,9 @@ public sealed class TapeDeck : RuntimeModule
 
     /// <summary>
     /// Starts a tape with the runtime's clock, input state and screen size as they are now (the input rounded in
-    /// place), and the given version, scene, seed and progress. A recording under way is dropped.
+    /// place), and the given version, scene, seed, progress and driving controls. A recording under way is dropped.
     /// </summary>
-    public void StartRecording(string version, string scene, int seed, IEnumerable<KeyValuePair<string, int>> progress)
+    public void StartRecording(string version, string scene, int seed, IEnumerable<KeyValuePair<string, int>> progress, IEnumerable<KeyValuePair<string, int>>? controls = null)
     {
         var time = Runtime.Time;
         var tape = new InputTape
@@ -113,6 +113,7 @@ public sealed class TapeDeck : RuntimeModule
             CreationCounter = Runtime.CreationCounter,
         };
         tape.Progress.AddRange(progress);
+        if (controls != null) tape.Controls.AddRange(controls);
         InputTapeCodec.Round(Runtime.Input);
         tape.Start.CopyFrom(Runtime.Input, Runtime.Screen.Width, Runtime.Screen.Height);
         _before.CopyFrom(tape.Start);

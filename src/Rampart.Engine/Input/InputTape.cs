@@ -57,6 +57,9 @@ public sealed class InputTape
     /// <summary>The progress as the store held it at the start, key by key.</summary>
     public List<KeyValuePair<string, int>> Progress { get; } = new();
 
+    /// <summary>The driving keys and buttons in force at the start (which keys drive is a setting, not progress), by name.</summary>
+    public List<KeyValuePair<string, int>> Controls { get; } = new();
+
     /// <summary>The input state at the start (before the first frame).</summary>
     public InputSnapshot Start { get; } = new();
 
@@ -109,11 +112,14 @@ public sealed class InputTape
         WriteFloat(header, FixedDeltaTime);
         header.Write(BitConverter.GetBytes(FixedAccumulator));
         header.Write(BitConverter.GetBytes(CreationCounter));
-        InputTapeCodec.WriteNumber(header, (uint)Progress.Count);
-        foreach (var (key, value) in Progress)
+        foreach (var list in new[] { Progress, Controls })
         {
-            WriteText(header, key);
-            WriteInt(header, value);
+            InputTapeCodec.WriteNumber(header, (uint)list.Count);
+            foreach (var (key, value) in list)
+            {
+                WriteText(header, key);
+                WriteInt(header, value);
+            }
         }
         InputTapeCodec.Write(header, new InputSnapshot(), Start, null, 0, pilot: false);
         WriteBlock(output, header.ToArray());
@@ -242,11 +248,14 @@ public sealed class InputTape
         at += 8;
         if (CreationCounter < 0) return false;
         (Time, UnscaledTime, FixedTime, FrameCount, TimeScale, FixedDeltaTime, FixedAccumulator) = (time, unscaled, fixedTime, frameCount, scale, step, accumulator);
-        if (!InputTapeCodec.ReadNumber(header, ref at, out uint keys) || keys > 100_000) return false;
-        for (int i = 0; i < keys; i++)
+        foreach (var list in new[] { Progress, Controls })
         {
-            if (!ReadText(header, ref at, out var key) || !ReadInt(header, ref at, out int value)) return false;
-            Progress.Add(new KeyValuePair<string, int>(key, value));
+            if (!InputTapeCodec.ReadNumber(header, ref at, out uint keys) || keys > 100_000) return false;
+            for (int i = 0; i < keys; i++)
+            {
+                if (!ReadText(header, ref at, out var key) || !ReadInt(header, ref at, out int value)) return false;
+                list.Add(new KeyValuePair<string, int>(key, value));
+            }
         }
         int timeStep = 0;
         return InputTapeCodec.Read(header, ref at, Start, ref timeStep, out _) && at == header.Length;

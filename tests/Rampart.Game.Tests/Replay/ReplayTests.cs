@@ -1,5 +1,6 @@
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Input;
+using Rampart.Engine.Storage;
 using Rampart.Engine.UI;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Autoplay;
@@ -41,12 +42,17 @@ public sealed class ReplayTests : IDisposable
         host.RunFrames(3);
         Assert.False(host.Find("WatchLastRunButton")!.GetComponent<Button>()!.Interactable);
 
-        // The run: W A S D as a player's hands give them, on an uneven clock, through 25 seconds of the fight.
+        // The player drives up with I (chosen in SETTINGS, CONTROLS).
+        var settings = host.Runtime.GetModule<SettingsStore>()!;
+        var defaults = settings.Current;
+        settings.Change(defaults with { Controls = defaults.Controls.WithKey(DriveDirection.Up, Key.I) });
+
+        // The run: I A S D as a player's hands give them, on an uneven clock, through 25 seconds of the fight.
         Hands.Click(host, "PlayButton");
         host.RunFrames(2);
         Assert.Equal(GameScenes.GameScene, host.Runtime.Scenes.ActiveSceneName);
         Assert.True(replays.Deck.Recording);
-        var keys = new[] { Key.W, Key.D, Key.S, Key.A };
+        var keys = new[] { Key.I, Key.D, Key.S, Key.A };
         for (int f = 0; f < 1500; f++)
         {
             int frame = f;
@@ -69,6 +75,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Single(saved);
         var store = host.Store;
         var before = Contents(host);
+        // The one who watches drives with W: the replay still reads the run with the keys it was played with.
+        settings.Change(defaults);
 
         host.RunFrames(3);
         Hands.Click(host, "WatchLastRunButton");
@@ -95,6 +103,8 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(GameScenes.MainMenu, host.Runtime.Scenes.ActiveSceneName);
         Assert.Same(store, host.Store);
         Assert.Equal(before, Contents(host));
+        Assert.Equal(defaults, settings.Current);
+        Assert.False(settings.SavingHeld);
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class RunReplays : RuntimeModule
     private RunWeaponFigures? _playerFigures;
     private SceneObject? _viewerRoot;
     private string? _notice;
+    private GameSettings? _settingsBefore;
 
     public RunReplays(string version, string? dataFolder)
     {
@@ -201,6 +202,12 @@ public sealed class RunReplays : RuntimeModule
 
     private void EndWatching()
     {
+        if (Runtime.GetModule<SettingsStore>() is { } settings && _settingsBefore != null)
+        {
+            settings.Change(_settingsBefore);
+            settings.SavingHeld = false;
+        }
+        _settingsBefore = null;
         Deck.StopPlayback();
         Deck.Watcher = null;
         if (_playerStore != null) Runtime.Store = _playerStore;
@@ -229,11 +236,43 @@ public sealed class RunReplays : RuntimeModule
         var store = Runtime.Store;
         var progress = new List<KeyValuePair<string, int>>();
         foreach (var key in store.Keys) progress.Add(new KeyValuePair<string, int>(key, store.Read(key)));
-        deck.StartRecording(Version, scene.Name, seed, progress);
+        deck.StartRecording(Version, scene.Name, seed, progress, ControlsOf(Runtime.GetModule<SettingsStore>()?.Current.Controls));
+    }
+
+    private static List<KeyValuePair<string, int>> ControlsOf(ControlBindings? controls)
+    {
+        var list = new List<KeyValuePair<string, int>>();
+        if (controls == null) return list;
+        foreach (var direction in ControlBindings.Directions)
+        {
+            list.Add(new KeyValuePair<string, int>(direction + "Key", (int)controls.KeyFor(direction)));
+            list.Add(new KeyValuePair<string, int>(direction + "Button", controls.ButtonFor(direction) is { } button ? (int)button : -1));
+        }
+        return list;
+    }
+
+    /// <summary>The driving controls a tape was recorded with, over <paramref name="now"/> (what it does not name, or names wrongly, stays).</summary>
+    private static ControlBindings ControlsFrom(List<KeyValuePair<string, int>> saved, ControlBindings now)
+    {
+        var controls = now;
+        foreach (var (name, value) in saved)
+            foreach (var direction in ControlBindings.Directions)
+            {
+                if (name == direction + "Key" && Enum.IsDefined((Key)value) && (Key)value != Key.None) controls = controls.WithKey(direction, (Key)value);
+                if (name == direction + "Button") controls = controls.WithButton(direction, value >= 0 && Enum.IsDefined((GamepadButton)value) ? (GamepadButton)value : null);
+            }
+        return controls;
     }
 
     private void StartWatching(InputTape tape)
     {
+        // The run is read with the keys it was played with; nothing the replayed run does to the settings is saved.
+        if (Runtime.GetModule<SettingsStore>() is { } settings)
+        {
+            _settingsBefore ??= settings.Current;
+            settings.SavingHeld = true;
+            settings.Change(settings.Current with { Controls = ControlsFrom(tape.Controls, settings.Current.Controls) });
+        }
         _playerStore ??= Runtime.Store;
         _playerFigures = LastRunWeapons.Of(Runtime).Figures;
         var store = ProgressStore.InMemory(Runtime.Log);
