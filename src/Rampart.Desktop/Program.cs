@@ -158,7 +158,12 @@ public static class Program
             // Headless, a replay plays its frames one by one to its end.
             host.Run(options.Frames ?? (replay != null && options.Headless ? replay.Length : null), options.Headless ? 1f / 60f : null);
             if ((options.Autoplay && options.Frames != null || replay != null && options.Headless) && GameHost.QuitSignal == null)
-                Console.WriteLine($"state hash: {Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime)}");
+            {
+                string hash = Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime);
+                Console.WriteLine($"state hash: {hash}");
+                // A tape closed at quit knows the state its run reached.
+                if (replay?.EndNote is { } reached && reached != hash && replays.Deck.Finished) Console.Error.WriteLine($"the replay ended in another state than its run ({reached})");
+            }
             replays.Close();
         }
         if (GameHost.QuitSignal is { } signal) runtime.Log.Info($"{signal} received; saving and quitting");
