@@ -24,12 +24,18 @@ public sealed class ReplayViewer : Component, ITapeWatcher
 
     public TextLabel? stateText, timeText, noteText;
 
+    /// <summary>The colour of the lowest line once the replay has ended.</summary>
+    public Engine.Rendering.Color endColor = new(0.95f, 0.78f, 0.2f, 1f);
+
     /// <summary>The card shown once the tape is played, with a line per weapon kind.</summary>
     public SceneObject? endCard;
 
     public TextLabel? endTitle;
 
     public List<TextLabel?> weaponTexts = new();
+
+    /// <summary>The keys, in the strip's lowest line while nothing else needs it.</summary>
+    public const string KeysLine = "SPACE PAUSE  ·  1  2  4 SPEED  ·  ESC LEAVE";
 
     /// <summary>A line for the tape's problem (a cut file), shown while it plays; empty for none.</summary>
     public string notice = "";
@@ -71,7 +77,8 @@ public sealed class ReplayViewer : Component, ITapeWatcher
             _shownPause = deck.Paused;
             stateText!.Text = deck.Paused ? "REPLAY  PAUSED" : "REPLAY  " + deck.Speed.ToString(CultureInfo.InvariantCulture) + "x";
         }
-        if (noteText.Exists() && noteText!.Text != notice && !deck.Finished) noteText.Text = notice;
+        string note = notice.Length > 0 ? notice + "  ·  ESC LEAVE" : KeysLine;
+        if (noteText.Exists() && noteText!.Text != note && !deck.Finished) noteText.Text = note;
         if (deck.Finished && !_ended) ShowEnd(deck, tape);
     }
 
@@ -83,6 +90,7 @@ public sealed class ReplayViewer : Component, ITapeWatcher
         // A tape closed at quit carries the state its run reached: the replay says whether it reached the same.
         string how = tape.EndNote == null ? "" : tape.EndNote == AutoPlayer.StateHash(Runtime) ? "  ·  THE SAME RUN, FRAME FOR FRAME" : "  ·  THIS REPLAY WENT ITS OWN WAY";
         if (noteText.Exists()) noteText!.Text = (notice.Length > 0 ? "CUT SHORT  ·  " : "") + leave + how;
+        if (noteText.Exists()) noteText!.Color = endColor;
         var stats = Runtime.FindFirst<RunStats>();
         if (endCard.Exists()) endCard!.SetActive(true);
         if (endTitle.Exists() && stats != null)
