@@ -1,7 +1,9 @@
+using System.Reflection;
 using Rampart.Engine.Audio;
 using Rampart.Engine.Hosting;
 using Rampart.Engine.Storage;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Replay;
 
 namespace Rampart.Desktop;
 
@@ -29,6 +31,16 @@ public static class Program
             Console.Error.WriteLine(refusal);
             return 2;
         }
+        // A replay that cannot be played is refused like a bad command line; one that is cut plays, and says so.
+        Engine.Input.InputTape? replay = null;
+        string? replayNotice = null;
+        if (options.ReplayPath != null)
+        {
+            replay = Engine.Input.InputTape.Load(options.ReplayPath, Version, out _, out replayNotice);
+            if (replayNotice != null) Console.Error.WriteLine(replayNotice);
+            if (replay == null) return 2;
+            if (!options.SizeGiven) (options.Width, options.Height) = (replay.Start.ScreenWidth, replay.Start.ScreenHeight);
+        }
         if (options.Balance)
         {
             // The table saves nothing: Ctrl+C ends it, and its workers with it.
@@ -40,7 +52,18 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return 1;
         }
-        return Run(options);
+        return Run(options, replay, replayNotice);
+    }
+
+    /// <summary>The build's version, as the project gives it (without the source revision).</summary>
+    public static string Version
+    {
+        get
+        {
+            var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = version.IndexOf('+');
+            return plus >= 0 ? version[..plus] : version;
+        }
     }
 
     private static void WarmUp(GameOptions options)
@@ -71,7 +94,7 @@ public static class Program
         }
     }
 
-    private static int Run(GameOptions options)
+    private static int Run(GameOptions options, Engine.Input.InputTape? replay, string? replayNotice)
     {
         // A second copy on the same save folder is turned away before it opens a window or touches a file.
         var dataFolder = options.SaveDir ?? DataFolder.Default();
@@ -102,7 +125,7 @@ public static class Program
         var runtime = host.Runtime;
         // After SIGHUP the terminal is gone: the log goes to its file alone.
         runtime.Log.WriteToConsole = GameHost.QuitSignal != "SIGHUP";
-        host.UseSaveFolder(dataFolder, folderLock);
+        host.UseSaveFolder(dataFolder, folderLock, openProgress: replay == null);
         host.QuitOnTerminationSignals();
         runtime.GetModule<SettingsStore>()?.Open(dataFolder);
         using var audioOut = OpenAudioOut(options, runtime.GetModule<SoundModule>());
@@ -116,15 +139,32 @@ public static class Program
         // Nothing is played once a quit signal has come: straight to the save.
         if (!host.QuitRequested)
         {
-            bool loaded = options.Scene != null ? host.LoadScene(options.Scene) : host.LoadScene(0);
+            var replays = RunReplays.Attach(runtime, Version, dataFolder);
+            replays.RecordPath = options.RecordPath;
+            bool loaded;
+            if (replay != null)
+            {
+                replays.QuitWhenLeft = true;
+                replays.Deck.OneFramePerFrame = replays.Deck.PlaysScreenSize = options.Headless;
+                loaded = replays.WatchNow(replay, replayNotice);
+            }
+            else loaded = options.Scene != null ? host.LoadScene(options.Scene) : host.LoadScene(0);
             if (!loaded)
             {
-                Console.Error.WriteLine($"scene '{options.Scene}' could not be opened");
+                Console.Error.WriteLine($"scene '{options.Scene ?? replay?.Scene}' could not be opened");
                 return 1;
             }
             if (options.Autoplay) Game.Scripts.Autoplay.AutoPlayer.Attach(runtime);
-            host.Run(options.Frames, options.Headless ? 1f / 60f : null);
-            if (options.Autoplay && options.Frames != null && GameHost.QuitSignal == null) Console.WriteLine($"state hash: {Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime)}");
+            // Headless, a replay plays its frames one by one to its end.
+            host.Run(options.Frames ?? (replay != null && options.Headless ? replay.Length : null), options.Headless ? 1f / 60f : null);
+            if ((options.Autoplay && options.Frames != null || replay != null && options.Headless) && GameHost.QuitSignal == null)
+            {
+                string hash = Game.Scripts.Autoplay.AutoPlayer.StateHash(runtime);
+                Console.WriteLine($"state hash: {hash}");
+                // A tape closed at quit knows the state its run reached.
+                if (replay?.EndNote is { } reached && reached != hash && replays.Deck.Finished) Console.Error.WriteLine($"the replay ended in another state than its run ({reached})");
+            }
+            replays.Close();
         }
         if (GameHost.QuitSignal is { } signal) runtime.Log.Info($"{signal} received; saving and quitting");
         int exit = 0;

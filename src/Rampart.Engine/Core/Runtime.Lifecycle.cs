@@ -281,6 +281,11 @@ public sealed partial class Runtime
             if (!_delayedDestroys[i].Target.IsAlive) _delayedDestroys.RemoveAt(i);
     }
 
+    internal void NotifySceneStarting(Scene scene)
+    {
+        for (int i = 0; i < _modules.Count; i++) _modules[i].OnSceneStarting(scene);
+    }
+
     internal void NotifySceneLoaded(Scene scene)
     {
         for (int i = 0; i < _modules.Count; i++) _modules[i].OnSceneLoaded(scene);

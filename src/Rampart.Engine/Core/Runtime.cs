@@ -152,6 +152,20 @@ public sealed partial class Runtime
         if (closeTimings) timings.EndFrame();
     }
 
+    /// <summary>The creation number the next component gets (effects seed their own random numbers from theirs, so a tape puts it back as it was when recorded).</summary>
+    internal long CreationCounter
+    {
+        get => _nextCreationId;
+        set => _nextCreationId = value;
+    }
+
+    /// <summary>Scaled seconds gathered towards the next fixed step (a tape puts it back as it was when recorded).</summary>
+    internal double FixedAccumulator
+    {
+        get => _fixedAccumulator;
+        set => _fixedAccumulator = value;
+    }
+
     /// <summary>Fraction of a physics step that has passed since the last step (for interpolated drawing), 0..1.</summary>
     public float FixedStepProgress => Time.FixedDeltaTime > 0f ? (float)Math.Clamp(_fixedAccumulator / Time.FixedDeltaTime, 0, 1) : 0f;
 

@@ -26,6 +26,9 @@ public abstract class RuntimeModule
     /// <summary>An object is about to be destroyed (its components are still there).</summary>
     public virtual void OnObjectDestroying(SceneObject target) { }
 
+    /// <summary>A scene is about to be brought to life: the old one is gone, none of the new one's objects exist yet.</summary>
+    public virtual void OnSceneStarting(Scene scene) { }
+
     /// <summary>A scene has been brought to life.</summary>
     public virtual void OnSceneLoaded(Scene scene) { }
 

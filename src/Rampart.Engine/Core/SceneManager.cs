@@ -153,6 +153,7 @@ public sealed class SceneManager
         ActiveScene = scene;
         RefreshLoaded();
         _runtime.Time.FixedDeltaTime = content.PhysicsStep ?? 0.02f;
+        _runtime.NotifySceneStarting(scene);
         foreach (var root in content.Roots) _runtime.BringToLife(root, scene);
         _runtime.NotifySceneLoaded(scene);
         SceneLoaded?.Invoke(scene, SceneLoadMode.Single);

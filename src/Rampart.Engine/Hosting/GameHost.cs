@@ -65,7 +65,7 @@ public sealed class GameHost : IDisposable
     /// Whether the frame loop is to stop: the player closed the window, <see cref="RequestQuit"/> was called, or (for a
     /// host that follows them) a quit signal came.
     /// </summary>
-    public bool QuitRequested => _quitAsked || (_followsSignals && _signalled != null) || Platform.QuitRequested;
+    public bool QuitRequested => _quitAsked || (_followsSignals && _signalled != null) || Platform.QuitRequested || Runtime.GetModule<TapeDeck>() is { QuitAsked: true };
 
     /// <summary>The quit signal the process received (such as "SIGTERM"), or null; see <see cref="ListenForQuitSignals"/>.</summary>
     public static string? QuitSignal => _signalled;
@@ -75,11 +75,11 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Uses a folder for this copy's progress: takes the folder's lock (kept until <see cref="Dispose"/>), opens the
-    /// store in it and the log file in its log folder (<see cref="DataFolder.LogFolder"/>). Returns null, or one line saying why the folder cannot be used (another copy
+    /// store in it (unless <paramref name="openProgress"/> is false) and the log file in its log folder (<see cref="DataFolder.LogFolder"/>). Returns null, or one line saying why the folder cannot be used (another copy
     /// of the game has it), in which case nothing was opened. A folder that cannot be made or written is no refusal:
     /// the game runs, and the store says that progress cannot be saved.
     /// </summary>
-    public string? UseSaveFolder(string folder, SaveFolderLock? folderLock = null)
+    public string? UseSaveFolder(string folder, SaveFolderLock? folderLock = null, bool openProgress = true)
     {
         if (folderLock == null)
         {
@@ -87,6 +87,8 @@ public sealed class GameHost : IDisposable
             if (refusal != null) return refusal;
         }
         Log.OpenFile(Path.Combine(DataFolder.LogFolder(folder), LogFileName));
+        // A replay leaves the progress file alone: not even opened, so nothing about it can change.
+        if (!openProgress) return null;
         _ownStore = ProgressStore.Open(folder, Log, folderLock);
         Runtime.Store = _ownStore;
         return null;
@@ -169,10 +171,12 @@ public sealed class GameHost : IDisposable
     public string? SaveForQuit()
     {
         _quitting = true;
-        Store.Flush();
-        bool saved = Store.WaitForWrites();
-        Store.MakeDurable();
-        return saved ? null : Store.SaveProblem ?? "the progress file could not be written";
+        // The player's own store, even while a replay plays on one in memory.
+        var store = _ownStore ?? Store;
+        store.Flush();
+        bool saved = store.WaitForWrites();
+        store.MakeDurable();
+        return saved ? null : store.SaveProblem ?? "the progress file could not be written";
     }
 
     /// <summary>Loads a scene at once by name; false when the name is unknown or its build failed.</summary>
@@ -195,16 +199,44 @@ public sealed class GameHost : IDisposable
         EnsureOpen();
         var timings = Runtime.Timings;
         long stamp = FrameTimings.Now();
-        Runtime.Input.BeginFrame();
-        Platform.PollInput(Runtime.Screen, Runtime.Input);
-        timings.Add(FramePhase.Input, stamp);
-        Runtime.RunFrame(deltaSeconds ?? Platform.FrameSeconds(), closeTimings: false);
+        var deck = Runtime.GetModule<TapeDeck>();
+        if (deck is { Playing: true })
+        {
+            PlayTape(deck, deltaSeconds, stamp);
+        }
+        else
+        {
+            Runtime.Input.BeginFrame();
+            Platform.PollInput(Runtime.Screen, Runtime.Input);
+            float seconds = deltaSeconds ?? Platform.FrameSeconds();
+            if (deck is { Recording: true }) seconds = deck.RecordFrame(Runtime.Input, Runtime.Screen, seconds);
+            timings.Add(FramePhase.Input, stamp);
+            Runtime.RunFrame(seconds, closeTimings: false);
+        }
         stamp = FrameTimings.Now();
         Platform.Present(Runtime);
         timings.Add(FramePhase.Drawing, stamp);
         timings.EndFrame();
         // What the store's writer found since the last frame reaches the log on this thread.
         Runtime.Store.ReportSaving();
+    }
+
+    /// <summary>
+    /// A frame of the window while a tape plays: the window's input goes to the watcher, and the tape's frames due by
+    /// now run, each with its own input and time (none while paused: the last one stays on the screen).
+    /// </summary>
+    private void PlayTape(TapeDeck deck, float? deltaSeconds, long stamp)
+    {
+        var watcher = deck.WatcherInput;
+        watcher.BeginFrame();
+        Platform.PollInput(Runtime.Screen, watcher);
+        int frames = deck.FramesToPlay(deltaSeconds ?? Platform.FrameSeconds());
+        Runtime.Timings.Add(FramePhase.Input, stamp);
+        for (int i = 0; i < frames && deck.Playing && !deck.Finished; i++)
+        {
+            Runtime.Input.BeginFrame();
+            Runtime.RunFrame(deck.PlayFrame(Runtime.Input, Runtime.Screen), closeTimings: false);
+        }
     }
 
     /// <summary>Runs frames of a fixed length.</summary>

@@ -36,6 +36,15 @@ public sealed class GameOptions
     /// <summary>--out DIR: the folder the balance table's files go to.</summary>
     public string BalanceOut { get; set; } = ".";
 
+    /// <summary>--record FILE: the first run's replay is written there too (every run's goes into "replays" in the data folder).</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>--replay FILE: play a recorded run back instead of the game; progress is neither read into the garage nor written.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>Whether --size was given (a replay otherwise opens at the size it was recorded at).</summary>
+    public bool SizeGiven { get; set; }
+
     /// <summary>-h or --help: print the usage and quit.</summary>
     public bool ShowHelp { get; set; }
 
@@ -70,6 +79,7 @@ public sealed class GameOptions
                 return $"--size needs WIDTHxHEIGHT in pixels, such as 1280x720 (got '{v}')";
             o.Width = w;
             o.Height = h;
+            o.SizeGiven = true;
             return null;
         }),
         new("--fullscreen", null, "start in fullscreen", (o, _) =>
@@ -130,6 +140,18 @@ public sealed class GameOptions
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
                 return $"--max-fps needs a whole number from 0 to 1000 (got '{v}')";
             o.FrameRateLimit = fps;
+            return null;
+        }),
+        new("--record", "FILE", "also write the first run's replay to FILE (every run is kept in replays/ in the data folder)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--record needs a file path";
+            o.RecordPath = v;
+            return null;
+        }),
+        new("--replay", "FILE", "play a recorded run back (Space pauses, 1 2 4 set the speed); progress is not touched", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return "--replay needs a replay file";
+            o.ReplayPath = v;
             return null;
         }),
         new("--balance", null, "play the balance table headless on every core; print it, write balance.csv and balance.png", (o, _) =>
@@ -213,6 +235,11 @@ public sealed class GameOptions
             error = "--screenshot needs the window; --headless draws nothing";
             return null;
         }
+        if (options.ReplayPath != null && (options.Autoplay || options.RecordPath != null || options.Reset || options.Scene != null || options.Balance))
+        {
+            error = "--replay plays a recorded run as it was; it does not go with --autoplay, --record, --reset, --scene or --balance";
+            return null;
+        }
         if (!options.Balance && (args.Contains("--runs") || args.Contains("--out")))
         {
             error = "--runs and --out go with --balance";
@@ -246,6 +273,8 @@ public sealed class GameOptions
             if (CheckFile("--screenshot", ScreenshotPath) is { } refusal) return refusal;
         }
         if (AudioOut != null && CheckFile("--audio-out", AudioOut) is { } audioRefusal) return audioRefusal;
+        if (RecordPath != null && CheckFile("--record", RecordPath) is { } recordRefusal) return recordRefusal;
+        if (ReplayPath != null && !File.Exists(ReplayPath)) return Directory.Exists(ReplayPath) ? $"--replay {ReplayPath} is a folder, not a replay file" : $"--replay {ReplayPath}: no such file";
         return null;
     }
 

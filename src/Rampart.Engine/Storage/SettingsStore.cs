@@ -60,6 +60,9 @@ public sealed class SettingsStore : RuntimeModule
         return Now - _lastSave < SaveGapSeconds || Save();
     }
 
+    /// <summary>While set (a replay plays, and the run it plays may open the settings), changes are in force but wait to be saved.</summary>
+    public bool SavingHeld { get; set; }
+
     /// <summary>Saves a change that is waiting (at the end of the frame it is due, and when the game quits).</summary>
     public bool SavePendingNow() => !_pending || Save();
 
@@ -89,7 +92,7 @@ public sealed class SettingsStore : RuntimeModule
     /// <summary>Writes the settings to their file atomically; a failure is logged and they stay in force. Returns whether the file was written.</summary>
     public bool Save()
     {
-        if (FilePath == null) return true;
+        if (FilePath == null || SavingHeld) return true;
         _pending = false;
         _lastSave = Now;
         if (_savingHeldBecause != null)

@@ -24,7 +24,7 @@ public static class GameOverPanel
         // A dialog: it dims everything the run's screen shows (the money and the map too) and takes every press.
         panel.AddComponent(new Dialog { DimColor = Veil });
 
-        var card = GarageWidgets.Panel("GameOverCard", panel, Spot.Centred(0f, 0f, 980f, 560f),
+        var card = GarageWidgets.Panel("GameOverCard", panel, Spot.Centred(0f, 75f, 980f, 560f),
             Spot.At(0.5f, 0.5f, 0f, 0f, 980f, 560f, 1.8f), CardColor, 32f);
         GarageWidgets.Label("Title", card, Spot.Centred(0f, 170f, 920f, 130f), "GAME OVER", 104f, TitleColor, bold: true);
         GarageWidgets.Label("Detail", card, Spot.Centred(0f, 60f, 920f, 60f), "The coins you collected are saved.", 34f, GarageWidgets.CaptionColor);

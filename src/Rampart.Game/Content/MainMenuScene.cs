@@ -54,6 +54,7 @@ public static class MainMenuScene
         var reset = garage.AddComponent<GameReset>();
         var resetButton = BuildResetButton(canvas);
         MenuSceneLink.AddTo(canvas);
+        WatchLastRunLink.AddTo(canvas);
         GarageTowerScreen.BuildWeaponSelection(canvas, tower);
         var confirm = BuildResetConfirmation(canvas, reset, resetButton);
         RunSummaryPanel.BuildForGarage(canvas, out var lastRun);

@@ -18,8 +18,8 @@ public static class RunSummaryPanel
     /// <summary>The figures of the run that has just ended, below the game-over card (shown with it).</summary>
     public static RunSummaryView BuildForGameOver(SceneObject gameOverPanel)
     {
-        var card = Panel("RunSummary", gameOverPanel, Spot.Centred(0f, -410f, 980f, 240f), Spot.At(0.5f, 0.5f, 0f, -760f, 980f, 240f, 1.8f), CardColor);
-        var view = Figures(card, 0f);
+        var card = Panel("RunSummary", gameOverPanel, Spot.Centred(0f, -378f, 980f, 320f), Spot.At(0.5f, 0.5f, 0f, -760f, 980f, 320f, 1.8f), CardColor);
+        var view = Figures(card, 45f);
         view.endsRunWhenShown = true;
         return view;
     }
@@ -29,11 +29,11 @@ public static class RunSummaryPanel
     {
         var best = Label("BestRunLine", canvas, Spot.At(0f, 0f, 470f, 40f, 900f, 50f), "", 28f, PriceColor, bold: true, TextAlignment.MiddleLeft,
             Spot.At(0.5f, 1f, 0f, -500f, 1000f, 50f, 1.8f));
-        card = Panel("LastRunCard", canvas, Spot.Centred(0f, 0f, 980f, 520f), Spot.At(0.5f, 0.5f, 0f, 0f, 980f, 520f, 1.8f), CardColor);
+        card = Panel("LastRunCard", canvas, Spot.Centred(0f, 0f, 980f, 600f), Spot.At(0.5f, 0.5f, 0f, 0f, 980f, 600f, 1.8f), CardColor);
         card.AddComponent<Dialog>();
-        Label("Title", card, Spot.Centred(0f, 190f, 900f, 90f), "BACK AT BASE", 64f, OkColor, bold: true);
-        var view = Figures(card, 40f);
-        var ok = CaptionButton("LastRunOkButton", card, Spot.Centred(0f, -190f, 300f, 100f), OkColor, "OK", 48f);
+        Label("Title", card, Spot.Centred(0f, 230f, 900f, 90f), "BACK AT BASE", 64f, OkColor, bold: true);
+        var view = Figures(card, 85f);
+        var ok = CaptionButton("LastRunOkButton", card, Spot.Centred(0f, -230f, 300f, 100f), OkColor, "OK", 48f);
         card.SetActive(false);
         return canvas.AddComponent(new GarageRunRecord { bestLine = best, lastRunCard = card, lastRunView = view, okButton = ok });
     }
@@ -55,6 +55,16 @@ public static class RunSummaryPanel
         view.enemiesText = values[2];
         view.coinsText = values[3];
         view.bestText = Label("BestText", card, Spot.Centred(0f, top - 78f, 920f, 50f), "", 30f, PriceColor, bold: true);
+        // What each weapon did: a name over its kills and damage, the kills no weapon made last.
+        int cells = RunWeaponFigures.Names.Length + 1;
+        float width = 940f / cells;
+        for (int i = 0; i < cells; i++)
+        {
+            float x = -470f + width * (i + 0.5f);
+            string name = i < RunWeaponFigures.Names.Length ? RunWeaponFigures.Names[i] : RunWeaponFigures.OtherName;
+            Label("Weapon" + i + "Caption", card, Spot.Centred(x, top - 125f, width - 8f, 34f), name, 20f, CaptionColor);
+            view.weaponTexts.Add(Label("Weapon" + i + "Value", card, Spot.Centred(x, top - 164f, width - 8f, 50f), "", 19f, bold: true));
+        }
         return view;
     }
 }

@@ -18,8 +18,8 @@ namespace Rampart.Game.Scripts.Autoplay;
 /// and the Enter key presses the button that has the focus. In a run it circles the arena, flees crowds of enemies,
 /// picks up coins, and heads home to the base pad once the waves are over or its time is up; at game over it plays
 /// again or goes back to the garage; in the garage it buys what it can and starts the next run. It lives across
-/// scene loads and draws its chances only from the runtime's seeded random numbers, so a run is a function of the
-/// seed. It writes its input before anything else reads it in the frame.
+/// scene loads and draws its chances from numbers of its own, seeded from the runtime's, so a run is a function of
+/// the seed and the game's own draws are the same whether it plays or its recorded input is replayed. It writes its input before anything else reads it in the frame.
 /// </summary>
 [ExecutionOrder(-10000)]
 public sealed class AutoPlayer : Component
@@ -72,6 +72,9 @@ public sealed class AutoPlayer : Component
     private float _dodgeUntil;
     private float _dodgeSide = 1f;
     private int _garageStep;
+    // The player's own chances, seeded from the runtime's random numbers when it is put on: what it draws leaves the
+    // game's own draws as they are, so a run replayed without it (from its recorded input) draws the same numbers.
+    private Rng _chances = new(0);
 
     /// <summary>Runs started so far (the first included).</summary>
     public int Runs => _runs;
@@ -93,6 +96,7 @@ public sealed class AutoPlayer : Component
     {
         var o = new SceneObject("AutoPlayer");
         var player = o.AddComponent(new AutoPlayer());
+        player._chances = new Rng(runtime.Random.Range(int.MinValue, int.MaxValue));
         runtime.Spawn(o);
         runtime.Scenes.KeepAcrossLoads(o);
         return player;
@@ -136,7 +140,7 @@ public sealed class AutoPlayer : Component
 
     /// <summary>
     /// A hash of the state a run has reached: every live object's name, position and rotation in the order of the
-    /// scenes' trees, the player's health and the money; two runs with the same seed and frames give the same text.
+    /// active scene's trees, the player's health and the money; two runs with the same seed and frames give the same text.
     /// </summary>
     public static string StateHash(Runtime runtime)
     {
@@ -159,9 +163,9 @@ public sealed class AutoPlayer : Component
             AddFloat(q.X); AddFloat(q.Y); AddFloat(q.Z); AddFloat(q.W);
             for (int i = 0; i < t.Children.Count; i++) Walk(t.Children[i]);
         }
-        foreach (var scene in runtime.Scenes.LoadedScenes)
-            foreach (var root in scene.Roots)
-                if (root.IsAlive) Walk(root.Transform);
+        // The scene played, not what lives across loads beside it (the pilot's hands, a replay's controls).
+        foreach (var root in runtime.Scenes.ActiveScene.Roots)
+            if (root.IsAlive) Walk(root.Transform);
         var health = runtime.FindFirst<PlayerHealthController>();
         Add((uint)(health?.currentHealth ?? -1));
         Add((uint)(CoinManager.IsLive(CoinManager.instance, runtime) ? CoinManager.instance!.currentCoins : -1));
@@ -306,7 +310,7 @@ public sealed class AutoPlayer : Component
         else if (now - _stuckSince > 1.5f && now >= _dodgeUntil)
         {
             _dodgeUntil = now + 1f;
-            _dodgeSide = Random.Value < 0.5f ? -1f : 1f;
+            _dodgeSide = _chances.Value < 0.5f ? -1f : 1f;
             _stuckSince = now;
         }
         if (now < _dodgeUntil) direction = Unit(new Vector2(-direction.Y, direction.X) * _dodgeSide - direction * 0.3f, direction);
@@ -353,7 +357,7 @@ public sealed class AutoPlayer : Component
             var choices = new List<Button>();
             selection.GetComponentsInChildren(choices);
             choices.RemoveAll(b => !b.IsInteractable || !b.SceneObject.ActiveInHierarchy || b.GetComponent<GarageWeaponCard>() is { LooksUnaffordable: true });
-            target = choices.Count > 0 ? choices[Random.Range(0, choices.Count)] : null;
+            target = choices.Count > 0 ? choices[_chances.Range(0, choices.Count)] : null;
         }
         else
         {

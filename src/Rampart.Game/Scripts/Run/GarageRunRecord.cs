@@ -34,7 +34,7 @@ public sealed class GarageRunRecord : Component
         }
         var last = RunRecords.TakeUnseenLast(Store);
         if (lastRunCard.Exists()) lastRunCard!.SetActive(last != null);
-        if (last is { } run && lastRunView.Exists()) lastRunView!.Show(run, RunRecords.LastWasNewBest(Store), best);
+        if (last is { } run && lastRunView.Exists()) lastRunView!.Show(run, RunRecords.LastWasNewBest(Store), best, Runtime.GetModule<LastRunWeapons>()?.Figures);
     }
 
     public void CloseCard()

@@ -16,6 +16,8 @@ public sealed class RunStats : Component
     private int _enemies;
     private int _coins;
     private RunSummary? _summary;
+    private readonly RunWeaponFigures _weapons = new();
+    private RunWeaponFigures? _closedWeapons;
 
     /// <summary>The run's counter in the runtime of <paramref name="from"/>, or null (a test scene without one).</summary>
     public static RunStats? Of(Component from)
@@ -64,6 +66,15 @@ public sealed class RunStats : Component
         if (_summary == null) _enemies++;
     }
 
+    /// <summary>A weapon's hit took <paramref name="points"/> off an enemy; <paramref name="killed"/> when it finished it.</summary>
+    public void WeaponHit(WeaponKind kind, float points, bool killed)
+    {
+        if (_summary == null) _weapons.Add(kind, points, killed);
+    }
+
+    /// <summary>What each kind of weapon did so far (once the run has ended, its final figures, adding up to its kills).</summary>
+    public RunWeaponFigures Weapons => _closedWeapons ?? _weapons.Closed(_enemies);
+
     public void CoinCollected(int amount)
     {
         if (_summary == null && amount > 0) _coins = (int)Math.Min((long)_coins + amount, int.MaxValue);
@@ -82,6 +93,8 @@ public sealed class RunStats : Component
         if (_endTime < 0f) _endTime = Time.Time;
         var summary = new RunSummary(SecondsSurvived, WaveReached, _enemies, _coins);
         _summary = summary;
+        _closedWeapons = _weapons.Closed(_enemies);
+        LastRunWeapons.Of(Runtime).Figures = _closedWeapons;
         IsNewBest = RunRecords.Record(Store, summary, showInGarage: how == RunEnd.BaseReturn);
         return summary;
     }

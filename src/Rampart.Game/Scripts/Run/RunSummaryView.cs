@@ -13,6 +13,9 @@ public sealed class RunSummaryView : Component
 {
     public TextLabel? timeText, waveText, enemiesText, coinsText, bestText;
 
+    /// <summary>Each weapon kind's kills and damage, in the order of <see cref="WeaponKind"/>; the last, the kills no weapon made.</summary>
+    public List<TextLabel?> weaponTexts = new();
+
     /// <summary>In the run: end the run as a game over when the view comes into sight.</summary>
     public bool endsRunWhenShown;
 
@@ -20,12 +23,19 @@ public sealed class RunSummaryView : Component
     {
         if (!endsRunWhenShown || RunStats.Of(this) is not { } stats) return;
         var run = stats.Finish(RunEnd.GameOver);
-        Show(run, stats.IsNewBest, RunRecords.Best(Store));
+        Show(run, stats.IsNewBest, RunRecords.Best(Store), stats.Weapons);
     }
 
     /// <summary>Fills the figures; under them "NEW BEST!", else the best run so far (nothing before the first that counts).</summary>
-    public void Show(RunSummary run, bool newBest, RunSummary? best)
+    public void Show(RunSummary run, bool newBest, RunSummary? best, RunWeaponFigures? weapons = null)
     {
+        for (int i = 0; i < weaponTexts.Count; i++)
+        {
+            string line = weapons == null ? ""
+                : i < WeaponDamageTally.Kinds ? weapons.Line((WeaponKind)i)
+                : RunWeaponFigures.KillsText(weapons.OtherKills);
+            Set(weaponTexts[i], line);
+        }
         Set(timeText, run.Time);
         Set(waveText, run.Wave.ToString(CultureInfo.InvariantCulture));
         Set(enemiesText, run.Enemies.ToString(CultureInfo.InvariantCulture));

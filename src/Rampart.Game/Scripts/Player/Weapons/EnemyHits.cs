@@ -10,16 +10,24 @@ internal static class EnemyHits
     /// <summary>
     /// Deals <paramref name="amount"/> to the enemy health on <paramref name="target"/>, or, with
     /// <paramref name="searchParents"/>, on its nearest parent that has one. False when there is none to hurt. What
-    /// the hit took is counted for its weapon kind when the runtime keeps a <see cref="WeaponDamageTally"/>.
+    /// the hit took, and whether it finished the enemy, is counted for its weapon kind in the run's <see cref="RunStats"/>
+    /// (and in a <see cref="WeaponDamageTally"/> when the runtime keeps one).
     /// </summary>
     public static bool Damage(SceneObject? target, float amount, bool searchParents, WeaponKind kind)
     {
         if (!target.Exists()) return false;
         var health = searchParents ? target!.GetComponentInParent<EnemyHealth>(includeInactive: true) : target!.GetComponent<EnemyHealth>();
         if (health == null) return false;
-        var tally = health.Runtime.GetModule<WeaponDamageTally>();
-        if (tally != null && !health.IsDead) tally.Add(kind, MathF.Min(amount, MathF.Max(health.currentHealth, 0f)));
+        if (health.IsDead)
+        {
+            health.TakeDamage(amount);
+            return true;
+        }
+        float took = MathF.Min(amount, MathF.Max(health.currentHealth, 0f));
+        health.Runtime.GetModule<WeaponDamageTally>()?.Add(kind, took);
+        var stats = RunStats.Of(health);
         health.TakeDamage(amount);
+        stats?.WeaponHit(kind, took, health.IsDead);
         return true;
     }
 }
