@@ -20,7 +20,12 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(GameOptions.Usage);
+            Console.WriteLine(GameVersion.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Line);
             return 0;
         }
         // Paths that cannot work are refused now, before any frame runs and before any folder is made.
@@ -100,9 +105,13 @@ public static class Program
         warmUp?.Wait();
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
-        // After SIGHUP the terminal is gone: the log goes to its file alone.
+        // After SIGHUP the terminal is gone: the log goes to its file alone. The console is the player's: warnings
+        // and errors, and where the log is; --verbose shows every line. The file keeps them all.
         runtime.Log.WriteToConsole = GameHost.QuitSignal != "SIGHUP";
+        runtime.Log.ConsoleShowsAll = options.Verbose;
+        runtime.Log.FileHeader = GameVersion.LogHeader;
         host.UseSaveFolder(dataFolder, folderLock);
+        if (runtime.Log.WriteToConsole && runtime.Log.FilePath is { } logPath) Console.WriteLine($"the log is kept in {logPath}");
         host.QuitOnTerminationSignals();
         runtime.GetModule<SettingsStore>()?.Open(dataFolder);
         using var audioOut = OpenAudioOut(options, runtime.GetModule<SoundModule>());
