@@ -37,6 +37,8 @@ stage="$work/$name"
 rm -rf "$work"
 mkdir -p "$stage"
 
+# A build left from another way of compiling is not reused: its ReadyToRun code would come along unasked.
+rm -rf "$root"/src/*/obj/Release/net10.0/"$rid" "$root"/src/*/bin/Release/net10.0/"$rid"
 log="$work/publish.log"
 echo "release: publishing $name ($mode)"
 if ! dotnet publish "$project" -c Release -r "$rid" --self-contained "${compile[@]}" \
