@@ -107,6 +107,40 @@ public sealed partial class PlayerConsoleTests(VirtualDisplay display) : IDispos
         Assert.True(lines.Count(line => line.Contains("plays silently", StringComparison.Ordinal)) <= 1);
     }
 
+    [WindowFact]
+    public void TheWindowShowsTheGamesIcon()
+    {
+        Assert.True(display.Name != null, "the virtual X server did not start");
+        // The icon the executable carries is the game's picture, not a blank square.
+        var file = Path.Combine(_folder.FullName, "icon.png");
+        File.WriteAllBytes(file, Assert.IsType<byte[]>(WindowIcon.Png()));
+        var icon = Png.Read(file);
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+        Assert.True(icon.DistinctColours() > 500, $"the icon has only {icon.DistinctColours()} colours");
+
+        var start = GameWindowProcess.Start(display.Name!, "--size", "480x270", "--max-fps", "20", "--save-dir", Path.Combine(_folder.FullName, "save"));
+        using var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            var window = WindowQuitTests.X.WaitForWindow(display.Name!, "Rampart Rover", TimeSpan.FromSeconds(60));
+            Assert.True(window != 0, "the game's window never showed");
+            // The window is found as soon as it is made, hidden; the icon comes a moment later, before it shows.
+            var clock = Stopwatch.StartNew();
+            var size = WindowQuitTests.X.IconSizeOf(display.Name!, window);
+            for (; size == null && clock.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited; size = WindowQuitTests.X.IconSizeOf(display.Name!, window)) Thread.Sleep(100);
+            Assert.Equal((256L, 256L), size);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit();
+        }
+    }
+
     private static (int Exit, string Output, string Errors) Run(Action<ProcessStartInfo>? environment, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
