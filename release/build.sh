@@ -45,7 +45,7 @@ if ! dotnet publish "$project" -c Release -r "$rid" --self-contained "${compile[
     -p:DebugType=embedded -p:SatelliteResourceLanguages=en -o "$stage" >"$log" 2>&1; then
   # A runtime pack the package source does not have is said in one line; anything else shows the build's own errors.
   if grep -qE "NU1101|NU1102|NETSDK1112|NETSDK1094|NETSDK1083" "$log"; then
-    missing="$(grep -oE "(Microsoft\.[A-Za-z.]+\.(Runtime|Crossgen2)[A-Za-z.]*\.$rid|NETSDK1112[^[]*|NETSDK1094[^[]*)" "$log" | sort -u | head -3 | paste -sd ';' -)"
+    missing="$(grep -oE "(Microsoft\.[A-Za-z.]+\.(Runtime|Crossgen2)[A-Za-z.]*\.[a-z0-9-]+|NETSDK1112[^[]*|NETSDK1094[^[]*)" "$log" | sort -u | head -3 | paste -sd ';' -)"
     echo "release: $rid: no archive: what a self-contained build for $rid needs cannot be had from the package source (${missing:-see $log})" >&2
   else
     grep -E "error|Error" "$log" | sort -u | head -20 >&2

@@ -83,6 +83,26 @@ public sealed partial class PlayerConsoleTests(VirtualDisplay display) : IDispos
         foreach (var line in File.ReadAllLines(log).Skip(1)) Assert.Contains(line[(line.IndexOf(' ') + 1)..], shown);
     }
 
+    [Fact]
+    public void AHomeFolderNotThereYetIsMadeForTheSavesInsteadOfSavingWhereTheGameWasStarted()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var home = Path.Combine(_folder.FullName, "new home");
+        var started = Path.Combine(_folder.FullName, "started here");
+        Directory.CreateDirectory(started);
+        var (exit, output, errors) = Run(start =>
+        {
+            start.WorkingDirectory = started;
+            start.Environment["HOME"] = home;
+            start.Environment.Remove("XDG_DATA_HOME");
+            start.Environment.Remove("XDG_STATE_HOME");
+        }, "--headless", "--frames", "5");
+        Assert.True(exit == 0, output + errors);
+        Assert.Equal($"the log is kept in {Path.Combine(home, ".local", "state", "rampart-rover", "rampart.log")}\n", output);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "rampart-rover", "progress.json")));
+        Assert.Empty(Directory.GetFileSystemEntries(started));
+    }
+
     [WindowFact]
     public void AWindowWithoutASoundDeviceSaysSoInOneLineAndNothingFromTheSoundLibrary()
     {
