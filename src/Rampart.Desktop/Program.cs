@@ -22,7 +22,12 @@ public static class Program
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(GameOptions.Usage);
+            Console.WriteLine(GameVersion.Help);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Line);
             return 0;
         }
         // Paths that cannot work are refused now, before any frame runs and before any folder is made.
@@ -55,16 +60,8 @@ public static class Program
         return Run(options, replay, replayNotice);
     }
 
-    /// <summary>The build's version, as the project gives it (without the source revision).</summary>
-    public static string Version
-    {
-        get
-        {
-            var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-            int plus = version.IndexOf('+');
-            return plus >= 0 ? version[..plus] : version;
-        }
-    }
+    /// <summary>The build's version, as the project file gives it: a replay names it, and refuses another's.</summary>
+    public static string Version => GameVersion.Number;
 
     private static void WarmUp(GameOptions options)
     {
@@ -123,9 +120,13 @@ public static class Program
         warmUp?.Wait();
         using var host = new GameHost(platform, GameScenes.Register, seed: options.Seed);
         var runtime = host.Runtime;
-        // After SIGHUP the terminal is gone: the log goes to its file alone.
+        // After SIGHUP the terminal is gone: the log goes to its file alone. The console is the player's: warnings
+        // and errors, and where the log is; --verbose shows every line. The file keeps them all.
         runtime.Log.WriteToConsole = GameHost.QuitSignal != "SIGHUP";
+        runtime.Log.ConsoleShowsAll = options.Verbose;
+        runtime.Log.FileHeader = GameVersion.LogHeader;
         host.UseSaveFolder(dataFolder, folderLock, openProgress: replay == null);
+        if (runtime.Log.WriteToConsole && runtime.Log.FilePath is { } logPath) Console.WriteLine($"the log is kept in {logPath}");
         host.QuitOnTerminationSignals();
         runtime.GetModule<SettingsStore>()?.Open(dataFolder);
         using var audioOut = OpenAudioOut(options, runtime.GetModule<SoundModule>());

@@ -43,6 +43,8 @@ public sealed class WindowPlatform : IPlatform
     private static XDisplay.LostHandler? _lostHandler;
     private static WindowPlatform? _current;
     private DeviceSound? _sound;
+    // What the window said before the game's log was there: it goes into the log once it is.
+    private readonly List<string> _beforeRuntime = new();
     private int _settingsVersion = -1;
     // What the card holds is swept a few frames into each scene, and every while within one.
     private long _sweepMark;
@@ -137,6 +139,7 @@ public sealed class WindowPlatform : IPlatform
             throw new InvalidOperationException("no window could be opened (is a display available? --headless runs without one)");
         _current = this;
         ListenForDisplayErrors();
+        if (!WindowIcon.Apply()) Log("the window has no icon: the build carries none that can be read");
         Raylib.SetWindowMinSize(160, 160);
         Raylib.SetWindowMaxSize(GameOptions.MaxSide, GameOptions.MaxSide);
         if (!_options.Fullscreen) FitWorkArea();
@@ -155,9 +158,16 @@ public sealed class WindowPlatform : IPlatform
     public void Open(Runtime runtime)
     {
         _runtime = runtime;
+        foreach (var line in _beforeRuntime) runtime.Log.Info(line);
+        _beforeRuntime.Clear();
         runtime.Scenes.SceneLoaded += (_, _) => _sceneChanged = true;
-        // With --audio-out the sound goes to the file at the frames' pace instead of the device.
-        if (_options.AudioOut == null && runtime.GetModule<SoundModule>() is { } sound) _sound = DeviceSound.Open(sound, _log);
+        // With --audio-out the sound goes to the file at the frames' pace instead of the device. A missing device is
+        // the player's news (a warning, on the console), and the sound library's own search is kept off it.
+        if (_options.AudioOut == null && runtime.GetModule<SoundModule>() is { } sound)
+        {
+            SoundDeviceProbe.QuietSoundLibrary();
+            _sound = DeviceSound.Open(sound, runtime.Log.Warning);
+        }
     }
 
     /// <summary>Shrinks the first window, keeping its shape, until it fits the work area of its monitor, and centres it there.</summary>
@@ -465,7 +475,7 @@ public sealed class WindowPlatform : IPlatform
     private void Log(string message)
     {
         if (_runtime != null) _runtime.Log.Info(message);
-        else Console.Error.WriteLine(message);
+        else _beforeRuntime.Add(message);
     }
 
     public void Dispose()

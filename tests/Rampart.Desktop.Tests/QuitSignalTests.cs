@@ -31,7 +31,7 @@ public class QuitSignalTests(VirtualDisplay display)
         {
             var progress = Path.Combine(folder.FullName, "progress.json");
             File.WriteAllText(progress, "{\"PlayerMoney\": 4321}");
-            var start = GameWindowProcess.Start(display.Name!, "--size", "480x270", "--save-dir", folder.FullName);
+            var start = GameWindowProcess.Start(display.Name!, "--verbose", "--size", "480x270", "--save-dir", folder.FullName);
             var output = new StringBuilder();
             using var shown = new ManualResetEventSlim();
             using var game = Process.Start(start)!;

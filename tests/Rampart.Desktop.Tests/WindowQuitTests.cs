@@ -94,6 +94,32 @@ public class WindowQuitTests(VirtualDisplay display)
             }
         }
 
+        /// <summary>The size of the icon the window gives the desktop (_NET_WM_ICON), or null when it gives none.</summary>
+        public static (long Width, long Height)? IconSizeOf(string displayName, ulong window)
+        {
+            var display = XOpenDisplay(displayName);
+            Assert.True(display != IntPtr.Zero, "the test could not reach the display");
+            try
+            {
+                ulong atom = XInternAtom(display, "_NET_WM_ICON", true);
+                if (atom == 0) return null;
+                // The width and height come first, each a C long (format 32 on a 64-bit client).
+                if (XGetWindowProperty(display, window, atom, 0, 2, false, 0, out _, out int format, out ulong items, out _, out var data) != 0 || data == IntPtr.Zero) return null;
+                try
+                {
+                    return format == 32 && items == 2 ? (Marshal.ReadInt64(data, 0), Marshal.ReadInt64(data, 8)) : null;
+                }
+                finally
+                {
+                    XFree(data);
+                }
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
+        }
+
         private static void Act(string displayName, Action<IntPtr> action)
         {
             var display = XOpenDisplay(displayName);
@@ -137,6 +163,8 @@ public class WindowQuitTests(VirtualDisplay display)
         [DllImport(Library)] private static extern int XKillClient(IntPtr display, ulong resource);
         [DllImport(Library)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
         [DllImport(Library)] private static extern int XGetGeometry(IntPtr display, ulong window, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+        [DllImport(Library)] private static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+        [DllImport(Library)] private static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
         [DllImport(Library)] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     }
 }

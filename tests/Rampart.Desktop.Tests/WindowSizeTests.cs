@@ -13,7 +13,7 @@ public class WindowSizeTests(VirtualDisplay display)
         var folder = Directory.CreateTempSubdirectory("rampart-window-size-");
         try
         {
-            var start = GameWindowProcess.Start(display.Name!, "--size", "480x270", "--save-dir", folder.FullName);
+            var start = GameWindowProcess.Start(display.Name!, "--verbose", "--size", "480x270", "--save-dir", folder.FullName);
             using var game = Process.Start(start)!;
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();

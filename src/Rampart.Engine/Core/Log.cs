@@ -12,6 +12,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, float Gam
 
 /// <summary>
 /// The debug log: keeps the latest lines for tests to read, and writes to the console and a log file when the host asks.
+/// The file gets every line, those written before it was opened too; the console gets warnings and errors only unless
+/// <see cref="ConsoleShowsAll"/> (the player's terminal is no place for the game's own notes).
 /// Writing a line allocates nothing: the captured lines sit in a ring of fixed size made with the log, and the console
 /// and the file get the line's pieces one after the other rather than a string built for them.
 /// </summary>
@@ -26,8 +28,21 @@ public sealed class Log
 
     public Log(GameTime? time = null) => _time = time;
 
-    /// <summary>Copy lines to standard output as well.</summary>
+    /// <summary>Copy lines to the console as well: warnings and errors, or every line with <see cref="ConsoleShowsAll"/>.</summary>
     public bool WriteToConsole { get; set; }
+
+    /// <summary>The console gets plain information lines too, not only warnings and errors (--verbose).</summary>
+    public bool ConsoleShowsAll { get; set; }
+
+    /// <summary>
+    /// The line each log file opened from now on starts with (the game's name and version), or null for none. It goes
+    /// to the file alone, before the lines written while no file was open.
+    /// </summary>
+    public string? FileHeader { get; set; }
+
+    // Lines captured since the log was made while it had no file yet: the first file that opens gets them.
+    private int _beforeFile;
+    private bool _hadFile;
 
     /// <summary>The captured lines, oldest first.</summary>
     public LogCapture Lines => _lines;
@@ -105,12 +120,25 @@ public sealed class Log
             }
             if (File.Exists(path) && new FileInfo(path).Length >= FileLimit) Rotate(path);
             OpenForAppend(path);
+            if (FileHeader != null) WriteToFile(LogLevel.Info, FileHeader);
+            if (!_hadFile) WriteEarlierLines();
+            _hadFile = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _file = null;
             Warning($"log file {path} cannot be written ({e.Message}); logging to the console only");
         }
+    }
+
+    /// <summary>The lines captured before the first file opened, oldest first (as many as the capture still holds).</summary>
+    private void WriteEarlierLines()
+    {
+        int skip = _lines.Count - Math.Min(_beforeFile, _lines.Count);
+        int index = 0;
+        foreach (var line in _lines)
+            if (index++ >= skip && _file != null) WriteToFile(line.Level, line.Message);
+        _beforeFile = 0;
     }
 
     public void CloseFile()
@@ -190,31 +218,36 @@ public sealed class Log
     {
         var entry = new LogEntry(level, message, _time?.Time ?? 0f);
         _lines.Add(entry);
-        if (WriteToConsole) WriteLine(level == LogLevel.Error ? Console.Error : Console.Out, level, message);
-        if (_file != null)
-        {
-            int bytes = 0;
-            try
-            {
-                Span<char> stamp = stackalloc char[32];
-                if (DateTime.UtcNow.TryFormat(stamp, out int written, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
-                {
-                    _file.Write(stamp[..written]);
-                    _file.Write(' ');
-                    bytes += written + 1;
-                }
-                WriteLine(_file, level, message);
-                // The level's word and the line's end.
-                bytes += System.Text.Encoding.UTF8.GetByteCount(message) + 10;
-            }
-            catch (IOException)
-            {
-                // A disk that filled up: the file stops, and saving keeps what room is left.
-                _file = null;
-            }
-            if (_file != null) AfterFileLine(bytes);
-        }
+        if (!_hadFile) _beforeFile++;
+        if (WriteToConsole && (level != LogLevel.Info || ConsoleShowsAll))
+            WriteLine(level == LogLevel.Error ? Console.Error : Console.Out, level, message);
+        if (_file != null) WriteToFile(level, message);
         LineWritten?.Invoke(entry);
+    }
+
+    /// <summary>One line into the open file, stamped with the time of day.</summary>
+    private void WriteToFile(LogLevel level, string message)
+    {
+        int bytes = 0;
+        try
+        {
+            Span<char> stamp = stackalloc char[32];
+            if (DateTime.UtcNow.TryFormat(stamp, out int written, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture))
+            {
+                _file!.Write(stamp[..written]);
+                _file.Write(' ');
+                bytes += written + 1;
+            }
+            WriteLine(_file!, level, message);
+            // The level's word and the line's end.
+            bytes += System.Text.Encoding.UTF8.GetByteCount(message) + 10;
+        }
+        catch (IOException)
+        {
+            // A disk that filled up: the file stops, and saving keeps what room is left.
+            _file = null;
+        }
+        if (_file != null) AfterFileLine(bytes);
     }
 
     /// <summary>The line as the console and the file show it: the level before any line that is not plain information.</summary>

@@ -35,10 +35,12 @@ public static class DataFolder
         {
             var xdg = Environment.GetEnvironmentVariable(variable);
             if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, GameFolderName);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // Not verified: a home that is not there yet is made with the folder, rather than "" putting the saves
+            // in whatever folder the game was started from.
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             return Path.Combine(home, ".local", underLocal, GameFolderName);
         }
-        return Path.Combine(Environment.GetFolderPath(elsewhere), GameFolderName);
+        return Path.Combine(Environment.GetFolderPath(elsewhere, Environment.SpecialFolderOption.DoNotVerify), GameFolderName);
     }
 
     private static bool SamePath(string a, string b) =>

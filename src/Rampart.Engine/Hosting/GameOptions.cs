@@ -48,6 +48,12 @@ public sealed class GameOptions
     /// <summary>-h or --help: print the usage and quit.</summary>
     public bool ShowHelp { get; set; }
 
+    /// <summary>--version: print the game's version and quit.</summary>
+    public bool ShowVersion { get; set; }
+
+    /// <summary>--verbose: every log line on the console too, not only warnings and errors.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>
     /// Most frames per second the window draws (--max-fps): null follows the display's refresh rate (60 when the
     /// display does not say), 0 draws as fast as it can. Runs with <see cref="Frames"/> are never held back. A stored
@@ -172,6 +178,16 @@ public sealed class GameOptions
             o.BalanceOut = v;
             return null;
         }),
+        new("--verbose", null, "every log line on the console, not only warnings and errors", (o, _) =>
+        {
+            o.Verbose = true;
+            return null;
+        }),
+        new("--version", null, "print the version and quit", (o, _) =>
+        {
+            o.ShowVersion = true;
+            return null;
+        }),
         new("-h", null, "print this help and quit (also --help)", (o, _) =>
         {
             o.ShowHelp = true;
@@ -184,7 +200,7 @@ public sealed class GameOptions
     {
         get
         {
-            var text = new StringBuilder("usage: Rampart.Desktop [OPTION]...");
+            var text = new StringBuilder("usage: rampart-rover [OPTION]...");
             foreach (var option in Table)
             {
                 var left = option.Value == null ? option.Name : $"{option.Name} {option.Value}";
@@ -223,7 +239,7 @@ public sealed class GameOptions
             }
             error = option.Apply(options, value);
             if (error != null) return null;
-            if (options.ShowHelp) return options;
+            if (options.ShowHelp || options.ShowVersion) return options;
         }
         if (options.ScreenshotPath != null && options.Frames == null)
         {

@@ -75,5 +75,29 @@ public sealed class LogFileTests : IDisposable
             Assert.EndsWith(Path.Combine("state", DataFolder.GameFolderName), Environment.GetEnvironmentVariable("XDG_STATE_HOME") is { Length: > 0 } ? Path.Combine("state", DataFolder.GameFolderName) : DataFolder.LogFolder(DataFolder.Default()));
     }
 
+    [Fact]
+    public void TheFileStartsWithItsHeaderThenKeepsTheLinesFromBeforeItOpened()
+    {
+        var log = new Log { FileHeader = "Rampart Rover 9.9.9 started" };
+        log.Info("the window opened");
+        log.Warning("no sound device");
+        log.OpenFile(LogPath);
+        log.Info("the garage loaded");
+        log.CloseFile();
+        // A second file (after a move of the save folder, say) has the header again but not the early lines twice.
+        log.OpenFile(LogPath);
+        log.Info("a later line");
+        log.CloseFile();
+
+        var lines = File.ReadAllLines(LogPath).Select(line => line[(line.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(new[]
+        {
+            "Rampart Rover 9.9.9 started", "the window opened", "Warning: no sound device", "the garage loaded",
+            "Rampart Rover 9.9.9 started", "a later line",
+        }, lines);
+        // The header is the file's alone: the lines kept in memory are the game's.
+        Assert.False(log.Contains("Rampart Rover 9.9.9 started"));
+    }
+
     private static int Number(string line) => int.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
 }
