@@ -11,7 +11,7 @@ namespace Rampart.Bench.Scenarios;
 
 /// <summary>
 /// A balance-table run: the real run scene headless with the full tower, the novice at the controls, frame after
-/// frame of 1/60 s; when the run is over (the car lost, or every wave done) a fresh one starts, unmeasured. The
+/// frame of 1/60 s; when the run is over (the car lost, or every wave done) a fresh one starts inside the next frame. The
 /// table's speed asks for 100 times real time on one core, a 1/60 s frame in at most a sixth of a millisecond. The
 /// anchor is the same run parked: the same scene and tower, no pilot, so the ratio is what the novice's eyes and
 /// hands add.
@@ -60,12 +60,12 @@ public sealed class BalanceRunScenario : IBenchScenario
         _runs++;
     }
 
-    public void BeforeFrame()
+    /// <summary>One frame of the run; when the run is over, the next one starts first (as a worker of the table starts its next run).</summary>
+    public void Frame()
     {
         if (!_waves.Exists() || _health!.IsDead || _waves!.CurrentWave > _waves.totalWaves || _host!.Runtime.Time.Time > BalancePlay.MaxSeconds) Start();
+        _host!.Frame(1f / 60f);
     }
-
-    public void Frame() => _host!.Frame(1f / 60f);
 
     public void Dispose() => _host?.Dispose();
 }

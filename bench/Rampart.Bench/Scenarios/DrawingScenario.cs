@@ -79,6 +79,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
 
         public int MeasuredFrames => 300;
 
+        public double MaxMeasureSeconds => FightDrawingScenario.DrawingMeasureSeconds;
+
         public IBenchScenario? Anchor => build ? new WorldFrame(build: false) : null;
 
         public void Setup()
@@ -121,6 +123,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
 
         public int MeasuredFrames => 300;
+
+        public double MaxMeasureSeconds => FightDrawingScenario.DrawingMeasureSeconds;
 
         public void Setup() => _host = Window.Open();
 

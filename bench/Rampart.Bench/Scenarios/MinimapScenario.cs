@@ -43,14 +43,10 @@ public sealed class MinimapScenario : IBenchScenario
         if (!_withMap) _host.FindFirst<MinimapController>()!.GetComponent<Camera>()!.Enabled = false;
     }
 
-    public void BeforeFrame()
+    public void Frame()
     {
         // The parked car never dies, so the crowd keeps pressing round it.
         if (_health != null) _health.currentHealth = _health.maxHealth;
-    }
-
-    public void Frame()
-    {
         _host!.Frame(1f / 60f);
         _list.Build(_host.Runtime, 1280, 720);
     }

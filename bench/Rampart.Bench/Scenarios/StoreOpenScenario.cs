@@ -42,13 +42,12 @@ public sealed class StoreOpenScenario : IBenchScenario
         File.WriteAllText(Path.Combine(_folder, ProgressStore.FileName), text.ToString());
     }
 
-    /// <summary>The copy kept aside by the last opening goes, so that the folder holds one file as at the start.</summary>
-    public void BeforeFrame()
+    /// <summary>The opening; then the copy it kept aside goes, so that the folder holds one file as at the start.</summary>
+    public void Frame()
     {
+        ProgressStore.Open(_folder!).Dispose();
         foreach (var aside in Directory.EnumerateFiles(_folder!, ProgressStore.FileName + ".bad-*")) File.Delete(aside);
     }
-
-    public void Frame() => ProgressStore.Open(_folder!).Dispose();
 
     public void Dispose()
     {
