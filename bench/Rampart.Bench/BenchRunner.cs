@@ -9,10 +9,11 @@ namespace Rampart.Bench;
 /// <param name="LongestPauseMs">Longest time the collector held one measured frame.</param>
 /// <param name="Collections">Measured frames in which the collector ran.</param>
 /// <param name="BytesPerFrame">Bytes allocated per frame on every thread, counted over frames of this side alone after the measurement.</param>
+/// <param name="MainThreadBytesPerFrame">Of those, the bytes allocated on the thread that runs the frames.</param>
 /// <param name="PhaseMs">Mean per-phase milliseconds of the runtime's frames, or null.</param>
 /// <param name="PhaseMedianMs">Median per-phase milliseconds of the runtime's frames, or null.</param>
 public sealed record BenchSide(string Name, int Objects, int Frames, double MedianMs, double MeanMs, double P99Ms, double LongestPauseMs, int Collections,
-    double BytesPerFrame, double[]? PhaseMs, double[]? PhaseMedianMs, double WarmupSeconds, bool Settled)
+    double BytesPerFrame, double MainThreadBytesPerFrame, double[]? PhaseMs, double[]? PhaseMedianMs, double WarmupSeconds, bool Settled)
 {
     /// <summary>Median milliseconds of one phase of the runtime's frames (0 without a runtime).</summary>
     public double PhaseMedian(FramePhase phase) => PhaseMedianMs?[(int)phase] ?? 0;
@@ -54,7 +55,7 @@ public static class BenchRunner
     private const double SpreadCheckSeconds = 0.5;
     private const int MinMeasuredFrames = 24;
     private const int Blocks = 8;
-    private const double CountingSeconds = 0.5;
+    private const double CountingSeconds = 1.0;
     private const int MinCountedFrames = 3;
 
     /// <summary>Every scenario in the assembly whose name contains the filter (any case), in name order.</summary>
@@ -232,7 +233,7 @@ public static class BenchRunner
         private long _windowStart = Stopwatch.GetTimestamp();
         private long _windowTicks;
         private int _windowFrames;
-        private double _bytesPerFrame;
+        private double _bytesPerFrame, _mainBytesPerFrame;
         private double _longestPauseMs;
         private int _collections;
         private readonly List<double>[] _phases = Enumerable.Range(0, FrameTimings.PhaseCount).Select(_ => new List<double>()).ToArray();
@@ -279,13 +280,13 @@ public static class BenchRunner
                 for (int i = 0; i < _phases.Length; i++) _phases[i].Add(runtime.Timings[(FramePhase)i]);
         }
 
-        /// <summary>Frames of this side alone (at least half a second), and the bytes allocated on every thread meanwhile, what they handed to other threads included.</summary>
+        /// <summary>Frames of this side alone (at least a second), and the bytes allocated on every thread meanwhile, what they handed to other threads included.</summary>
         public void CountBytes()
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             Scenario.Settle();
-            long before = GC.GetTotalAllocatedBytes(precise: true);
+            long before = GC.GetTotalAllocatedBytes(precise: true), mine = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             int frames = 0;
             while (frames < MinCountedFrames || Stopwatch.GetElapsedTime(start).TotalSeconds < CountingSeconds)
@@ -293,6 +294,7 @@ public static class BenchRunner
                 Scenario.Frame();
                 frames++;
             }
+            _mainBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - mine) / (double)frames;
             Scenario.Settle();
             _bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)frames;
         }
@@ -317,7 +319,7 @@ public static class BenchRunner
                 }
             }
             return new BenchSide(Scenario.Name, Scenario.Objects, Ticks.Count, Median(Ticks, 0, Ticks.Count) * TicksToMs, sum / n * TicksToMs,
-                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _bytesPerFrame, phases, medians, WarmupSeconds, Settled);
+                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _bytesPerFrame, _mainBytesPerFrame, phases, medians, WarmupSeconds, Settled);
         }
     }
 
@@ -338,7 +340,7 @@ public static class BenchRunner
         string spread = r.Anchor != null ? $"{F(r.SpreadLow, "F3")}-{F(r.SpreadHigh, "F3")}" : $"{F((r.SpreadLow - 1) * 100, "+0.0;-0.0")}%..{F((r.SpreadHigh - 1) * 100, "+0.0;-0.0")}%";
         string goals = r.GoalMet switch { null => "", true => "met", false => $"{r.Checks.Count(c => !c.Met)} MISSED" };
         output.WriteLine($"{name,-52} {s.Objects,7} {F(s.MedianMs, "F4"),10} {F(s.P99Ms, "F4"),9} {F(s.LongestPauseMs, "F3"),9} {F(s.BytesPerFrame, "F1"),11} {anchor,10} {ratio,7} {spread,13}  {goals}");
-        output.WriteLine($"  {s.Frames} frames{(r.Anchor != null ? " each" : "")} in {F(r.MeasureSeconds, "F1")} s, warmed {F(s.WarmupSeconds, "F1")} s, {s.Collections} collection(s) inside its frames");
+        output.WriteLine($"  {s.Frames} frames{(r.Anchor != null ? " each" : "")} in {F(r.MeasureSeconds, "F1")} s, warmed {F(s.WarmupSeconds, "F1")} s, {s.Collections} collection(s) inside its frames, {F(s.MainThreadBytesPerFrame, "F1")} bytes/frame on the frames' own thread");
         if (r.Anchor is { } a)
             output.WriteLine($"  anchor: {a.Name} (p99 {F(a.P99Ms, "F4")} ms, pause {F(a.LongestPauseMs, "F3")} ms, {F(a.BytesPerFrame, "F1")} bytes/frame)");
         foreach (var c in r.Checks) output.WriteLine($"  goal {c.Name} <= {F(c.Max, "0.###")}{c.Unit}: {F(c.Value, "0.####")}{c.Unit}  {(c.Met ? "met" : "MISSED")}");

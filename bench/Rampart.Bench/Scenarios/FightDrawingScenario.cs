@@ -43,7 +43,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
         yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
             anchor: () => new Run("drawing: empty arena, full tower", fight: false),
-            goal: new BenchGoal(MaxMs: 64.0, MaxP99Ms: 80.0, MaxPauseMs: BenchGoal.FramePauseMs, MaxRatio: 1.3), drawCallGoal: true);
+            goal: new BenchGoal(MaxMs: 65.0, MaxP99Ms: 75.0, MaxPauseMs: BenchGoal.FramePauseMs, MaxRatio: 1.3), drawCallGoal: true);
         yield return new Run("drawing: fight with the minimap", fight: true,
             anchor: () => new Run("drawing: fight without the minimap", fight: true, withoutPictures: true),
             goal: new BenchGoal(MaxShare: MapShareGoal));

@@ -30,9 +30,9 @@ public sealed class FightScenarios : IBenchScenarioSet
 {
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return new Crowd(35, new BenchGoal(MaxMs: 0.6, MaxP99Ms: 1.2, MaxPauseMs: 0, MaxBytes: 0));
-        yield return new Crowd(100, new BenchGoal(MaxMs: 1.5, MaxP99Ms: 3.0, MaxPauseMs: 0, MaxBytes: 0));
-        yield return new Crowd(1000, new BenchGoal(MaxMs: 8.0, MaxP99Ms: 16.0, MaxPauseMs: 0, MaxBytes: 0));
+        yield return new Crowd(35, new BenchGoal(MaxMs: 0.13, MaxP99Ms: 0.18, MaxPauseMs: 0, MaxBytes: 0));
+        yield return new Crowd(100, new BenchGoal(MaxMs: 0.33, MaxP99Ms: 0.45, MaxPauseMs: 0, MaxBytes: 0));
+        yield return new Crowd(1000, new BenchGoal(MaxMs: 2.8, MaxP99Ms: 3.8, MaxPauseMs: 0, MaxBytes: 0));
         yield return new CoinBurst(0, withWallet: true);
         yield return new CoinBurst(100, withWallet: true);
         yield return new CoinBurst(1000, withWallet: true);
@@ -164,9 +164,9 @@ public sealed class FightScenarios : IBenchScenarioSet
 
         public BenchGoal? Goal => !withWallet ? null : enemies switch
         {
-            0 => new BenchGoal(MaxMs: 1.2, MaxP99Ms: 2.2, MaxPauseMs: BenchGoal.FramePauseMs),
-            100 => new BenchGoal(MaxMs: 3.8, MaxP99Ms: 5.8, MaxPauseMs: BenchGoal.FramePauseMs),
-            _ => new BenchGoal(MaxMs: 38.0, MaxP99Ms: 60.0, MaxPauseMs: BenchGoal.FramePauseMs),
+            0 => new BenchGoal(MaxMs: 0.62, MaxP99Ms: 0.86, MaxPauseMs: BenchGoal.FramePauseMs),
+            100 => new BenchGoal(MaxMs: 2.0, MaxP99Ms: 2.6, MaxPauseMs: BenchGoal.FramePauseMs),
+            _ => new BenchGoal(MaxMs: 17.6, MaxP99Ms: 21.6, MaxPauseMs: BenchGoal.FramePauseMs),
         };
 
         public IEnumerable<BenchCheck> Checks(BenchSide scenario, BenchSide? anchor)
@@ -246,8 +246,8 @@ public sealed class FightScenarios : IBenchScenarioSet
         public IBenchScenario? Anchor => dying ? new Kills(enemies, dying: false) : null;
 
         public BenchGoal? Goal => !dying ? null : enemies == 100
-            ? new BenchGoal(MaxMs: 4.2, MaxP99Ms: 8.6, MaxPauseMs: BenchGoal.FramePauseMs)
-            : new BenchGoal(MaxMs: 28.0, MaxP99Ms: 75.0, MaxPauseMs: BenchGoal.FramePauseMs);
+            ? new BenchGoal(MaxMs: 2.4, MaxP99Ms: 3.4, MaxPauseMs: BenchGoal.FramePauseMs)
+            : new BenchGoal(MaxMs: 18.0, MaxP99Ms: 36.0, MaxPauseMs: BenchGoal.FramePauseMs);
 
         public Runtime? Runtime => _host?.Runtime;
 

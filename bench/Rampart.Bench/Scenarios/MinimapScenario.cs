@@ -23,7 +23,7 @@ public sealed class MinimapScenario : IBenchScenario
 
     private MinimapScenario(bool withMap) => _withMap = withMap;
 
-    public string Name => _withMap ? "minimap: run frame and draw list, with the map" : "minimap: run frame and draw list, map camera off";
+    public string Name => _withMap ? "minimap, headless: run frame and draw list, with the map" : "minimap, headless: run frame and draw list, map camera off";
 
     public int Objects => _list.Views.Count;
 

@@ -19,9 +19,9 @@ public sealed class NavAgentsScenario : IBenchScenarioSet
 
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return Packed(1000, new BenchGoal(MaxMs: 1.7, MaxP99Ms: 4.0, MaxPauseMs: 0, MaxBytes: 0),
+        yield return Packed(1000, new BenchGoal(MaxMs: 1.7, MaxP99Ms: 2.9, MaxPauseMs: 0, MaxBytes: 0),
             new Chase("crowd: 1000 packed, unpushable bodies paired", 1000, () => Arena(1000, pairUnpushable: true), gather: true));
-        yield return Packed(3000, new BenchGoal(MaxMs: 9.3, MaxP99Ms: 18.0, MaxPauseMs: 0, MaxRatio: Math.Pow(3, GrowthGoal), MaxBytes: 0),
+        yield return Packed(3000, new BenchGoal(MaxMs: 8.5, MaxP99Ms: 17.0, MaxPauseMs: 0, MaxRatio: Math.Pow(3, GrowthGoal), MaxBytes: 0),
             Packed(1000, null, null, "crowd: 1000 agents packed, the same crowd a third the size"), growth: true);
         yield return new Chase("crowd: 1000 agents caught up with a circling target", 1000,
             () => new ChaseArena(1000, navigate: true, kinematic: true), gather: true);

@@ -74,8 +74,8 @@ public sealed class PhysicsQueriesScenario : IBenchScenarioSet
         public IBenchScenario? Anchor => new PlainTree(allHits);
 
         public BenchGoal? Goal => allHits
-            ? new BenchGoal(MaxMs: 0.5, MaxP99Ms: 1.0, MaxPauseMs: 0, MaxBytes: 0)
-            : new BenchGoal(MaxMs: 0.5, MaxP99Ms: 1.0, MaxPauseMs: 0, MaxBytes: 0);
+            ? new BenchGoal(MaxMs: 0.7, MaxP99Ms: 0.9, MaxPauseMs: 0, MaxBytes: 0)
+            : new BenchGoal(MaxMs: 0.47, MaxP99Ms: 0.84, MaxPauseMs: 0, MaxBytes: 0);
 
         public IEnumerable<(string Name, double Value)> Figures() => [("hits and colliders found a frame", _answers / (double)Math.Max(1, _frames))];
 

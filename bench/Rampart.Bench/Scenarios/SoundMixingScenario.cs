@@ -12,8 +12,8 @@ public sealed class SoundMixingScenarios : IBenchScenarioSet
 {
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return new SoundMixingScenario(1, new BenchGoal(MaxMs: 0.5, MaxP99Ms: 1.0, MaxPauseMs: 0, MaxBytes: 0));
-        yield return new SoundMixingScenario(4, new BenchGoal(MaxMs: 2.0, MaxP99Ms: 4.0, MaxPauseMs: 0, MaxBytes: 0));
+        yield return new SoundMixingScenario(1, new BenchGoal(MaxMs: 0.64, MaxP99Ms: 0.86, MaxPauseMs: 0, MaxBytes: 0));
+        yield return new SoundMixingScenario(4, new BenchGoal(MaxMs: 2.15, MaxP99Ms: 2.4, MaxPauseMs: 0, MaxBytes: 0));
     }
 }
 

@@ -45,8 +45,8 @@ public sealed class StoreFlushScenario : IBenchScenario
     public IBenchScenario? Anchor => _plain ? null : new StoreFlushScenario(_coins, plain: true);
 
     public BenchGoal? Goal => _plain ? null : _coins == 1
-        ? new(MaxMs: 0.05, MaxP99Ms: 0.2, MaxPauseMs: 1.0, MaxBytes: 0)
-        : new(MaxMs: 0.5, MaxP99Ms: 1.5, MaxPauseMs: 1.0, MaxBytes: 0);
+        ? new(MaxMs: 0.002, MaxP99Ms: 0.004, MaxPauseMs: 1.0, MaxBytes: 0)
+        : new(MaxMs: 0.045, MaxP99Ms: 0.12, MaxPauseMs: 1.0, MaxBytes: 0);
 
     public void Setup()
     {

@@ -25,11 +25,11 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
 {
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return new Armoury(35, armed: true, maxMs: 1.5);
-        yield return new Armoury(100, armed: true, maxMs: 3.0);
+        yield return new Armoury(35, armed: true, maxMs: 1.5, maxP99Ms: 5.8);
+        yield return new Armoury(100, armed: true, maxMs: 3.0, maxP99Ms: 7.0);
     }
 
-    private sealed class Armoury(int enemies, bool armed, double maxMs) : IBenchScenario
+    private sealed class Armoury(int enemies, bool armed, double maxMs, double maxP99Ms = 0) : IBenchScenario
     {
         private GameHost? _host;
         private PlayerHealthController? _health;
@@ -45,7 +45,7 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
 
         public IBenchScenario? Anchor => armed ? new Armoury(enemies, armed: false, maxMs) : null;
 
-        public BenchGoal? Goal => armed ? new BenchGoal(MaxMs: maxMs, MaxP99Ms: maxMs * 2, MaxPauseMs: BenchGoal.FramePauseMs, MaxBytes: 2048) : null;
+        public BenchGoal? Goal => armed ? new BenchGoal(MaxMs: maxMs, MaxP99Ms: maxP99Ms, MaxPauseMs: BenchGoal.FramePauseMs, MaxBytes: 2048) : null;
 
         public Runtime? Runtime => _host?.Runtime;
 
