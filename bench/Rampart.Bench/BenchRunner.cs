@@ -6,31 +6,35 @@ using Rampart.Engine.Core;
 namespace Rampart.Bench;
 
 /// <summary>The figures of one side of a measurement (a scenario or its anchor).</summary>
-public sealed record BenchSide(string Name, int Objects, int Frames, double MedianMs, double MeanMs, double P99Ms, double BytesPerFrame, double[]? PhaseMs, double WarmupSeconds, bool Settled);
-
-/// <summary>One measured scenario and, when it has one, its anchor: the ratio of their medians and its spread over the run.</summary>
-public sealed record BenchResult(BenchSide Scenario, BenchSide? Anchor, double? Ratio, double SpreadLow, double SpreadHigh, BenchGoal? Goal, IReadOnlyList<(string Name, double Value)> Figures)
+/// <param name="LongestPauseMs">Longest time the collector held one measured frame.</param>
+/// <param name="Collections">Measured frames in which the collector ran.</param>
+/// <param name="BytesPerFrame">Bytes allocated per frame on every thread, counted over frames of this side alone after the measurement.</param>
+/// <param name="MainThreadBytesPerFrame">Of those, the bytes allocated on the thread that runs the frames.</param>
+/// <param name="PhaseMs">Mean per-phase milliseconds of the runtime's frames, or null.</param>
+/// <param name="PhaseMedianMs">Median per-phase milliseconds of the runtime's frames, or null.</param>
+public sealed record BenchSide(string Name, int Objects, int Frames, double MedianMs, double MeanMs, double P99Ms, double LongestPauseMs, int Collections,
+    double BytesPerFrame, double MainThreadBytesPerFrame, double[]? PhaseMs, double[]? PhaseMedianMs, double WarmupSeconds, bool Settled)
 {
-    /// <summary>Null without a goal; otherwise whether every bound of the goal holds.</summary>
-    public bool? GoalMet
-    {
-        get
-        {
-            if (Goal is not BenchGoal g) return null;
-            bool ok = true;
-            if (g.MaxMs is double ms) ok &= Scenario.MedianMs <= ms;
-            if (g.MaxRatio is double r) ok &= Ratio is double ratio && ratio <= r;
-            if (g.MaxBytes is double b) ok &= Scenario.BytesPerFrame <= b;
-            return ok;
-        }
-    }
+    /// <summary>Median milliseconds of one phase of the runtime's frames (0 without a runtime).</summary>
+    public double PhaseMedian(FramePhase phase) => PhaseMedianMs?[(int)phase] ?? 0;
+}
+
+/// <summary>One measured scenario and, when it has one, its anchor: the ratio of their medians and its spread over the run, and every goal checked.</summary>
+public sealed record BenchResult(BenchSide Scenario, BenchSide? Anchor, double? Ratio, double SpreadLow, double SpreadHigh, bool SpreadSettled, double MeasureSeconds,
+    IReadOnlyList<BenchCheck> Checks, IReadOnlyList<(string Name, double Value)> Figures)
+{
+    /// <summary>Null without a goal; otherwise whether every goal holds.</summary>
+    public bool? GoalMet => Checks.Count == 0 ? null : Checks.All(c => c.Met);
 }
 
 /// <summary>
 /// Finds the scenarios by reflection and measures them one at a time. Each scenario and its anchor are warmed up by
 /// time (at least a second, and until the mean frame of the last quarter second stops moving), then measured frame
-/// for frame in turn (A B A B ...), so that drift of the machine lands on both; the ratio of their medians is reported
-/// with its spread (the lowest and highest ratio of the run's eight consecutive blocks).
+/// for frame in turn (A B A B ...), so that drift of the machine lands on both, until the spread settles: the ratio of
+/// their medians is reported with its spread (the lowest and highest ratio of the run's eight consecutive blocks), and
+/// the run goes on until that spread is within <see cref="SettledSpread"/> of the ratio (or the scenario's longest
+/// measurement is up, and the table says so). Each frame is timed whole, with the time the collector held it. Then
+/// each side runs alone for a moment to count the bytes its frames allocate on every thread.
 /// </summary>
 public static class BenchRunner
 {
@@ -43,11 +47,16 @@ public static class BenchRunner
     /// <summary>The mean of a window of the warm-up counts as settled within this fraction of the one before.</summary>
     public const double SettledWithin = 0.03;
 
+    /// <summary>The measurement counts as settled once its blocks' ratios (or medians) lie within this fraction of the whole run's.</summary>
+    public const double SettledSpread = 0.10;
+
     private const double WindowSeconds = 0.25;
     private const double MinMeasureSeconds = 2.0;
-    private const double MaxMeasureSeconds = 10.0;
+    private const double SpreadCheckSeconds = 0.5;
     private const int MinMeasuredFrames = 24;
     private const int Blocks = 8;
+    private const double CountingSeconds = 1.0;
+    private const int MinCountedFrames = 3;
 
     /// <summary>Every scenario in the assembly whose name contains the filter (any case), in name order.</summary>
     public static List<IBenchScenario> Discover(Assembly assembly, string? filter)
@@ -71,7 +80,7 @@ public static class BenchRunner
         return found;
     }
 
-    /// <summary>Sets a scenario and its anchor up, warms them, measures them in turn, and disposes of the anchor.</summary>
+    /// <summary>Sets a scenario and its anchor up, warms them, measures them in turn, counts their bytes, and disposes of the anchor.</summary>
     public static BenchResult Measure(IBenchScenario scenario)
     {
         var anchor = scenario.Anchor;
@@ -81,18 +90,37 @@ public static class BenchRunner
             anchor?.Setup();
             var sides = anchor == null ? new[] { new Side(scenario) } : new[] { new Side(scenario), new Side(anchor) };
             WarmUp(sides);
-            Run(sides);
+            double seconds = Run(sides, out bool spreadSettled);
+            foreach (var side in sides) side.CountBytes();
             var a = sides[0].Summary();
             var b = anchor != null ? sides[1].Summary() : null;
             double? ratio = b != null && b.MedianMs > 0 ? a.MedianMs / b.MedianMs : null;
-            var (low, high) = anchor != null ? BlockRatios(sides[0], sides[1]) : BlockSpread(sides[0]);
+            var (low, high) = Spread(sides);
             var figures = new List<(string, double)>(scenario.Figures());
-            return new BenchResult(a, b, ratio, low, high, scenario.Goal, figures);
+            if (anchor != null) foreach (var (name, value) in anchor.Figures()) figures.Add(("the anchor's " + name.TrimStart(), value));
+            var checks = GoalChecks(scenario.Goal, a, ratio);
+            checks.AddRange(scenario.Checks(a, b));
+            return new BenchResult(a, b, ratio, low, high, spreadSettled, seconds, checks, figures);
         }
         finally
         {
             anchor?.Dispose();
         }
+    }
+
+    /// <summary>The bounds of a goal as checks, in the order the table prints them.</summary>
+    private static List<BenchCheck> GoalChecks(BenchGoal? goal, BenchSide s, double? ratio)
+    {
+        var checks = new List<BenchCheck>();
+        if (goal is not BenchGoal g) return checks;
+        if (g.MaxMs is double ms) checks.Add(new("median", s.MedianMs, ms, " ms"));
+        if (g.MaxP99Ms is double p99) checks.Add(new("p99", s.P99Ms, p99, " ms"));
+        if (g.MaxPauseMs is double pause) checks.Add(new("longest collection pause", s.LongestPauseMs, pause, " ms"));
+        // Without a ratio (no anchor, or an anchor that took no time) the bound cannot be met.
+        if (g.MaxRatio is double r) checks.Add(new("ratio to the anchor", ratio ?? double.PositiveInfinity, r, "x"));
+        if (g.MaxShare is double share) checks.Add(new("share of the frame", ratio is double q ? (1 - 1 / q) * 100 : double.PositiveInfinity, share * 100, " %"));
+        if (g.MaxBytes is double bytes) checks.Add(new("bytes/frame", s.BytesPerFrame, bytes, " B"));
+        return checks;
     }
 
     /// <summary>Frames of every side in turn until each has run a second and the minimum of frames, and its mean has settled.</summary>
@@ -113,20 +141,41 @@ public static class BenchRunner
         }
     }
 
-    private static void Run(Side[] sides)
+    /// <summary>The measured frames, in turn, until the minimum of frames and time is run and the spread has settled (or the longest measurement is up). Returns the seconds it took.</summary>
+    private static double Run(Side[] sides, out bool spreadSettled)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long start = Stopwatch.GetTimestamp();
+        double nextCheck = 0;
+        double longest = Math.Max(MinMeasureSeconds, sides[0].Scenario.MaxMeasureSeconds);
         while (true)
         {
             for (int i = 0; i < sides.Length; i++) sides[i].MeasuredFrame();
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             int frames = sides[0].Ticks.Count;
-            if (frames >= MinMeasuredFrames && ((frames >= sides[0].Scenario.MeasuredFrames && elapsed >= MinMeasureSeconds) || elapsed >= MaxMeasureSeconds)) return;
+            if (frames < MinMeasuredFrames) continue;
+            bool enough = frames >= sides[0].Scenario.MeasuredFrames && elapsed >= MinMeasureSeconds;
+            if (enough && elapsed >= nextCheck)
+            {
+                nextCheck = elapsed + SpreadCheckSeconds;
+                var (low, high) = Spread(sides);
+                double whole = sides.Length == 2 ? Median(sides[0].Ticks, 0, frames) / Math.Max(1e-9, Median(sides[1].Ticks, 0, frames)) : 1.0;
+                spreadSettled = high - low <= SettledSpread * whole;
+                if (spreadSettled) return elapsed;
+            }
+            if (elapsed >= longest)
+            {
+                var (low, high) = Spread(sides);
+                double whole = sides.Length == 2 ? Median(sides[0].Ticks, 0, frames) / Math.Max(1e-9, Median(sides[1].Ticks, 0, frames)) : 1.0;
+                spreadSettled = high - low <= SettledSpread * whole;
+                return elapsed;
+            }
         }
     }
+
+    private static (double, double) Spread(Side[] sides) => sides.Length == 2 ? BlockRatios(sides[0], sides[1]) : BlockSpread(sides[0]);
 
     /// <summary>Lowest and highest ratio of medians over consecutive blocks of the paired frames.</summary>
     private static (double, double) BlockRatios(Side a, Side b)
@@ -161,9 +210,19 @@ public static class BenchRunner
 
     private static double Median(List<long> ticks, int from, int count)
     {
+        if (count == 0) return 0;
         var part = ticks.GetRange(from, count);
         part.Sort();
         return count % 2 == 1 ? part[count / 2] : (part[count / 2 - 1] + part[count / 2]) / 2.0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = new List<double>(values);
+        sorted.Sort();
+        int n = sorted.Count;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2.0;
     }
 
     /// <summary>One side of a measurement: its scenario and what its frames cost.</summary>
@@ -174,8 +233,10 @@ public static class BenchRunner
         private long _windowStart = Stopwatch.GetTimestamp();
         private long _windowTicks;
         private int _windowFrames;
-        private long _bytes;
-        private readonly double[] _phases = new double[FrameTimings.PhaseCount];
+        private double _bytesPerFrame, _mainBytesPerFrame;
+        private double _longestPauseMs;
+        private int _collections;
+        private readonly List<double>[] _phases = Enumerable.Range(0, FrameTimings.PhaseCount).Select(_ => new List<double>()).ToArray();
 
         public IBenchScenario Scenario { get; } = scenario;
         public List<long> Ticks { get; } = new();
@@ -187,7 +248,6 @@ public static class BenchRunner
 
         public void WarmFrame()
         {
-            Scenario.BeforeFrame();
             long t0 = Stopwatch.GetTimestamp();
             Scenario.Frame();
             long t1 = Stopwatch.GetTimestamp();
@@ -205,15 +265,38 @@ public static class BenchRunner
 
         public void MeasuredFrame()
         {
-            Scenario.BeforeFrame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            var paused = GC.GetTotalPauseDuration();
+            int collections = GC.CollectionCount(0);
             long t0 = Stopwatch.GetTimestamp();
             Scenario.Frame();
             long t1 = Stopwatch.GetTimestamp();
-            _bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             Ticks.Add(t1 - t0);
+            if (GC.CollectionCount(0) != collections)
+            {
+                _collections++;
+                _longestPauseMs = Math.Max(_longestPauseMs, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            }
             if (Scenario.Runtime is Runtime runtime)
-                for (int i = 0; i < _phases.Length; i++) _phases[i] += runtime.Timings[(FramePhase)i];
+                for (int i = 0; i < _phases.Length; i++) _phases[i].Add(runtime.Timings[(FramePhase)i]);
+        }
+
+        /// <summary>Frames of this side alone (at least a second), and the bytes allocated on every thread meanwhile, what they handed to other threads included.</summary>
+        public void CountBytes()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Scenario.Settle();
+            long before = GC.GetTotalAllocatedBytes(precise: true), mine = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            int frames = 0;
+            while (frames < MinCountedFrames || Stopwatch.GetElapsedTime(start).TotalSeconds < CountingSeconds)
+            {
+                Scenario.Frame();
+                frames++;
+            }
+            _mainBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - mine) / (double)frames;
+            Scenario.Settle();
+            _bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)frames;
         }
 
         public BenchSide Summary()
@@ -224,14 +307,19 @@ public static class BenchRunner
             double sum = 0;
             foreach (var t in sorted) sum += t;
             int p99 = Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * 0.99) - 1);
-            double[]? phases = null;
+            double[]? phases = null, medians = null;
             if (Scenario.Runtime != null)
             {
                 phases = new double[_phases.Length];
-                for (int i = 0; i < phases.Length; i++) phases[i] = _phases[i] / n;
+                medians = new double[_phases.Length];
+                for (int i = 0; i < phases.Length; i++)
+                {
+                    phases[i] = _phases[i].Count == 0 ? 0 : _phases[i].Average();
+                    medians[i] = Median(_phases[i]);
+                }
             }
             return new BenchSide(Scenario.Name, Scenario.Objects, Ticks.Count, Median(Ticks, 0, Ticks.Count) * TicksToMs, sum / n * TicksToMs,
-                sorted[Math.Max(0, p99)] * TicksToMs, _bytes / (double)n, phases, WarmupSeconds, Settled);
+                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _bytesPerFrame, _mainBytesPerFrame, phases, medians, WarmupSeconds, Settled);
         }
     }
 
@@ -239,30 +327,39 @@ public static class BenchRunner
 
     public static void PrintHeader(TextWriter output)
     {
-        output.WriteLine($"{"scenario",-46} {"objects",7} {"median ms",10} {"p99 ms",9} {"bytes/frame",11} {"anchor ms",10} {"ratio",7} {"spread",13}  goal");
-        output.WriteLine(new string('-', 140));
+        output.WriteLine($"{"scenario",-52} {"objects",7} {"median ms",10} {"p99 ms",9} {"pause ms",9} {"bytes/frame",11} {"anchor ms",10} {"ratio",7} {"spread",13}  goals");
+        output.WriteLine(new string('-', 150));
     }
 
     public static void PrintRow(TextWriter output, BenchResult r)
     {
         var s = r.Scenario;
-        string name = s.Settled ? s.Name : s.Name + " (unsettled)";
+        string name = s.Name + (s.Settled ? "" : " (warm-up unsettled)") + (r.SpreadSettled ? "" : " (spread unsettled)");
         string anchor = r.Anchor != null ? F(r.Anchor.MedianMs, "F4") : "";
         string ratio = r.Ratio is double q ? F(q, "F3") : "";
         string spread = r.Anchor != null ? $"{F(r.SpreadLow, "F3")}-{F(r.SpreadHigh, "F3")}" : $"{F((r.SpreadLow - 1) * 100, "+0.0;-0.0")}%..{F((r.SpreadHigh - 1) * 100, "+0.0;-0.0")}%";
-        output.WriteLine($"{name,-46} {s.Objects,7} {F(s.MedianMs, "F4"),10} {F(s.P99Ms, "F4"),9} {F(s.BytesPerFrame, "F1"),11} {anchor,10} {ratio,7} {spread,13}  {Goal(r)}");
-        if (r.Anchor != null) output.WriteLine($"  anchor: {r.Anchor.Name} ({F(r.Anchor.BytesPerFrame, "F1")} bytes/frame, {r.Anchor.Frames} frames each, warmed {F(s.WarmupSeconds, "F1")} s)");
+        string goals = r.GoalMet switch { null => "", true => "met", false => $"{r.Checks.Count(c => !c.Met)} MISSED" };
+        output.WriteLine($"{name,-52} {s.Objects,7} {F(s.MedianMs, "F4"),10} {F(s.P99Ms, "F4"),9} {F(s.LongestPauseMs, "F3"),9} {F(s.BytesPerFrame, "F1"),11} {anchor,10} {ratio,7} {spread,13}  {goals}");
+        output.WriteLine($"  {s.Frames} frames{(r.Anchor != null ? " each" : "")} in {F(r.MeasureSeconds, "F1")} s, warmed {F(s.WarmupSeconds, "F1")} s, {s.Collections} collection(s) inside its frames, {F(s.MainThreadBytesPerFrame, "F1")} bytes/frame on the frames' own thread");
+        if (r.Anchor is { } a)
+            output.WriteLine($"  anchor: {a.Name} (p99 {F(a.P99Ms, "F4")} ms, pause {F(a.LongestPauseMs, "F3")} ms, {F(a.BytesPerFrame, "F1")} bytes/frame)");
+        foreach (var c in r.Checks) output.WriteLine($"  goal {c.Name} <= {F(c.Max, "0.###")}{c.Unit}: {F(c.Value, "0.####")}{c.Unit}  {(c.Met ? "met" : "MISSED")}");
         foreach (var (figure, value) in r.Figures) output.WriteLine($"  {figure}: {F(value, "0.###")}");
     }
 
-    private static string Goal(BenchResult r)
+    /// <summary>Every goal missed in the run, one line each; an empty list when every goal was met.</summary>
+    public static void PrintMissed(TextWriter output, IReadOnlyList<BenchResult> results)
     {
-        if (r.Goal is not BenchGoal g) return "";
-        var parts = new List<string>();
-        if (g.MaxMs is double ms) parts.Add($"<= {F(ms, "0.###")} ms");
-        if (g.MaxRatio is double q) parts.Add($"<= {F(q, "0.###")}x anchor");
-        if (g.MaxBytes is double b) parts.Add($"<= {F(b, "0.#")} B");
-        return string.Join(", ", parts) + (r.GoalMet == true ? "  met" : "  MISSED");
+        int goals = results.Sum(r => r.Checks.Count);
+        var missed = results.SelectMany(r => r.Checks.Where(c => !c.Met).Select(c => (r.Scenario.Name, c))).ToList();
+        output.WriteLine();
+        if (missed.Count == 0)
+        {
+            output.WriteLine($"every goal met ({goals} checked)");
+            return;
+        }
+        output.WriteLine($"{missed.Count} of {goals} goals missed:");
+        foreach (var (scenario, c) in missed) output.WriteLine($"  {scenario}: {c.Name} {F(c.Value, "0.####")}{c.Unit}, goal <= {F(c.Max, "0.###")}{c.Unit}");
     }
 
     /// <summary>The per-phase times of the scenarios that run on a runtime, mean milliseconds per measured frame.</summary>
@@ -273,10 +370,10 @@ public static class BenchRunner
         if (!any) return;
         output.WriteLine();
         output.WriteLine("phases of the runtime's frames (mean ms)");
-        var header = $"{"scenario",-46}";
+        var header = $"{"scenario",-52}";
         for (int i = 0; i < FrameTimings.PhaseCount; i++) header += $" {((FramePhase)i).ToString().ToLowerInvariant(),10}";
         output.WriteLine(header);
-        output.WriteLine(new string('-', 46 + 11 * FrameTimings.PhaseCount));
+        output.WriteLine(new string('-', 52 + 11 * FrameTimings.PhaseCount));
         foreach (var r in results)
         {
             Phases(output, r.Scenario);
@@ -287,7 +384,7 @@ public static class BenchRunner
     private static void Phases(TextWriter output, BenchSide side)
     {
         if (side.PhaseMs == null) return;
-        var line = $"{side.Name,-46}";
+        var line = $"{side.Name,-52}";
         foreach (var ms in side.PhaseMs) line += $" {F(ms, "F4"),10}";
         output.WriteLine(line);
     }

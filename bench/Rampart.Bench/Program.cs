@@ -35,9 +35,7 @@ public static class Program
             }
         }
         BenchRunner.PrintPhases(Console.Out, results);
-        int missed = results.Count(r => r.GoalMet == false);
-        Console.WriteLine();
-        Console.WriteLine(missed == 0 ? "every goal met" : $"{missed} goal(s) missed");
+        BenchRunner.PrintMissed(Console.Out, results);
         return 0;
     }
 }

@@ -11,8 +11,9 @@ namespace Rampart.Bench.Scenarios;
 
 /// <summary>
 /// A balance-table run: the real run scene headless with the full tower, the novice at the controls, frame after
-/// frame of 1/60 s; when the run is over (the car lost, or every wave done) a fresh one starts, unmeasured. The
-/// table's speed asks for 100 times real time on one core, a 1/60 s frame in at most a sixth of a millisecond. The
+/// frame of 1/60 s; when the run is over (the car lost, or every wave done) a fresh one starts inside the next frame. The
+/// table's speed asks for 100 times real time on one core, a 1/60 s frame in at most a sixth of a millisecond; the goal
+/// is twice the best median seen (0.04 ms), so that a slowdown shows long before the table feels it. The
 /// anchor is the same run parked: the same scene and tower, no pilot, so the ratio is what the novice's eyes and
 /// hands add.
 /// </summary>
@@ -35,7 +36,7 @@ public sealed class BalanceRunScenario : IBenchScenario
 
     public IBenchScenario? Anchor => _pilot == Pilots.Novice ? new BalanceRunScenario(Pilots.Parked) : null;
 
-    public BenchGoal? Goal => _pilot == Pilots.Novice ? new BenchGoal(MaxMs: 1000.0 / 60.0 / 100.0) : null;
+    public BenchGoal? Goal => _pilot == Pilots.Novice ? new BenchGoal(MaxMs: 0.08, MaxP99Ms: 1.0, MaxPauseMs: 27.0) : null;
 
     public Runtime? Runtime => _host?.Runtime;
 
@@ -60,12 +61,12 @@ public sealed class BalanceRunScenario : IBenchScenario
         _runs++;
     }
 
-    public void BeforeFrame()
+    /// <summary>One frame of the run; when the run is over, the next one starts first (as a worker of the table starts its next run).</summary>
+    public void Frame()
     {
         if (!_waves.Exists() || _health!.IsDead || _waves!.CurrentWave > _waves.totalWaves || _host!.Runtime.Time.Time > BalancePlay.MaxSeconds) Start();
+        _host!.Frame(1f / 60f);
     }
-
-    public void Frame() => _host!.Frame(1f / 60f);
 
     public void Dispose() => _host?.Dispose();
 }

@@ -39,7 +39,13 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             if (Host != null) return Host;
             // Frames are measured as fast as they can be drawn, not held to the display's rate: the limit is given
             // as the command line's would be, so the settings' vsync choice does not put the hold back.
-            Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions { Width = 1280, Height = 720, FrameRateLimit = 0 });
+            // The sound device is left alone, as with --audio-out: every game drawing into this window would open it
+            // again, which a sound server does not survive. The sound is still mixed, at the frames' pace (the file is
+            // never written: only the executable writes one).
+            Platform = (WindowPlatform)WindowPlatform.Create(new GameOptions
+            {
+                Width = 1280, Height = 720, FrameRateLimit = 0, AudioOut = Path.Combine(Path.GetTempPath(), "rampart-bench-unwritten.wav"),
+            });
             Host = new GameHost(Platform, GameScenes.Register, seed: 1);
             Host.LoadScene(0);
             Host.RunFrames(30);
@@ -78,6 +84,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
 
         public int MeasuredFrames => 300;
+
+        public double MaxMeasureSeconds => FightDrawingScenario.DrawingMeasureSeconds;
 
         public IBenchScenario? Anchor => build ? new WorldFrame(build: false) : null;
 
@@ -121,6 +129,8 @@ public sealed class DrawingScenarios : IBenchScenarioSet
         public int Objects => Window.Platform?.Scene.DrawnLastFrame ?? 0;
 
         public int MeasuredFrames => 300;
+
+        public double MaxMeasureSeconds => FightDrawingScenario.DrawingMeasureSeconds;
 
         public void Setup() => _host = Window.Open();
 

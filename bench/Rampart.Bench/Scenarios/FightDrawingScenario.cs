@@ -16,11 +16,12 @@ namespace Rampart.Bench.Scenarios;
 /// <summary>
 /// Whole frames of the run in a real window (needs DISPLAY): the car parked with a full tower (four blocks, each
 /// weapon at its top level, the body gun) while 35 enemies crowd it and 100 coins bob around it, the weapons firing
-/// by themselves. Enemies the weapons kill and coins that are picked up are replaced before the next frame, so the
-/// fight stays the same size; the enemies never strike, so the tower stands. Compared frame for frame with the same run
-/// without enemies or coins (the empty arena), with the same fight drawn one call per copy, and with the run's minimap
-/// against the same fight without it. With RAMPART_BENCH_SHOT=PREFIX each run saves a picture of the window after its
-/// setup (PREFIX-fight.png, PREFIX-nomap.png, PREFIX-empty.png), to see what is measured.
+/// by themselves. The enemies cannot die and never strike, and the coins lie beyond the magnet's reach, so the fight
+/// keeps its size with no work between frames. Compared frame for frame with the same run without enemies or coins
+/// (the empty arena); with the same fight without the run's minimap (what the map costs of the fight frame); with the
+/// same fight with shadows off (what the shadow pass and its filter cost); and with the same fight drawn one call per
+/// copy. With RAMPART_BENCH_SHOT=PREFIX each run saves a picture of the window after its setup (PREFIX-fight.png,
+/// PREFIX-nomap.png, PREFIX-noshadow.png, PREFIX-empty.png), to see what is measured.
 /// </summary>
 public sealed class FightDrawingScenario : IBenchScenarioSet
 {
@@ -29,23 +30,34 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     /// <summary>Most 3D draw calls a frame of the fight should take (shadow pass and views together).</summary>
     public const int DrawCallGoal = 120;
 
+    /// <summary>Most of the fight frame the minimap may take (1 - without / with).</summary>
+    public const double MapShareGoal = 0.10;
+
+    /// <summary>Most of the fight frame the shadow pass and its filter may take together.</summary>
+    public const double ShadowShareGoal = 0.15;
+
+    /// <summary>The fight's frames in the window take their time; a drawing ratio needs a while to settle.</summary>
+    public const double DrawingMeasureSeconds = 30.0;
+
     public IEnumerable<IBenchScenario> Scenarios()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
-        Run? empty = null;
-        var full = new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
-            anchor: () => empty = new Run("drawing: empty arena, full tower", fight: false), goal: new BenchGoal(MaxRatio: 1.3));
-        full.Compared = () => empty;
-        yield return full;
+        yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
+            anchor: () => new Run("drawing: empty arena, full tower", fight: false),
+            goal: new BenchGoal(MaxMs: 65.0, MaxP99Ms: 75.0, MaxPauseMs: BenchGoal.FramePauseMs, MaxRatio: 1.3), drawCallGoal: true);
         yield return new Run("drawing: fight with the minimap", fight: true,
-            anchor: () => new Run("drawing: fight without the minimap", fight: true, withoutPictures: true));
+            anchor: () => new Run("drawing: fight without the minimap", fight: true, withoutPictures: true),
+            goal: new BenchGoal(MaxShare: MapShareGoal));
+        yield return new Run("drawing: fight with shadows", fight: true,
+            anchor: () => new Run("drawing: fight, shadows off", fight: true, withoutShadows: true),
+            goal: new BenchGoal(MaxShare: ShadowShareGoal));
         var together = new Run("drawing: fight, copies drawn together", fight: true);
         together.SetAnchor(() => new OneByOne(together));
         yield return together;
     }
 
     /// <summary>The progress of a player who owns the whole tower: four blocks with every weapon at level 3, and the body gun.</summary>
-    private static void FullTower(ProgressStore store)
+    internal static void FullTower(ProgressStore store)
     {
         int[] weapons = { Catalogue.GunTurret, Catalogue.Flamethrower, Catalogue.SawLauncher, Catalogue.GunTurret };
         store.Write(SavedProgress.BlockCount, weapons.Length);
@@ -60,12 +72,12 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     }
 
     /// <param name="withoutPictures">Switches off the cameras that draw into pictures (the minimap), to weigh what they cost.</param>
-    private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool withoutPictures = false) : IBenchScenario
+    /// <param name="withoutShadows">Switches off the sun's shadows (the shadow pass and the views' filter of it), to weigh what they cost.</param>
+    private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool withoutPictures = false,
+        bool withoutShadows = false, bool drawCallGoal = false) : IBenchScenario
     {
-        private readonly List<EnemyAI> _enemies = new();
-        private readonly List<CoinController> _coins = new();
         private Func<IBenchScenario>? _anchor = anchor;
-        private Random _random = new(5);
+        private readonly Random _random = new(5);
         private Transform? _car;
 
         public GameHost? Host { get; private set; }
@@ -76,6 +88,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public int MeasuredFrames => 300;
 
+        public double MaxMeasureSeconds => DrawingMeasureSeconds;
+
         public IBenchScenario? Anchor => _anchor?.Invoke();
 
         public BenchGoal? Goal => goal;
@@ -84,8 +98,10 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public void SetAnchor(Func<IBenchScenario> make) => _anchor = make;
 
-        /// <summary>The anchor, when its own drawing figures are worth showing beside these.</summary>
-        public Func<Run?>? Compared { get; set; }
+        public IEnumerable<BenchCheck> Checks(BenchSide scenario, BenchSide? anchorSide)
+        {
+            if (drawCallGoal) yield return new BenchCheck("3D draw calls (shadow pass and views)", _drawn.Calls, DrawCallGoal);
+        }
 
         public void Setup()
         {
@@ -97,20 +113,17 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             if (withoutPictures)
                 foreach (var camera in runtime.FindAll<Camera>())
                     if (camera.TargetTexture != null) camera.Enabled = false;
+            if (withoutShadows)
+                foreach (var light in runtime.FindAll<Light>()) light.CastsShadows = false;
             Host.RunFrames(10);
-            if (fight) TopUp();
+            if (fight) Populate();
             Host.RunFrames(60);
             if (Environment.GetEnvironmentVariable("RAMPART_BENCH_SHOT") is { } shot)
             {
                 var image = Raylib_cs.Raylib.LoadImageFromScreen();
-                Raylib_cs.Raylib.ExportImage(image, shot + "-" + (withoutPictures ? "nomap" : fight ? "fight" : "empty") + ".png");
+                Raylib_cs.Raylib.ExportImage(image, shot + "-" + (withoutPictures ? "nomap" : withoutShadows ? "noshadow" : fight ? "fight" : "empty") + ".png");
                 Raylib_cs.Raylib.UnloadImage(image);
             }
-        }
-
-        public void BeforeFrame()
-        {
-            if (fight) TopUp();
         }
 
         public void Frame() => Step(record: true);
@@ -142,16 +155,12 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         private (int Calls, int Shadow, int Views, int OneByOne, int Meshes, int Sprites, long ShadowTriangles, long ScreenTriangles, long PictureTriangles) _drawn;
 
-        /// <summary>Brings the enemies back to 35 and the bobbing coins back to 100.</summary>
-        private void TopUp()
+        /// <summary>The fight, made once: 35 enemies that cannot die and never strike round the car, 100 coins bobbing beyond the magnet's reach.</summary>
+        private void Populate()
         {
             var runtime = Host!.Runtime;
             var centre = _car!.Position;
-            _enemies.Clear();
-            runtime.FindAll(_enemies);
-            int alive = 0;
-            foreach (var e in _enemies) if (e.Exists()) alive++;
-            for (int i = alive; i < Enemies; i++)
+            for (int i = 0; i < Enemies; i++)
             {
                 float a = (float)(_random.NextDouble() * MathF.Tau), r = 6f + (float)_random.NextDouble() * 5f;
                 var enemy = runtime.Instantiate(EnemyTemplate.Enemy, centre + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Quaternion.Identity);
@@ -159,12 +168,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
                 var ai = enemy.GetComponent<EnemyAI>()!;
                 ai.initialAttackDelay = 1e9f;
                 ai.timeBetweenAttacks = 1e9f;
+                enemy.GetComponent<EnemyHealth>()!.maxHealth = float.MaxValue;
             }
-            _coins.Clear();
-            runtime.FindAll(_coins);
-            int bobbing = 0;
-            foreach (var c in _coins) if (c.Exists() && !c.IsMagnetized) bobbing++;
-            for (int i = bobbing; i < Coins; i++)
+            for (int i = 0; i < Coins; i++)
             {
                 // Beyond the magnet's reach, so they bob where they are.
                 float a = (float)(_random.NextDouble() * MathF.Tau), r = 12f + (float)_random.NextDouble() * 10f;
@@ -176,14 +182,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         {
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
-            if (Compared?.Invoke() is { } other)
-            {
-                yield return ("  the same for the anchor: building", Median(other._listMs));
-                yield return ("  the same for the anchor: handing", Median(other._sendMs));
-                yield return ("  the anchor's triangles", other._drawn.ShadowTriangles + other._drawn.ScreenTriangles + other._drawn.PictureTriangles);
-                yield return ("  the anchor's draw calls", other._drawn.Calls);
-            }
-            yield return ($"3D draw calls (goal at most {DrawCallGoal})", _drawn.Calls);
+            yield return ("3D draw calls", _drawn.Calls);
             yield return ("  of the shadow pass", _drawn.Shadow);
             yield return ("  of the views", _drawn.Views);
             yield return ("  drawn one per copy, they would be", _drawn.OneByOne);
@@ -217,7 +216,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         {
         }
 
-        public void BeforeFrame() => together.BeforeFrame();
+        public double MaxMeasureSeconds => DrawingMeasureSeconds;
 
         public void Frame()
         {

@@ -23,7 +23,7 @@ public sealed class MinimapScenario : IBenchScenario
 
     private MinimapScenario(bool withMap) => _withMap = withMap;
 
-    public string Name => _withMap ? "minimap: run frame and draw list, with the map" : "minimap: run frame and draw list, map camera off";
+    public string Name => _withMap ? "minimap, headless: run frame and draw list, with the map" : "minimap, headless: run frame and draw list, map camera off";
 
     public int Objects => _list.Views.Count;
 
@@ -43,14 +43,10 @@ public sealed class MinimapScenario : IBenchScenario
         if (!_withMap) _host.FindFirst<MinimapController>()!.GetComponent<Camera>()!.Enabled = false;
     }
 
-    public void BeforeFrame()
+    public void Frame()
     {
         // The parked car never dies, so the crowd keeps pressing round it.
         if (_health != null) _health.currentHealth = _health.maxHealth;
-    }
-
-    public void Frame()
-    {
         _host!.Frame(1f / 60f);
         _list.Build(_host.Runtime, 1280, 720);
     }

@@ -4,18 +4,25 @@ namespace Rampart.Bench.Scenarios;
 
 /// <summary>
 /// Crowds on kinematic bodies, the way enemies chase (physics moves them only once thrown):
-/// - packed around a parked car, 1000 and 3000 navigation agents that have reached it and keep pressing in; the anchor
-///   is the same crowd with bodies that cannot push each other still paired in the broad phase;
+/// - packed around a parked car, 1000 navigation agents that have reached it and keep pressing in, against the same
+///   crowd with bodies that cannot push each other still paired in the broad phase; and 3000 packed against the 1000,
+///   frame for frame: the ratio is how the crowd's cost grows with its size (at most <see cref="GrowthGoal"/>, the
+///   power of the size it may grow by);
 /// - chasing a target that circles slowly enough to be caught, measured once the crowd has caught it;
 /// - the physics layer pushing 1000 bodies at the target without navigation, against the same bodies stepped by the
 ///   physics library alone (the layer's own cost), kinematic and dynamic.
 /// </summary>
 public sealed class NavAgentsScenario : IBenchScenarioSet
 {
+    /// <summary>Most a packed crowd's frame may grow with its size: N^1.15.</summary>
+    public const double GrowthGoal = 1.15;
+
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return Packed(1000, 6.0);
-        yield return Packed(3000, 20.0);
+        yield return Packed(1000, new BenchGoal(MaxMs: 1.7, MaxP99Ms: 2.9, MaxPauseMs: 0, MaxBytes: 0),
+            new Chase("crowd: 1000 packed, unpushable bodies paired", 1000, () => Arena(1000, pairUnpushable: true), gather: true));
+        yield return Packed(3000, new BenchGoal(MaxMs: 8.5, MaxP99Ms: 17.0, MaxPauseMs: 0, MaxRatio: Math.Pow(3, GrowthGoal), MaxBytes: 0),
+            Packed(1000, null, null, "crowd: 1000 agents packed, the same crowd a third the size"), growth: true);
         yield return new Chase("crowd: 1000 agents caught up with a circling target", 1000,
             () => new ChaseArena(1000, navigate: true, kinematic: true), gather: true);
         foreach (bool kinematic in new[] { true, false })
@@ -26,14 +33,14 @@ public sealed class NavAgentsScenario : IBenchScenarioSet
         }
     }
 
-    private static Chase Packed(int agents, double goalMs) =>
-        new($"crowd: {agents} agents packed around a parked car", agents,
-            () => new ChaseArena(agents, navigate: true, kinematic: true, parked: true, ringStart: true), gather: true,
-            anchor: new Chase($"crowd: {agents} packed, unpushable bodies paired", agents,
-                () => new ChaseArena(agents, navigate: true, kinematic: true, parked: true, ringStart: true, pairUnpushable: true), gather: true),
-            goal: new BenchGoal(MaxMs: goalMs, MaxBytes: 0));
+    private static ChaseArena Arena(int agents, bool pairUnpushable = false) =>
+        new(agents, navigate: true, kinematic: true, parked: true, ringStart: true, pairUnpushable: pairUnpushable);
 
-    private sealed class Chase(string name, int agents, Func<IDisposable> build, bool gather = false, IBenchScenario? anchor = null, BenchGoal? goal = null) : IBenchScenario
+    private static Chase Packed(int agents, BenchGoal? goal, IBenchScenario? anchor, string? name = null, bool growth = false) =>
+        new(name ?? $"crowd: {agents} agents packed around a parked car", agents, () => Arena(agents), gather: true, anchor: anchor, goal: goal, growth: growth);
+
+    private sealed class Chase(string name, int agents, Func<IDisposable> build, bool gather = false, IBenchScenario? anchor = null, BenchGoal? goal = null,
+        bool growth = false) : IBenchScenario
     {
         private IDisposable? _world;
         private Action? _frame;
@@ -63,6 +70,13 @@ public sealed class NavAgentsScenario : IBenchScenarioSet
         }
 
         public void Frame() => _frame!();
+
+        /// <summary>Against the same crowd at a third the size: the power of the size the frame grows by.</summary>
+        public IEnumerable<BenchCheck> Checks(BenchSide scenario, BenchSide? anchorSide)
+        {
+            if (growth && anchorSide is { MedianMs: > 0 })
+                yield return new BenchCheck("growth with the crowd's size (N^x, 1000 to 3000)", Math.Log(scenario.MedianMs / anchorSide.MedianMs) / Math.Log(3), GrowthGoal);
+        }
 
         public IEnumerable<(string Name, double Value)> Figures()
         {

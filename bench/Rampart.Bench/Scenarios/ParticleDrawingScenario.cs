@@ -29,6 +29,8 @@ public sealed class ParticleDrawingScenario : IBenchScenarioSet
 
         public int MeasuredFrames => 300;
 
+        public double MaxMeasureSeconds => FightDrawingScenario.DrawingMeasureSeconds;
+
         public void Setup()
         {
             _host = DrawingScenarios.Window.Open();

@@ -5,7 +5,11 @@ using Jitter2.LinearMath;
 
 namespace Rampart.Bench.Scenarios;
 
-/// <summary>The same floor, crates, target and agent bodies stepped by Jitter2 alone, pushed at the target as <see cref="ChaseArena"/>'s pushers do.</summary>
+/// <summary>
+/// The same floor, crates, target and agent bodies stepped by the physics library alone, pushed at the target as
+/// <see cref="ChaseArena"/>'s pushers do: the same car-sized box circling the middle on the same path
+/// (<see cref="ChaseArena.TargetAt"/>), chased from the same starting points at the same speed.
+/// </summary>
 public sealed class RawChaseWorld : IDisposable
 {
     private readonly World _world;
@@ -29,8 +33,10 @@ public sealed class RawChaseWorld : IDisposable
             crate.MotionType = MotionType.Static;
         }
         _target = _world.CreateRigidBody();
-        _target.AddShape(new SphereShape(1f));
+        _target.AddShape(new BoxShape(2f, 1.2f, 3.4f));
         _target.MotionType = MotionType.Kinematic;
+        var start = ChaseArena.TargetAt(0f);
+        _target.Position = new JVector(start.X, start.Y, start.Z);
         var random = new Random(7);
         for (int i = 0; i < agents; i++)
         {
@@ -53,7 +59,8 @@ public sealed class RawChaseWorld : IDisposable
     public void Frame()
     {
         _time += 1f / 60f;
-        var target = new JVector(MathF.Cos(_time * 0.3f) * 22f, 1f, MathF.Sin(_time * 0.3f) * 22f);
+        var at = ChaseArena.TargetAt(_time);
+        var target = new JVector(at.X, at.Y, at.Z);
         _accumulator += 1.0 / 60.0;
         while (_accumulator >= ChaseArena.StepSeconds)
         {

@@ -5,10 +5,12 @@ using Rampart.Engine.Storage;
 namespace Rampart.Bench.Scenarios;
 
 /// <summary>
-/// The coin save on the main thread: a store of a full garage's keys written and flushed to a real file, one coin per
-/// frame, and a burst of 25 coins in one frame. The anchor does the same saves the plain way on the frame: the same
-/// keys serialised afresh, written to a temporary file and renamed over the file. Goals: one coin's flush at most
-/// 0.3 ms, the burst's frame at most 2 ms, nothing allocated.
+/// The coin save: a store of a full garage's keys written and flushed to a real file, one coin per frame, and a burst
+/// of 25 coins in one frame. The store hands its bytes to its writer thread, which writes them to a temporary file,
+/// syncs it to the disk and renames it over the file, a burst written as its latest state. The anchor does the same
+/// saves the plain way: the same keys serialised afresh on the frame and handed to a plain thread of its own, which
+/// writes, syncs and renames them the same way, the latest state of a burst. Both count the bytes allocated on every
+/// thread, the writers' included. Goals: the main thread's share of a coin's save and of a burst, nothing allocated.
 /// </summary>
 public sealed class StoreFlushScenarios : IBenchScenarioSet
 {
@@ -28,6 +30,7 @@ public sealed class StoreFlushScenario : IBenchScenario
     private int _money;
     private long _ticks;
     private long _frames;
+    private PlainWriter? _plainWriter;
 
     public StoreFlushScenario(int coins, bool plain)
     {
@@ -41,7 +44,9 @@ public sealed class StoreFlushScenario : IBenchScenario
 
     public IBenchScenario? Anchor => _plain ? null : new StoreFlushScenario(_coins, plain: true);
 
-    public BenchGoal? Goal => _plain ? null : new(MaxMs: _coins == 1 ? 0.3 : 2.0, MaxBytes: 0);
+    public BenchGoal? Goal => _plain ? null : _coins == 1
+        ? new(MaxMs: 0.002, MaxP99Ms: 0.004, MaxPauseMs: 1.0, MaxBytes: 0)
+        : new(MaxMs: 0.045, MaxP99Ms: 0.12, MaxPauseMs: 1.0, MaxBytes: 0);
 
     public void Setup()
     {
@@ -50,6 +55,14 @@ public sealed class StoreFlushScenario : IBenchScenario
         FillLikeAFullGarage(_store);
         _store.Flush();
         _store.WaitForWrites();
+        if (_plain) _plainWriter = new PlainWriter(_store.FilePath!);
+    }
+
+    /// <summary>Until the writer thread has written every save handed to it.</summary>
+    public void Settle()
+    {
+        if (_plain) _plainWriter!.WaitUntilWritten();
+        else _store!.WaitForWrites();
     }
 
     public void Frame()
@@ -71,6 +84,7 @@ public sealed class StoreFlushScenario : IBenchScenario
 
     public void Dispose()
     {
+        _plainWriter?.Dispose();
         _store?.Dispose();
         if (_folder != null) Directory.Delete(_folder, recursive: true);
     }
@@ -90,18 +104,86 @@ public sealed class StoreFlushScenario : IBenchScenario
         store.Write("BodyArmorLevel", 5);
     }
 
-    /// <summary>The same keys saved the plain way, on this thread: serialised afresh, written to a temporary file, renamed over the file.</summary>
+    /// <summary>The same keys saved the plain way: serialised afresh into new bytes, handed to the plain writer thread.</summary>
     private void PlainSave()
     {
-        var path = _store!.FilePath!;
-        var temporary = path + ".plain";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        var bytes = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(bytes, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            foreach (var key in _store.Keys) writer.WriteNumber(key, _store.Read(key));
+            foreach (var key in _store!.Keys) writer.WriteNumber(key, _store.Read(key));
             writer.WriteEndObject();
         }
-        File.Move(temporary, path, overwrite: true);
+        _plainWriter!.Save(bytes.ToArray());
+    }
+
+    /// <summary>A plain thread that writes the latest bytes handed to it: a temporary file, synced to the disk, renamed over the file.</summary>
+    private sealed class PlainWriter : IDisposable
+    {
+        private readonly object _gate = new();
+        private readonly string _path;
+        private readonly Thread _thread;
+        private byte[]? _latest;
+        private bool _writing, _stopping;
+
+        public PlainWriter(string path)
+        {
+            _path = path;
+            _thread = new Thread(Loop) { IsBackground = true, Name = "plain writer" };
+            _thread.Start();
+        }
+
+        public void Save(byte[] bytes)
+        {
+            lock (_gate)
+            {
+                _latest = bytes;
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public void WaitUntilWritten()
+        {
+            lock (_gate)
+                while (_latest != null || _writing) Monitor.Wait(_gate);
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                byte[] bytes;
+                lock (_gate)
+                {
+                    while (_latest == null && !_stopping) Monitor.Wait(_gate);
+                    if (_latest == null) return;
+                    bytes = _latest;
+                    _latest = null;
+                    _writing = true;
+                }
+                var temporary = _path + ".plain";
+                using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temporary, _path, overwrite: true);
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                _stopping = true;
+                Monitor.PulseAll(_gate);
+            }
+            _thread.Join();
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Rampart.Bench.Scenarios;
 /// <summary>
 /// Opening the progress store on a file at the size limit (4 MiB) whose entries are all bad: about 290,000 text
 /// values beside one good key, each dropped and named, and the original kept aside. The anchor opens a file of the same
-/// size whose entries are all good integers. Goal: at most 1 s (the time the game waits before its first frame).
+/// size whose entries are all good integers. Goal: twice the best seen, 220 ms (the game itself
+/// waits at most a second before its first frame).
 /// </summary>
 public sealed class StoreOpenScenario : IBenchScenario
 {
@@ -30,7 +31,7 @@ public sealed class StoreOpenScenario : IBenchScenario
 
     public IBenchScenario? Anchor => _good ? null : new StoreOpenScenario(good: true);
 
-    public BenchGoal? Goal => _good ? null : new(MaxMs: 1000);
+    public BenchGoal? Goal => _good ? null : new(MaxMs: 220, MaxP99Ms: 450, MaxPauseMs: 140);
 
     public void Setup()
     {
@@ -42,13 +43,12 @@ public sealed class StoreOpenScenario : IBenchScenario
         File.WriteAllText(Path.Combine(_folder, ProgressStore.FileName), text.ToString());
     }
 
-    /// <summary>The copy kept aside by the last opening goes, so that the folder holds one file as at the start.</summary>
-    public void BeforeFrame()
+    /// <summary>The opening; then the copy it kept aside goes, so that the folder holds one file as at the start.</summary>
+    public void Frame()
     {
+        ProgressStore.Open(_folder!).Dispose();
         foreach (var aside in Directory.EnumerateFiles(_folder!, ProgressStore.FileName + ".bad-*")) File.Delete(aside);
     }
-
-    public void Frame() => ProgressStore.Open(_folder!).Dispose();
 
     public void Dispose()
     {

@@ -25,17 +25,14 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
 {
     public IEnumerable<IBenchScenario> Scenarios()
     {
-        yield return new Armoury(35, armed: true, maxMs: 1.5);
-        yield return new Armoury(100, armed: true, maxMs: 3.0);
+        yield return new Armoury(35, armed: true, maxMs: 1.5, maxP99Ms: 5.8);
+        yield return new Armoury(100, armed: true, maxMs: 3.0, maxP99Ms: 7.0);
     }
 
-    private sealed class Armoury(int enemies, bool armed, double maxMs) : IBenchScenario
+    private sealed class Armoury(int enemies, bool armed, double maxMs, double maxP99Ms = 0) : IBenchScenario
     {
         private GameHost? _host;
         private PlayerHealthController? _health;
-        private bool _collectedInFrame;
-        private double _worstPauseMs;
-        private int _collections;
         private long _frames;
         private long _shots;
 
@@ -48,7 +45,7 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
 
         public IBenchScenario? Anchor => armed ? new Armoury(enemies, armed: false, maxMs) : null;
 
-        public BenchGoal? Goal => armed ? new BenchGoal(MaxMs: maxMs, MaxBytes: 2048) : null;
+        public BenchGoal? Goal => armed ? new BenchGoal(MaxMs: maxMs, MaxP99Ms: maxP99Ms, MaxPauseMs: BenchGoal.FramePauseMs, MaxBytes: 2048) : null;
 
         public Runtime? Runtime => _host?.Runtime;
 
@@ -92,24 +89,11 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
             _host.RunFrames(2);
         }
 
-        public void BeforeFrame()
+        public void Frame()
         {
             // Endless health, so the strikes land all through the measurement.
             if (_health!.currentHealth < 1_000_000) _health.currentHealth = 100_000_000;
-            // A collection that ran inside the last frame (not the runner's own between phases): how long it held the frame.
-            if (_collectedInFrame)
-            {
-                _collectedInFrame = false;
-                _collections++;
-                foreach (var pause in GC.GetGCMemoryInfo(GCKind.Any).PauseDurations) _worstPauseMs = Math.Max(_worstPauseMs, pause.TotalMilliseconds);
-            }
-        }
-
-        public void Frame()
-        {
-            int before = GC.CollectionCount(0);
             _host!.Frame(1f / 60f);
-            _collectedInFrame |= GC.CollectionCount(0) != before;
             _frames++;
         }
 
@@ -122,8 +106,6 @@ public sealed class WeaponsScenarios : IBenchScenarioSet
             return
             [
                 ("frames run (warm-up and measurement)", _frames),
-                ("collections during those frames", _collections),
-                ("longest pause of those, ms", _worstPauseMs),
                 ("bullets in flight at the end", _shots),
                 ("saws out at the end", runtime.FindAll<SawMover>().Count),
                 ("live particles at the end", particles),
