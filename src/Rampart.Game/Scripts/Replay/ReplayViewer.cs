@@ -92,6 +92,8 @@ public sealed class ReplayViewer : Component, ITapeWatcher
         if (noteText.Exists()) noteText!.Text = (notice.Length > 0 ? "CUT SHORT  ·  " : "") + leave + how;
         if (noteText.Exists()) noteText!.Color = endColor;
         var stats = Runtime.FindFirst<RunStats>();
+        // A run left from its pause menu ends with that menu open: the card takes its place, the menu is the run's past.
+        if (Runtime.FindFirst<PauseMenu>() is { IsPaused: true, pausePanel: { } paused } && paused.Exists()) paused.SetActive(false);
         if (endCard.Exists()) endCard!.SetActive(true);
         if (endTitle.Exists() && stats != null)
             endTitle!.Text = "ENEMIES DEFEATED " + stats.EnemiesDefeated.ToString(CultureInfo.InvariantCulture);
