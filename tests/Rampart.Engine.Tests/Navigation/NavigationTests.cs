@@ -230,6 +230,38 @@ public class NavigationTests
         Assert.True(closest > 0.3f, $"two agents still stand {closest} apart");
     }
 
+    [Theory]
+    [InlineData("south-west corner", -8.8f, -8.8f)]
+    [InlineData("north-east corner", 8.8f, 8.8f)]
+    [InlineData("north-west corner", -8.8f, 8.8f)]
+    [InlineData("south-east corner", 8.8f, -8.8f)]
+    [InlineData("west edge", -8.8f, 0.3f)]
+    [InlineData("east edge", 8.8f, -0.3f)]
+    [InlineData("middle", 0.2f, -4f)]
+    public void AgentsStandingInOneAnotherStepApartAnywhereOnTheGround(string where, float x, float z)
+    {
+        // Three agents a few centimetres apart, and a fourth across the nearest bucket's edge: every one of them sees
+        // the others, the grid's first and last rows and columns included.
+        _ = where;
+        using var yard = new Yard(wall: false);
+        var crowd = new[]
+        {
+            yard.Agent(new Vector3(x, 0, z)),
+            yard.Agent(new Vector3(x + 0.05f, 0, z)),
+            yard.Agent(new Vector3(x, 0, z + 0.05f)),
+            yard.Agent(new Vector3(x - 0.3f * MathF.Sign(x), 0, z - 0.3f * MathF.Sign(z == 0 ? 1 : z))),
+        };
+        yard.Run(1.5f);
+        float closest = float.MaxValue;
+        for (int i = 0; i < crowd.Length; i++)
+            for (int k = i + 1; k < crowd.Length; k++)
+            {
+                var d = crowd[i].Transform.Position - crowd[k].Transform.Position;
+                closest = MathF.Min(closest, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+            }
+        Assert.True(closest > 0.6f, $"two agents still stand {closest} apart");
+    }
+
     [Fact]
     public void AWarmCrowdChasingAroundTheWallAllocatesNothing()
     {
