@@ -16,6 +16,8 @@ public abstract class Component
     private bool _enabled = true;
     internal ComponentType Info = null!;
     internal long CreationId;
+    /// <summary>Its place in its scene's lists of components by type (<see cref="StableList{T}"/>).</summary>
+    internal long IndexTicket;
     internal bool Created;
     internal bool Started;
     internal bool Destroyed;

@@ -14,8 +14,8 @@ public sealed partial class Runtime
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
             {
-                var c = list[i];
-                if (c.Destroyed) continue;
+                var c = list.At(i);
+                if (c == null || c.Destroyed) continue;
                 if (includeInactive || c.SceneObject.ActiveInHierarchy) return (T)(object)c;
             }
         }
@@ -31,8 +31,8 @@ public sealed partial class Runtime
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
             {
-                var c = list[i];
-                if (c.Destroyed) continue;
+                var c = list.At(i);
+                if (c == null || c.Destroyed) continue;
                 if (includeInactive || c.SceneObject.ActiveInHierarchy) into.Add((T)(object)c);
             }
         }
@@ -53,7 +53,7 @@ public sealed partial class Runtime
             var list = scene.Index.Tagged(tag);
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].IsAlive && (includeInactive || list[i].ActiveInHierarchy)) return list[i];
+                if (list.At(i) is { IsAlive: true } o && (includeInactive || o.ActiveInHierarchy)) return o;
         }
         return null;
     }
@@ -66,7 +66,7 @@ public sealed partial class Runtime
             var list = scene.Index.Tagged(tag);
             if (list == null) continue;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].IsAlive && (includeInactive || list[i].ActiveInHierarchy)) into.Add(list[i]);
+                if (list.At(i) is { IsAlive: true } o && (includeInactive || o.ActiveInHierarchy)) into.Add(o);
         }
     }
 
@@ -74,7 +74,7 @@ public sealed partial class Runtime
     public SceneObject? FindByName(string name)
     {
         foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.Roots)
+            foreach (var root in scene.RootEntries)
             {
                 var found = FindByName(root, name);
                 if (found != null) return found;

@@ -267,9 +267,8 @@ public sealed partial class Runtime
         // The whole scene goes, so its indexes are dropped in one go rather than entry by entry.
         scene.IsUnloading = true;
         // Destruction hooks may create objects in the scene that is going; they go with it.
-        for (int guard = 0; scene.Roots.Count > 0 && guard < 1_000_000; guard++)
+        for (int guard = 0; scene.LastRoot() is { } root && guard < 1_000_000; guard++)
         {
-            var root = scene.Roots[scene.Roots.Count - 1];
             if (root.IsAlive) DestroyNow(root);
             else scene.RemoveRoot(root);
         }

@@ -3,7 +3,7 @@ namespace Rampart.Engine.Core;
 /// <summary>A loaded scene: its top-level objects and the indexes that find objects by tag and components by type.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    private readonly StableList<SceneObject> _roots = new();
 
     internal Scene(Runtime runtime, string name, int buildIndex)
     {
@@ -26,20 +26,38 @@ public sealed class Scene
     /// <summary>True while the scene's objects are being destroyed by an unload.</summary>
     internal bool IsUnloading { get; set; }
 
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    /// <summary>The top-level objects, in the order they came into the scene.</summary>
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            _roots.CloseGaps();
+            return _roots;
+        }
+    }
+
+    /// <summary>The top-level objects with gaps where some left; walked without closing them.</summary>
+    internal StableList<SceneObject> RootEntries => _roots;
 
     internal SceneIndex Index { get; }
 
     /// <summary>How many live objects the scene holds.</summary>
     public int ObjectCount => Index.ObjectCount;
 
-    internal void AddRoot(SceneObject root) => _roots.Add(root);
-
-    internal void RemoveRoot(SceneObject root)
+    internal void AddRoot(SceneObject root)
     {
-        int last = _roots.Count - 1;
-        if (last >= 0 && _roots[last] == root) _roots.RemoveAt(last);
-        else _roots.Remove(root);
+        root.RootTicket = Index.NextTicket();
+        _roots.Add(root, root.RootTicket);
+    }
+
+    internal void RemoveRoot(SceneObject root) => _roots.Remove(root, root.RootTicket);
+
+    /// <summary>The last top-level object, or null when there is none.</summary>
+    internal SceneObject? LastRoot()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (_roots.At(i) is { } root) return root;
+        return null;
     }
 
     internal void ClearRoots() => _roots.Clear();
@@ -47,14 +65,22 @@ public sealed class Scene
     public override string ToString() => Name;
 }
 
-/// <summary>Per-scene lookups: objects by tag, components by type (and by each of their base types).</summary>
+/// <summary>
+/// Per-scene lookups: objects by tag, components by type (and by each of their base types), each list in the order
+/// its entries came in. An entry leaves by its ticket (<see cref="StableList{T}"/>), so removing one costs the same
+/// however many the scene holds.
+/// </summary>
 internal sealed class SceneIndex
 {
-    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
-    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<string, StableList<SceneObject>> _byTag = new();
+    private readonly Dictionary<Type, StableList<Component>> _byType = new();
     private static readonly Dictionary<Type, Type[]> TypeChains = new();
+    private long _nextTicket;
 
     public int ObjectCount { get; private set; }
+
+    /// <summary>A ticket higher than every one given before in this scene.</summary>
+    public long NextTicket() => ++_nextTicket;
 
     public void Clear()
     {
@@ -66,44 +92,50 @@ internal sealed class SceneIndex
     public void AddObject(SceneObject o)
     {
         ObjectCount++;
-        ListFor(o.Tag).Add(o);
+        o.TagTicket = NextTicket();
+        ListFor(o.Tag).Add(o, o.TagTicket);
     }
 
     public void RemoveObject(SceneObject o)
     {
         ObjectCount--;
-        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o, o.TagTicket);
     }
 
     public void Retag(SceneObject o, string oldTag, string newTag)
     {
         if (!o.IsAlive) return;
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
-        ListFor(newTag).Add(o);
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o, o.TagTicket);
+        o.TagTicket = NextTicket();
+        ListFor(newTag).Add(o, o.TagTicket);
     }
 
     public void AddComponent(Component c)
     {
+        // One ticket for every list of the chain: each list is in the order of its own entries' tickets.
+        c.IndexTicket = NextTicket();
         foreach (var type in ChainOf(c.GetType()))
         {
-            if (!_byType.TryGetValue(type, out var list)) _byType[type] = list = new List<Component>();
-            list.Add(c);
+            if (!_byType.TryGetValue(type, out var list)) _byType[type] = list = new StableList<Component>();
+            list.Add(c, c.IndexTicket);
         }
     }
 
     public void RemoveComponent(Component c)
     {
         foreach (var type in ChainOf(c.GetType()))
-            if (_byType.TryGetValue(type, out var list)) list.Remove(c);
+            if (_byType.TryGetValue(type, out var list)) list.Remove(c, c.IndexTicket);
     }
 
-    public List<SceneObject>? Tagged(string tag) => _byTag.GetValueOrDefault(tag);
+    /// <summary>The objects with the tag, gaps included (skip the nulls), or null.</summary>
+    public StableList<SceneObject>? Tagged(string tag) => _byTag.GetValueOrDefault(tag);
 
-    public List<Component>? OfType(Type type) => _byType.GetValueOrDefault(type);
+    /// <summary>The components of the type or of a type derived from it, gaps included (skip the nulls), or null.</summary>
+    public StableList<Component>? OfType(Type type) => _byType.GetValueOrDefault(type);
 
-    private List<SceneObject> ListFor(string tag)
+    private StableList<SceneObject> ListFor(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new StableList<SceneObject>();
         return list;
     }
 

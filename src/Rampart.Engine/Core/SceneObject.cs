@@ -61,6 +61,12 @@ public sealed class SceneObject
 
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>Its place in its scene's list of objects with its tag (<see cref="StableList{T}"/>).</summary>
+    internal long TagTicket;
+
+    /// <summary>Its place in its scene's top-level objects, while it is one.</summary>
+    internal long RootTicket;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
 

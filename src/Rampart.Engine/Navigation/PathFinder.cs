@@ -82,9 +82,12 @@ internal sealed class PathFinder
         {
             SearchCount++;
             NextStamp();
+            _heap.Clear();
+            // Whatever happens next, the last spread is gone: its heap and its parents belong to an older stamp, and
+            // carrying it on under this one would link cells to stale parents (a loop that tracing never leaves).
+            _spread = -1;
             remaining = _starts.Count;
             if (remaining == 0) return;
-            _heap.Clear();
             Open(goal, 0f, -1, guided ? Heuristic(goal) : 0f);
             // An unguided (evenly spreading) search stays valid for every start: later requests for the goal resume it.
             _spread = guided ? -1 : goal;

@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
         bool any = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.IsTrigger || c.Shape == null || !c.Host!.IsStatic) continue;
+            var c = _colliders.At(i);
+            if (c == null || c.IsTrigger || c.Shape == null || !c.Host!.IsStatic) continue;
             var box = c.Shape.WorldBoundingBox;
             min = Vector3.Min(min, Convert.ToVector3(box.Min));
             max = Vector3.Max(max, Convert.ToVector3(box.Max));

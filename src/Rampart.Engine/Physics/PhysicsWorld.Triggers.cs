@@ -40,8 +40,8 @@ public sealed partial class PhysicsWorld
         var tree = _world.DynamicTree;
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var trigger = _colliders[i];
-            if (!trigger.IsTrigger || trigger.Shape == null) continue;
+            var trigger = _colliders.At(i);
+            if (trigger == null || !trigger.IsTrigger || trigger.Shape == null) continue;
             var box = trigger.Shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);

@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 {
     private readonly World _world;
     private readonly List<BodyHost> _hosts = new();
-    private readonly List<Collider> _colliders = new();
+    // In the order of their ids (their creation), which the trigger news and the shoves follow.
+    private readonly StableList<Collider> _colliders = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<Collider> _rehome = new();
     private readonly List<BodyHost> _displaced = new();
@@ -60,7 +61,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     public int BodyCount => _hosts.Count;
 
     /// <summary>Colliders in the world.</summary>
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _colliders.LiveCount;
 
     /// <summary>Pairs of shapes whose bounds overlap that the broad phase keeps for contact tests, as of the last step.</summary>
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Count;
@@ -168,7 +169,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         c.Host = host;
         host.Colliders.Add(c);
         host.ShapesDirty = true;
-        _colliders.Add(c);
+        _colliders.Add(c, c.Id);
     }
 
     internal void RemoveCollider(Collider c)
@@ -194,8 +195,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.ShapesDirty = true;
         c.Shape = null;
         c.Host = null;
+        _colliders.Remove(c, c.Id);
         c.Id = 0;
-        _colliders.Remove(c);
     }
 
     private void Rehome(Collider c)

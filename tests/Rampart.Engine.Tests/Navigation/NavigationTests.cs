@@ -230,6 +230,90 @@ public class NavigationTests
         Assert.True(closest > 0.3f, $"two agents still stand {closest} apart");
     }
 
+    [Theory]
+    [InlineData("south-west corner", -8.8f, -8.8f)]
+    [InlineData("north-east corner", 8.8f, 8.8f)]
+    [InlineData("north-west corner", -8.8f, 8.8f)]
+    [InlineData("south-east corner", 8.8f, -8.8f)]
+    [InlineData("west edge", -8.8f, 0.3f)]
+    [InlineData("east edge", 8.8f, -0.3f)]
+    [InlineData("middle", 0.2f, -4f)]
+    public void AgentsStandingInOneAnotherStepApartAnywhereOnTheGround(string where, float x, float z)
+    {
+        // Three agents a few centimetres apart, and a fourth across the nearest bucket's edge: every one of them sees
+        // the others, the grid's first and last rows and columns included.
+        _ = where;
+        using var yard = new Yard(wall: false);
+        var crowd = new[]
+        {
+            yard.Agent(new Vector3(x, 0, z)),
+            yard.Agent(new Vector3(x + 0.05f, 0, z)),
+            yard.Agent(new Vector3(x, 0, z + 0.05f)),
+            yard.Agent(new Vector3(x - 0.3f * MathF.Sign(x), 0, z - 0.3f * MathF.Sign(z == 0 ? 1 : z))),
+        };
+        yard.Run(1.5f);
+        float closest = float.MaxValue;
+        for (int i = 0; i < crowd.Length; i++)
+            for (int k = i + 1; k < crowd.Length; k++)
+            {
+                var d = crowd[i].Transform.Position - crowd[k].Transform.Position;
+                closest = MathF.Min(closest, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+            }
+        Assert.True(closest > 0.6f, $"two agents still stand {closest} apart");
+    }
+
+    [Fact]
+    public void ACrowdSentOntoATopNoStepReachesWalksToItsFootOnSoundPaths()
+    {
+        // Nine agents (enough for one search spread evenly from their goal) gather on the floor's cell nearest a
+        // plinth's top; then all are sent up onto the top, which no step reaches, so each walks to that same cell of
+        // the floor instead. The search for the top finds no agent on its side: it must leave nothing of the gathering
+        // search behind, or the walks to the foot would carry it on under a new stamp, over parents of the old one
+        // (paths that loop, traced for ever).
+        using var yard = new Yard(wall: false);
+        yard.Static("plinth", new Vector3(5, 1, 5), new Vector3(4, 2, 4));
+        yard.Mesh.Bake();
+        var grid = yard.Mesh.Grid!;
+        var top = new Vector3(5, 2, 5);
+        Assert.True(grid.IsWalkableAt(top) && grid.GroundAt(top) > 1.9f, "the plinth's top is walkable ground");
+        int goal = grid.CellAt(top);
+        // The floor's walkable cell nearest the top's, in cells, the first of equals: where an agent that cannot climb goes.
+        int foot = -1;
+        float best = float.MaxValue;
+        for (int c = 0; c < grid.CellCount; c++)
+        {
+            var centre = grid.CenterOf(c);
+            if (!grid.IsWalkableAt(centre) || centre.Y > 1f) continue;
+            float dx = c % grid.Width - goal % grid.Width, dz = c / grid.Width - goal / grid.Width;
+            if (dx * dx + dz * dz < best)
+            {
+                best = dx * dx + dz * dz;
+                foot = c;
+            }
+        }
+        var footPoint = grid.CenterOf(foot);
+        var crowd = new List<NavAgent>();
+        for (int i = 0; i < 9; i++) crowd.Add(yard.Agent(new Vector3(-8f + i * 1.5f, 0, -8f)));
+        foreach (var agent in crowd) agent.SetDestination(footPoint);
+        yard.Run(0.1f);
+        foreach (var agent in crowd) agent.SetDestination(top);
+        yard.Run(0.1f);
+
+        foreach (var agent in crowd)
+        {
+            Assert.False(agent.PathPending);
+            Assert.True(agent.HasPath);
+            Assert.Equal(footPoint, agent.Corners[^1], new Vector3Comparer(0.01f));
+            Assert.True(agent.Corners.Count <= 4, $"a path of {agent.Corners.Count} corners across an open floor");
+            var from = agent.Transform.Position;
+            for (int i = 0; i < agent.Corners.Count; i++)
+            {
+                Assert.True(grid.LineOfSight(from, agent.Corners[i]), $"corner {i} of a path is out of sight of the one before");
+                from = agent.Corners[i];
+            }
+        }
+    }
+
     [Fact]
     public void AWarmCrowdChasingAroundTheWallAllocatesNothing()
     {
