@@ -111,7 +111,7 @@ public sealed class GarageBodyManager : Component
     public const int DefaultMoney = PriceRules.StartingMoney;
 
     private int currentMoney;
-    private TimedSequence? _hideNoMoneyPanel;
+    private readonly NoMoneyBanner _noMoney = new();
     private GarageShop? _shop;
 
     /// <summary>The shop this garage sells through (made on its first use, from this garage's settings).</summary>
@@ -208,14 +208,7 @@ public sealed class GarageBodyManager : Component
     }
 
     /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
-    public void ShowNoMoneyFeedback()
-    {
-        this.PlaySound(Sounds.PurchaseRefused);
-        if (!notEnoughMoneyPanel.Exists()) return;
-        StopSequence(_hideNoMoneyPanel);
-        notEnoughMoneyPanel!.SetActive(true);
-        _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
-    }
+    public void ShowNoMoneyFeedback() => _noMoney.Show(this, notEnoughMoneyPanel);
 
     private void UpdateBodyUIState()
     {
@@ -282,12 +275,6 @@ public sealed class GarageBodyManager : Component
     private void UpdateMoneyUI()
     {
         if (moneyText.Exists()) moneyText!.Text = Decimal(currentMoney);
-    }
-
-    private IEnumerator<Wait> HideNoMoneyPanel()
-    {
-        yield return Wait.ForSeconds(NoMoneyBanner.ShownSeconds);
-        SetShown(notEnoughMoneyPanel, false);
     }
 
     /// <summary>Makes the tower garage reload the balance it holds; false when the scene has none.</summary>

@@ -147,7 +147,7 @@ public sealed class GarageManager : Component
     private int ownedBlockCount;
     private int pendingBlockIndex = -1;
     private GarageShop? _shop;
-    private TimedSequence? _hideNoMoneyPanel;
+    private readonly NoMoneyBanner _noMoney = new();
 
     /// <summary>The shop this garage sells through (made on its first use, from this garage's settings).</summary>
     public GarageShop Shop => _shop ??= new GarageShop(Store, availableWeapons, carParts, bodyWeaponIndexInList, sawIndexInCarPartsList, new ShopPrices
@@ -268,20 +268,7 @@ public sealed class GarageManager : Component
     }
 
     /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
-    public void ShowNoMoneyFeedback()
-    {
-        this.PlaySound(Sounds.PurchaseRefused);
-        if (!notEnoughMoneyPanel.Exists()) return;
-        StopSequence(_hideNoMoneyPanel);
-        notEnoughMoneyPanel!.SetActive(true);
-        _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
-    }
-
-    private IEnumerator<Wait> HideNoMoneyPanel()
-    {
-        yield return Wait.ForSeconds(NoMoneyBanner.ShownSeconds);
-        SetShown(notEnoughMoneyPanel, false);
-    }
+    public void ShowNoMoneyFeedback() => _noMoney.Show(this, notEnoughMoneyPanel);
 
     /// <summary>A bought purchase sounds and rebuilds what the garage shows; one refused for money says so; one not allowed does nothing.</summary>
     private void Settle(Purchase purchase)

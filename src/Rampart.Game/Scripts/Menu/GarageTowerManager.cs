@@ -133,7 +133,7 @@ public sealed class GarageTowerManager : Component
     private bool _toldCount;
     private GarageShop? _shop;
 
-    private TimedSequence? _hideNoMoneyPanel;
+    private readonly NoMoneyBanner _noMoney = new();
 
     /// <summary>Raised when a purchase has landed (after its save), with the block slot it was for.</summary>
     public event Action<int>? PurchaseMade;
@@ -247,14 +247,7 @@ public sealed class GarageTowerManager : Component
     }
 
     /// <summary>Shows the not-enough-money panel for 1.5 seconds after the latest failed purchase.</summary>
-    public void ShowNoMoneyFeedback()
-    {
-        this.PlaySound(Sounds.PurchaseRefused);
-        if (!notEnoughMoneyPanel.Exists()) return;
-        StopSequence(_hideNoMoneyPanel);
-        notEnoughMoneyPanel!.SetActive(true);
-        _hideNoMoneyPanel = StartSequence(HideNoMoneyPanel());
-    }
+    public void ShowNoMoneyFeedback() => _noMoney.Show(this, notEnoughMoneyPanel);
 
     /// <summary>Rebuilds the tower preview: one block per owned slot, each with its weapon at its level.</summary>
     public void UpdateTowerVisuals()
@@ -302,12 +295,6 @@ public sealed class GarageTowerManager : Component
         if (rebuild) UpdateTowerVisuals();
         else UpdateTowerUIState();
         PurchaseMade?.Invoke(slot);
-    }
-
-    private IEnumerator<Wait> HideNoMoneyPanel()
-    {
-        yield return Wait.ForSeconds(NoMoneyBanner.ShownSeconds);
-        SetShown(notEnoughMoneyPanel, false);
     }
 
     private void SetupButtons()
