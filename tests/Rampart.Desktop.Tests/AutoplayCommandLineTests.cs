@@ -21,7 +21,7 @@ public class AutoplayCommandLineTests
         var folder = Directory.CreateTempSubdirectory("rampart-autoplay-");
         try
         {
-            var (exit, output) = Run($"--headless --autoplay --seed {seed} --frames 15000 --save-dir \"{folder.FullName}\"");
+            var (exit, output) = Run("--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "15000", "--save-dir", folder.FullName);
             Assert.True(exit == 0, $"the game ended with {exit}:\n{output}");
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("state hash: ", StringComparison.Ordinal));
             Assert.True(line != null, $"no hash was printed:\n{output}");
@@ -33,23 +33,9 @@ public class AutoplayCommandLineTests
         }
     }
 
-    private static (int Exit, string Output) Run(string arguments)
+    private static (int Exit, string Output) Run(params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-        var start = File.Exists(exe)
-            ? new ProcessStartInfo(exe, arguments)
-            : new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll")}\" {arguments}");
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(240_000))
-        {
-            process.Kill();
-            return (-1, "the game did not end within four minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (exit, output, errors) = Game.RunToEnd(Game.StartInfo(args), minutes: 4);
+        return (exit, output + errors);
     }
 }

@@ -111,13 +111,7 @@ public sealed class CommandLineTests : IDisposable
 
     private static Process Start(string[] args, string? display = "")
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-        var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
-        if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
+        var start = Game.StartInfo(args);
         if (display == null)
         {
             start.Environment.Remove("DISPLAY");
@@ -131,16 +125,13 @@ public sealed class CommandLineTests : IDisposable
 
     private static (int Exit, string Output, string Errors) Run(string[] args, string? display = "")
     {
-        using var process = Start(args, display);
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        var start = Game.StartInfo(args);
+        if (display == null)
         {
-            process.Kill();
-            return (-1, "", "the game did not end within two minutes");
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+        return Game.RunToEnd(start);
     }
 }
 

@@ -163,23 +163,8 @@ public sealed partial class PlayerConsoleTests(VirtualDisplay display) : IDispos
 
     private static (int Exit, string Output, string Errors) Run(Action<ProcessStartInfo>? environment, params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-        var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
-        if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
+        var start = Game.StartInfo(args);
         environment?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill();
-            return (-1, "", "the game did not end within two minutes");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+        return Game.RunToEnd(start);
     }
 }

@@ -149,24 +149,5 @@ public sealed class ReplayCommandLineTests : IClassFixture<RecordedRun>
     internal static string? HashLine(string output) =>
         output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith("state hash: ", StringComparison.Ordinal));
 
-    internal static (int Exit, string Output, string Errors) Run(params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-        var start = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet");
-        if (!File.Exists(exe)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll"));
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill();
-            return (-1, "", "the game did not end within three minutes");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    internal static (int Exit, string Output, string Errors) Run(params string[] args) => Game.RunToEnd(Game.StartInfo(args), minutes: 3);
 }

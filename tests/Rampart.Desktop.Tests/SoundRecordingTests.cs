@@ -107,8 +107,8 @@ public class SoundRecordingTests(VirtualDisplay display, SoundServer server)
             server.Environment(recorder);
             using var parec = Process.Start(recorder)!;
             Thread.Sleep(300);
-            var arguments = $"--size 1280x720 --frames 240 --save-dir \"{folder.FullName}\" --seed 7";
-            if (scene != null) arguments += $" --scene {scene}";
+            var arguments = new List<string> { "--size", "1280x720", "--frames", "240", "--save-dir", folder.FullName, "--seed", "7" };
+            if (scene != null) arguments.AddRange(["--scene", scene]);
             var (exit, output) = Game.Run(arguments, display.Name!, server.Environment);
             Stop(parec);
             Assert.True(exit == 0, $"the game ended with {exit}:\n{output}");
@@ -155,7 +155,7 @@ public class AudioOutTests
         try
         {
             var wav = Path.Combine(folder.FullName, "out.wav");
-            var (exit, output) = Game.Run($"--headless --frames 180 --scene GameScene --audio-out \"{wav}\" --save-dir \"{folder.FullName}\"", null, null);
+            var (exit, output) = Game.Run(["--headless", "--frames", "180", "--scene", "GameScene", "--audio-out", wav, "--save-dir", folder.FullName], null, null);
             Assert.True(exit == 0, $"the game ended with {exit}:\n{output}");
             var heard = WavWriter.Read(wav);
             Assert.InRange(heard.Length, 3 * SoundMixer.SampleRate - 2, 3 * SoundMixer.SampleRate);
@@ -163,7 +163,7 @@ public class AudioOutTests
             Assert.True(rms > 0.01f, $"the file is silent (rms {rms})");
             Assert.True(peak <= SoundMixer.Ceiling + 1e-3f, $"the file peaks at {peak}");
 
-            var (badExit, badOutput) = Game.Run($"--headless --frames 1 --audio-out \"{Path.Combine(folder.FullName, "out.mp3")}\"", null, null);
+            var (badExit, badOutput) = Game.Run(["--headless", "--frames", "1", "--audio-out", Path.Combine(folder.FullName, "out.mp3")], null, null);
             Assert.Equal(2, badExit);
             Assert.Contains("--audio-out", badOutput);
         }
@@ -171,32 +171,5 @@ public class AudioOutTests
         {
             folder.Delete(recursive: true);
         }
-    }
-}
-
-/// <summary>Starts the built game as a separate process.</summary>
-internal static class Game
-{
-    public static (int Exit, string Output) Run(string arguments, string? display, Action<ProcessStartInfo>? environment)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop");
-        var start = File.Exists(exe)
-            ? new ProcessStartInfo(exe, arguments)
-            : new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "Rampart.Desktop.dll")}\" {arguments}");
-        start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
-        start.UseShellExecute = false;
-        if (display != null) start.Environment["DISPLAY"] = display;
-        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        environment?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill();
-            return (-1, "the game did not end within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
