@@ -103,7 +103,7 @@ public static class GarageCosmeticScreen
         body.bodyWeaponLook = GarageTowerScreen.Affordable(upgrade, body.bodyWeaponCostText);
         var caption = Label("DamageCaption", panel, Spot.Centred(0f, y + 22f, 100f, 40f), "LEVEL", 22f, CaptionColor);
         body.bodyWeaponDamageText = Label("Damage", panel, Spot.Centred(0f, y - 18f, 110f, 50f), "LV 1/3", 26f, bold: true);
-        body.bodyWeaponStatsText = Label("BodyGunStats", panel, Spot.Centred(175f, y, 230f, 80f), "", 18f, CaptionColor, alignment: TextAlignment.MiddleLeft);
+        body.bodyWeaponStatsText = Label("BodyGunStats", panel, Spot.Centred(175f, y, 230f, 84f), "", 20f, CaptionColor, alignment: TextAlignment.MiddleLeft);
 
         var captions = panel.AddComponent<GarageBodyGunCaptions>();
         captions.bodyManager = body;

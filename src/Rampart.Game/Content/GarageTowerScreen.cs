@@ -169,8 +169,8 @@ public static class GarageTowerScreen
     public static void WeaponCardLines(Button card, Scripts.Progress.GameWeaponData weapon, float cardWidth)
     {
         if (weapon.stats is not { } stats) return;
-        Label("Does", card.SceneObject, Spot.Centred(0f, -42f, cardWidth - 16f, 36f), stats.Does, 20f, CaptionColor);
-        Label("Figures", card.SceneObject, Spot.Centred(0f, -100f, cardWidth - 16f, 64f), GarageWeaponCard.NowAndNext(stats, 0), 18f);
+        Label("Does", card.SceneObject, Spot.Centred(0f, -38f, cardWidth - 12f, 36f), stats.Does, 21f, CaptionColor);
+        Label("Figures", card.SceneObject, Spot.Centred(0f, -97f, cardWidth - 12f, 78f), GarageWeaponCard.NowAndNext(stats, 0), 22f);
     }
 
     /// <summary>Greys a purchase's button, with its price in red, while the balance cannot pay for it.</summary>

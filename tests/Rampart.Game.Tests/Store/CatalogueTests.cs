@@ -141,7 +141,7 @@ public class WeaponStatsTests
         // Three volleys a second of one 10-point bullet; the body gun's 0.08 s between shots is 12.5 shots a second.
         Assert.Equal(30f, WeaponStats.GunTurret.DamagePerSecond(0), 3);
         Assert.Equal(125f, WeaponStats.BodyGun.DamagePerSecond(0), 3);
-        Assert.Equal("LV 1/3 · DPS 9 · REACH 12\nNEXT LV 2/3 · DPS 17 · REACH 13.5", GarageWeaponCard.NowAndNext(WeaponStats.GunTurret, 0));
-        Assert.Equal("LV 3/3 · DPS 27 · REACH 15\nTOP LEVEL", GarageWeaponCard.NowAndNext(WeaponStats.GunTurret, 2));
+        Assert.Equal("LV 1/3\nDPS 9 · NEXT 17\nREACH 12 · NEXT 13.5", GarageWeaponCard.NowAndNext(WeaponStats.GunTurret, 0));
+        Assert.Equal("LV 3/3 · TOP LEVEL\nDPS 27\nREACH 15", GarageWeaponCard.NowAndNext(WeaponStats.GunTurret, 2));
     }
 }

@@ -43,15 +43,17 @@ public sealed class GarageWeaponCard : Component
     private int _shown = -1;
 
     /// <summary>
-    /// A weapon's figures at a level and the next, for its card or its row: "LV 1/3 · DPS 30 · REACH 12" and, below,
-    /// "NEXT LV 2/3 · DPS 51 · REACH 13.5" (or "TOP LEVEL").
+    /// A weapon's figures at a level and the next, for its card or its row, in three short lines that stay readable on
+    /// a narrow card: "LV 1/3", "DPS 9 · NEXT 17", "REACH 12 · NEXT 13.5"; at the top level "LV 3/3 · TOP LEVEL",
+    /// "DPS 27", "REACH 15".
     /// </summary>
     public static string NowAndNext(WeaponStats stats, int level)
     {
-        string now = WeaponStats.LevelLabel(level) + " · " + stats.Figures(level);
-        return level + 1 < WeaponStats.Levels
-            ? now + "\nNEXT " + WeaponStats.LevelLabel(level + 1) + " · " + stats.Figures(level + 1)
-            : now + "\nTOP LEVEL";
+        if (level + 1 >= WeaponStats.Levels)
+            return WeaponStats.LevelLabel(level) + " · TOP LEVEL\nDPS " + stats.DpsText(level) + "\nREACH " + stats.ReachText(level);
+        return WeaponStats.LevelLabel(level)
+            + "\nDPS " + stats.DpsText(level) + " · NEXT " + stats.DpsText(level + 1)
+            + "\nREACH " + stats.ReachText(level) + " · NEXT " + stats.ReachText(level + 1);
     }
 
     /// <summary>Whether the card shows that the weapon cannot be paid for now.</summary>

@@ -77,9 +77,11 @@ public sealed class WeaponStats
     /// <summary>The level as the garage shows it: "LV 1/3" for level 0.</summary>
     public static string LevelLabel(int level) => string.Create(CultureInfo.InvariantCulture, $"LV {Math.Clamp(level, 0, Levels - 1) + 1}/{Levels}");
 
-    /// <summary>One level's damage a second and reach: "DPS 30 · REACH 12".</summary>
-    public string Figures(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"DPS {MathF.Round(CrowdDps[At(level)]):0} · REACH {Reach[At(level)]:0.#}");
+    /// <summary>One level's damage a second as the garage shows it: "9".</summary>
+    public string DpsText(int level) => MathF.Round(CrowdDps[At(level)]).ToString("0", CultureInfo.InvariantCulture);
+
+    /// <summary>One level's reach as the garage shows it: "13.5".</summary>
+    public string ReachText(int level) => Reach[At(level)].ToString("0.#", CultureInfo.InvariantCulture);
 
     private static int At(int level) => Math.Clamp(level, 0, Levels - 1);
 
