@@ -374,7 +374,6 @@ public sealed class WindowPlatform : IPlatform
         if (_options.ScreenshotPath != null && _options.Frames == _presented) CaptureScreen();
         Raylib.EndDrawing();
         if (drawable) SweepCard(runtime);
-        _sound?.Pump();
         if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);
