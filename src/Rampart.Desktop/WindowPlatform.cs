@@ -104,7 +104,7 @@ public sealed class WindowPlatform : IPlatform
         }
     }
 
-    /// <summary>The frame rate the window is held to now (0: unlimited).</summary>
+    /// <summary>The frame rate the window is held to while played (0: unlimited); an idle garage under a software renderer is held lower.</summary>
     public int HeldFrameRate { get; private set; }
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be had (no display).</summary>
