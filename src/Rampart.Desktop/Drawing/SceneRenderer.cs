@@ -273,8 +273,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
         for (int b = 0; b < batches.Length; b++)
         {
+            // No pieces here: the map goes over whole once drawn (RenderShadow), since each piece of it is one more pass
+            // of the software renderer's threads over all its tiles, dearer than the overlap it buys.
             ShadowCallsLastFrame += DrawMeshes(list, batches[b], _depth);
-            SendNowAndThen(batches[b]);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -330,8 +331,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Triangles handed over in one piece under a software renderer: its threads shade one piece while the next is
-    /// prepared. A card is handed the shadow map and the ground alone, since every flush costs it a submission.
+    /// Triangles of a view handed over in one piece under a software renderer: its threads shade one piece while the
+    /// next is prepared (the shadow map goes over whole). A card is handed the shadow map and the ground alone, since
+    /// every flush costs it a submission.
     /// </summary>
     public const int SoftwarePiece = 2000;
 
