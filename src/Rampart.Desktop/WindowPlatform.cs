@@ -29,6 +29,9 @@ public sealed class WindowPlatform : IPlatform
     private readonly Action<string> _log;
     private readonly DrawList _frame = new();
     private readonly FrameReadout _readout = new();
+    private readonly IdlePace _idle = new();
+    // The rate the frames are held to now: the held one, or the views' idle rate while nothing is touched.
+    private int _pacedRate = -1;
     private SceneRenderer? _scene;
     private UiRenderer? _ui;
     private Runtime? _runtime;
@@ -103,7 +106,7 @@ public sealed class WindowPlatform : IPlatform
         }
     }
 
-    /// <summary>The frame rate the window is held to now (0: unlimited).</summary>
+    /// <summary>The frame rate the window is held to while played (0: unlimited); an idle garage under a software renderer is held lower.</summary>
     public int HeldFrameRate { get; private set; }
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be had (no display).</summary>
@@ -214,7 +217,21 @@ public sealed class WindowPlatform : IPlatform
             held = refresh > 0 ? refresh : 60;
         }
         HeldFrameRate = held;
+        _pacedRate = held;
         Raylib.SetTargetFPS(held);
+    }
+
+    /// <summary>
+    /// Under a software renderer, holds the frames to the views' idle rate while the player touches nothing (the
+    /// garage's slowly turning car needs no sixty frames a second, and each costs several cores); full rate otherwise.
+    /// </summary>
+    private void PaceIdleFrames()
+    {
+        if (!Drawing.CardQueue.Software || _options.Frames != null) return;
+        int rate = _idle.Rate(HeldFrameRate, _frame.IdleFrameRate, Raylib.GetTime());
+        if (rate == _pacedRate) return;
+        _pacedRate = rate;
+        Raylib.SetTargetFPS(rate);
     }
 
     /// <summary>
@@ -317,6 +334,9 @@ public sealed class WindowPlatform : IPlatform
         screen.Height = _height;
         _input.Poll(input, _log);
         input.WindowFocused = Raylib.IsWindowFocused();
+        _idle.Note(input, Raylib.GetTime());
+        // Anything the player does is answered at the full rate from this very frame.
+        if (!_idle.Still(Raylib.GetTime())) PaceIdleFrames();
         if (_runtime?.GetModule<Engine.Storage.SettingsStore>() is { } settings && settings.Version != _settingsVersion) ApplySettings(settings);
     }
 
@@ -383,8 +403,11 @@ public sealed class WindowPlatform : IPlatform
         }
         if (_options.ScreenshotPath != null && _options.Frames == _presented) CaptureScreen();
         Raylib.EndDrawing();
-        if (drawable) SweepCard(runtime);
-        _sound?.Pump();
+        if (drawable)
+        {
+            SweepCard(runtime);
+            PaceIdleFrames();
+        }
         if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Rampart.Engine.Audio;
 
@@ -5,16 +6,22 @@ namespace Rampart.Desktop.Audio;
 
 /// <summary>
 /// The sound card: one mono stream of 32-bit samples that the engine's mixer fills whenever the device has played a
-/// buffer. Filled from the main thread after each frame, so the game's sounds need no locking; two buffers of 2048
-/// samples (about 46 ms each) ride out a slow frame without a gap.
+/// buffer. A thread of its own ("Sound") does the filling, so a frame never waits for the mix and a slow frame never
+/// starves the device; the module keeps the game's calls and the mixing apart. Two buffers of 2048 samples (about
+/// 46 ms each) ride out a late wake-up without a gap.
 /// </summary>
 internal sealed unsafe class DeviceSound : IDisposable
 {
     private const int BufferSamples = 2048;
 
+    /// <summary>How long the sound thread rests between two looks at the device: well inside one buffer's length.</summary>
+    private const int RestMilliseconds = 8;
+
     private readonly SoundModule _module;
     private readonly float[] _buffer = new float[BufferSamples];
+    private readonly ManualResetEventSlim _stop = new(false);
     private AudioStream _stream;
+    private Thread? _thread;
     private bool _open;
 
     private DeviceSound(SoundModule module, AudioStream stream)
@@ -45,20 +52,37 @@ internal sealed unsafe class DeviceSound : IDisposable
             return null;
         }
         var sound = new DeviceSound(module, stream);
-        sound.Pump();
-        Raylib.PlayAudioStream(stream);
         module.DrivenByDevice = true;
+        sound.Refill();
+        Raylib.PlayAudioStream(stream);
+        sound.StartThread();
         return sound;
     }
 
-    /// <summary>Refills every buffer the device has finished playing.</summary>
-    public void Pump()
+    /// <summary>Buffers filled so far (the first ones before the device started, then the sound thread's).</summary>
+    public long BuffersFilled { get; private set; }
+
+    private void StartThread()
     {
-        if (!_open) return;
+        _thread = new Thread(Run) { Name = "Sound", IsBackground = true, Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+    }
+
+    private void Run()
+    {
+        while (!_stop.Wait(RestMilliseconds)) Refill();
+    }
+
+    /// <summary>Refills every buffer the device has finished playing (at most its two, and a guard against a device that says more).</summary>
+    private void Refill()
+    {
         for (int guard = 0; guard < 4 && Raylib.IsAudioStreamProcessed(_stream); guard++)
         {
+            long start = Stopwatch.GetTimestamp();
             _module.Fill(_buffer);
+            _module.StampFill(Stopwatch.GetElapsedTime(start).TotalMilliseconds, _buffer.Length);
             fixed (float* samples = _buffer) Raylib.UpdateAudioStream(_stream, samples, _buffer.Length);
+            BuffersFilled++;
         }
     }
 
@@ -66,6 +90,10 @@ internal sealed unsafe class DeviceSound : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _stop.Set();
+        _thread?.Join();
+        _thread = null;
+        _stop.Dispose();
         _module.DrivenByDevice = false;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);

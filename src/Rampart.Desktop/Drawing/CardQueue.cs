@@ -34,7 +34,7 @@ internal static unsafe class CardQueue
     /// An entry point as the window library loaded it: it keeps the graphics functions in pointers of its own, which
     /// point into the context it draws with.
     /// </summary>
-    private static IntPtr Loaded(string name)
+    internal static IntPtr Loaded(string name)
     {
         if (Library == IntPtr.Zero || !NativeLibrary.TryGetExport(Library, "glad_" + name, out var slot) || slot == IntPtr.Zero) return IntPtr.Zero;
         return *(IntPtr*)slot;

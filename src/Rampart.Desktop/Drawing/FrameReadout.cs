@@ -5,9 +5,10 @@ namespace Rampart.Desktop.Drawing;
 
 /// <summary>
 /// The frame readout over the game (F3 shows and hides it): the frame's time and what each phase of it cost (smoothed
-/// over about a second), the physics steps, the draw list's own cost, and the 3D draw calls of the shadow pass and the
-/// views with the copies and sprites drawn. Its text is made again four times a second, so it reads steadily and makes
-/// little garbage while shown, and none while hidden.
+/// over about a second), the physics steps, the draw list's own cost, the 3D draw calls of the shadow pass and the
+/// views with the copies and sprites drawn, and what one buffer of the sound device costs the sound thread to mix. Its
+/// text is made again four times a second, so it reads steadily and makes little garbage while shown, and none while
+/// hidden.
 /// </summary>
 internal sealed class FrameReadout
 {
@@ -51,6 +52,9 @@ internal sealed class FrameReadout
         lines.Add($"draw list {_listMs,5:0.00} ms, sent in {_sendMs,5:0.00} ms");
         lines.Add($"draw calls {scene.DrawCallsLastFrame} (shadow {scene.ShadowCallsLastFrame}, views {scene.ViewCallsLastFrame}){(scene.CopiesTogether ? "" : ", one per copy")}");
         lines.Add($"  {scene.DrawnLastFrame} meshes, {scene.SpritesLastFrame} sprites");
+        // The device's buffers are mixed on the sound thread, outside the frame.
+        if (runtime.GetModule<Engine.Audio.SoundModule>() is { DrivenByDevice: true, FillSamples: > 0 } sound)
+            lines.Add($"sound {sound.FillSamples} samples mixed in {sound.FillMs,5:0.00} ms (sound thread)");
         _lines = lines.ToArray();
     }
 

@@ -72,8 +72,8 @@ internal static class GlslShaders
         }
         """;
 
-    // One sun (lightDir is the direction its light travels), a sky-to-ground ambient, a small highlight, a 3 × 3
-    // filtered shadow map and a light haze towards the sky colour in the distance.
+    // One sun (lightDir is the direction its light travels), a sky-to-ground ambient, a small highlight, a filtered
+    // shadow map and a light haze towards the sky colour in the distance.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -85,28 +85,22 @@ internal static class GlslShaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform int shadowsOn;
         uniform float shadowStrength;
-        uniform float shadowTexel;
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
 
+        // The map is a depth texture the sampler compares itself: one tap weighs the four texels nearest to it by where
+        // it falls between them, a smooth edge two texels wide for the work of four plain reads, not nine.
         float shadowAt(vec3 n, vec3 l)
         {
             if (shadowsOn == 0) return 0.0;
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float bias = max(0.0035 * (1.0 - dot(n, l)), 0.0012);
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float depth = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > depth) ? 1.0 : 0.0;
-                }
-            return lit / 9.0;
+            return 1.0 - texture(shadowMap, vec3(p.xy, p.z - bias));
         }
 
         void main()

@@ -50,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where a stage takes the sun, the sky and the shadow map.</summary>
     private struct Lights
     {
-        public int LightDir, LightColor, Ambient, ViewPos, LightVP, ShadowMap, ShadowsOn, ShadowStrength, ShadowTexel, FogColor, FogDensity;
+        public int LightDir, LightColor, Ambient, ViewPos, LightVP, ShadowMap, ShadowsOn, ShadowStrength, FogColor, FogDensity;
 
         public static Lights Of(Shader shader) => new()
         {
@@ -62,7 +62,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMap = Raylib.GetShaderLocation(shader, "shadowMap"),
             ShadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn"),
             ShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength"),
-            ShadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel"),
             FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
             FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
         };
@@ -100,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableFramebuffer(_shadowFbo);
             _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
             Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo);
+            _shadowsReady = Rlgl.FramebufferComplete(_shadowFbo) && CompareOnSampling(_shadowDepth);
             Rlgl.DisableFramebuffer();
         }
         _sprite = ParticleSprites.CreateTexture();
@@ -274,8 +273,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
         for (int b = 0; b < batches.Length; b++)
         {
+            // No pieces here: the map goes over whole once drawn (RenderShadow), since each piece of it is one more pass
+            // of the software renderer's threads over all its tiles, dearer than the overlap it buys.
             ShadowCallsLastFrame += DrawMeshes(list, batches[b], _depth);
-            SendNowAndThen(batches[b]);
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -331,8 +331,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Triangles handed over in one piece under a software renderer: its threads shade one piece while the next is
-    /// prepared. A card is handed the shadow map and the ground alone, since every flush costs it a submission.
+    /// Triangles of a view handed over in one piece under a software renderer: its threads shade one piece while the
+    /// next is prepared (the shadow map goes over whole). A card is handed the shadow map and the ground alone, since
+    /// every flush costs it a submission.
     /// </summary>
     public const int SoftwarePiece = 2000;
 
@@ -462,8 +463,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_together) SetLighting(look.Together, look.TogetherLights, list, view);
     }
 
+    /// <summary>
+    /// Whether a view is shaded with the sun's shadows: the screen's views are; a camera's picture (the minimap, seen
+    /// from straight above, where a shadow is a few pixels beside its block) is drawn without them and spends nothing
+    /// on the shadow map's filter.
+    /// </summary>
+    internal static bool Shadowed(DrawView view) => view.Kind == DrawViewKind.Screen;
+
     private void SetLighting(Shader shader, in Lights at, DrawList list, DrawView view)
     {
+        bool shadowed = _shadowsOn && Shadowed(view);
         var light = list.Light;
         var sun = light?.Color ?? Color.FromBytes(255, 244, 224);
         float intensity = light?.Intensity ?? 1f;
@@ -476,17 +485,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, at.FogColor, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, at.FogDensity, 0.00012f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, at.ShadowStrength, Math.Clamp(light?.ShadowStrength ?? 0.6f, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, at.ShadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, at.ShadowsOn, _shadowsOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, at.ShadowsOn, shadowed ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValueMatrix(shader, at.LightVP, _lightViewProjection);
-        if (_shadowsOn)
+        // The map's sampler keeps a slot of its own, shadowed or not, so no other texture is ever read through it.
+        const int slot = 10;
+        Raylib.SetShaderValue(shader, at.ShadowMap, slot, ShaderUniformDataType.Int);
+        if (shadowed)
         {
-            const int slot = 10;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(_shadowDepth);
-            Raylib.SetShaderValue(shader, at.ShadowMap, slot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlCompareMode = 0x884C, GlCompareFunc = 0x884D, GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
+    private const int GlMinFilter = 0x2801, GlMagFilter = 0x2800, GlLinear = 0x2601, GlWrapS = 0x2802, GlWrapT = 0x2803, GlClampToEdge = 0x812F;
+
+    /// <summary>
+    /// Makes the shadow map a texture the lit stage's sampler compares with a depth itself, its four nearest texels
+    /// weighed by where the tap falls; false (and no shadows) where the graphics library gives no way to ask for it.
+    /// </summary>
+    private static bool CompareOnSampling(uint depth)
+    {
+        var parameter = (delegate* unmanaged<int, int, int, void>)CardQueue.Loaded("glTexParameteri");
+        if (depth == 0 || parameter == null) return false;
+        Rlgl.EnableTexture(depth);
+        parameter(GlTexture2D, GlMinFilter, GlLinear);
+        parameter(GlTexture2D, GlMagFilter, GlLinear);
+        parameter(GlTexture2D, GlWrapS, GlClampToEdge);
+        parameter(GlTexture2D, GlWrapT, GlClampToEdge);
+        parameter(GlTexture2D, GlCompareMode, GlCompareRefToTexture);
+        parameter(GlTexture2D, GlCompareFunc, GlLessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     private RenderTexture2D TargetFor(RenderTexture texture)
@@ -496,6 +527,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             entry.Target = Raylib.LoadRenderTexture(Math.Max(texture.Width, 1), Math.Max(texture.Height, 1));
             Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
+            // A picture read a little off centre (its camera moved since it drew) repeats its own edge, not the far one.
+            Raylib.SetTextureWrap(entry.Target.Texture, TextureWrap.Clamp);
         }
         entry.LastUsed = _frame;
         return entry.Target;

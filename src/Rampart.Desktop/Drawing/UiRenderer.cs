@@ -140,19 +140,22 @@ internal sealed class UiRenderer : IDisposable
     {
         var texture = item.Texture == null ? null : _scene.TextureOf(item.Texture);
         if (texture is not { } t) return;
+        // A picture drawn a few frames ago is read as far along as its camera has moved since.
+        var drift = item.Texture!.Drift;
         if (item.Sprite is { Shape: SpriteShape.Circle })
         {
-            DrawTextureInEllipse(t, ToScreen(item.Rect), SceneRenderer.ToRaylib(item.Color));
+            DrawTextureInEllipse(t, ToScreen(item.Rect), SceneRenderer.ToRaylib(item.Color), drift);
             return;
         }
         // Pictures drawn by cameras are stored upside down: read them with a negative height.
-        var source = new Rectangle(0f, 0f, t.Width, -t.Height);
+        var source = new Rectangle(drift.X * t.Width, drift.Y * t.Height, t.Width, -t.Height);
         Raylib.DrawTexturePro(t, source, ToScreen(item.Rect), Vector2.Zero, 0f, SceneRenderer.ToRaylib(item.Color));
     }
 
     /// <summary>A camera's picture cut to the ellipse inside its rectangle (a round minimap), as a fan of textured triangles.</summary>
-    private static void DrawTextureInEllipse(Texture2D t, Rectangle rect, Raylib_cs.Color tint)
+    private static void DrawTextureInEllipse(Texture2D t, Rectangle rect, Raylib_cs.Color tint, Vector2 drift)
     {
+        float u = 0.5f + drift.X, v = 0.5f + drift.Y;
         const int Segments = 72;
         float rx = rect.Width / 2f, ry = rect.Height / 2f;
         float cx = rect.X + rx, cy = rect.Y + ry;
@@ -166,11 +169,11 @@ internal sealed class UiRenderer : IDisposable
         {
             float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
             // The picture is stored upside down: the top of the screen reads its last row.
-            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.TexCoord2f(u, v);
             Rlgl.Vertex2f(cx, cy);
-            Rlgl.TexCoord2f(0.5f + 0.5f * MathF.Cos(a0), 0.5f + 0.5f * MathF.Sin(a0));
+            Rlgl.TexCoord2f(u + 0.5f * MathF.Cos(a0), v + 0.5f * MathF.Sin(a0));
             Rlgl.Vertex2f(cx + rx * MathF.Cos(a0), cy - ry * MathF.Sin(a0));
-            Rlgl.TexCoord2f(0.5f + 0.5f * MathF.Cos(a1), 0.5f + 0.5f * MathF.Sin(a1));
+            Rlgl.TexCoord2f(u + 0.5f * MathF.Cos(a1), v + 0.5f * MathF.Sin(a1));
             Rlgl.Vertex2f(cx + rx * MathF.Cos(a1), cy - ry * MathF.Sin(a1));
         }
         Rlgl.End();

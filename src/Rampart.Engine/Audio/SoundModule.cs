@@ -7,7 +7,9 @@ namespace Rampart.Engine.Audio;
 /// The runtime's sound: sounds registered by name, played by name, mixed by <see cref="Mixer"/>. With no device
 /// attached it mixes each frame's length of sound into memory at the end of the frame (its headless self), handing it
 /// to <see cref="Recorder"/> when one is set; a platform with a sound device sets <see cref="DrivenByDevice"/> and
-/// asks for samples through <see cref="Fill"/> as the device needs them. The volume settings apply every frame.
+/// asks for samples through <see cref="Fill"/> as the device needs them, from a thread of its own: the game's calls and
+/// the mixing take turns on one lock, so a sound started in a frame is heard from the next buffer the device asks for.
+/// The volume settings apply every frame.
 /// </summary>
 public sealed class SoundModule : RuntimeModule
 {
@@ -24,6 +26,8 @@ public sealed class SoundModule : RuntimeModule
     private readonly Dictionary<string, Entry> _sounds = new(StringComparer.Ordinal);
     private float[] _frameBuffer = new float[2048];
     private double _owed;
+    // The game's thread plays and stops voices while a device's thread mixes them.
+    private readonly object _gate = new();
 
     public SoundMixer Mixer { get; } = new();
 
@@ -59,24 +63,57 @@ public sealed class SoundModule : RuntimeModule
     public void Set(int handle, string name, float volume, float pitch)
     {
         float own = _sounds.TryGetValue(name, out var entry) ? entry.Volume : 1f;
-        Mixer.Set(handle, volume * own, pitch);
+        lock (_gate) Mixer.Set(handle, volume * own, pitch);
     }
 
-    public bool IsPlaying(int handle) => Mixer.IsPlaying(handle);
+    public bool IsPlaying(int handle)
+    {
+        lock (_gate) return Mixer.IsPlaying(handle);
+    }
 
-    public void Stop(int handle) => Mixer.Stop(handle);
+    public void Stop(int handle)
+    {
+        lock (_gate) Mixer.Stop(handle);
+    }
 
     /// <summary>How many times a sound has been started (for tests and the benchmark).</summary>
     public int PlayCount(string name) => _sounds.TryGetValue(name, out var entry) ? entry.Plays : 0;
 
     /// <summary>Voices of a sound sounding now.</summary>
-    public int VoicesOf(string name) => _sounds.TryGetValue(name, out var entry) ? Mixer.VoicesOf(entry.Id) : 0;
+    public int VoicesOf(string name)
+    {
+        if (!_sounds.TryGetValue(name, out var entry)) return 0;
+        lock (_gate) return Mixer.VoicesOf(entry.Id);
+    }
 
-    /// <summary>Mixes the next samples into <paramref name="output"/> and hands them to the recorder.</summary>
+    /// <summary>
+    /// Mixes the next samples into <paramref name="output"/> and hands them to the recorder. Safe to call from a sound
+    /// device's own thread while the game plays and stops sounds.
+    /// </summary>
     public void Fill(Span<float> output)
     {
-        Mixer.Mix(output);
-        Recorder?.Invoke(output);
+        lock (_gate)
+        {
+            Mixer.Mix(output);
+            Recorder?.Invoke(output);
+        }
+    }
+
+    /// <summary>Milliseconds the last buffer a device asked for took to mix, smoothed over about twenty buffers (0 before any).</summary>
+    public double FillMs => Volatile.Read(ref _fillMs);
+
+    /// <summary>Samples in the last buffer a device asked for.</summary>
+    public int FillSamples => Volatile.Read(ref _fillSamples);
+
+    private double _fillMs;
+    private int _fillSamples;
+
+    /// <summary>Notes what one device buffer cost to mix (the device's thread calls it after each <see cref="Fill"/>), for the frame readout.</summary>
+    public void StampFill(double milliseconds, int samples)
+    {
+        double smoothed = _fillSamples == 0 ? milliseconds : _fillMs + (milliseconds - _fillMs) * 0.05;
+        Volatile.Write(ref _fillMs, smoothed);
+        Volatile.Write(ref _fillSamples, samples);
     }
 
     public override void OnLateFrame()
@@ -84,9 +121,12 @@ public sealed class SoundModule : RuntimeModule
         if (Runtime.GetModule<SettingsStore>() is { } settings)
         {
             var current = settings.Current;
-            Mixer.MasterVolume = current.MasterVolume;
-            Mixer.MusicVolume = current.MusicVolume;
-            Mixer.EffectsVolume = current.EffectsVolume;
+            lock (_gate)
+            {
+                Mixer.MasterVolume = current.MasterVolume;
+                Mixer.MusicVolume = current.MusicVolume;
+                Mixer.EffectsVolume = current.EffectsVolume;
+            }
         }
         if (DrivenByDevice) return;
         _owed += Runtime.Time.UnscaledDeltaTime * (double)SoundMixer.SampleRate;
@@ -107,6 +147,6 @@ public sealed class SoundModule : RuntimeModule
     {
         if (name == null || !_sounds.TryGetValue(name, out var entry)) return 0;
         entry.Plays++;
-        return Mixer.Start(entry.Clip, entry.Id, entry.VoiceLimit, volume * entry.Volume, pitch, entry.Bus, loop);
+        lock (_gate) return Mixer.Start(entry.Clip, entry.Id, entry.VoiceLimit, volume * entry.Volume, pitch, entry.Bus, loop);
     }
 }

@@ -34,6 +34,29 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
 
     /// <summary>
+    /// A camera drawing into a picture draws it one frame in this many (default 1, every frame); in the frames
+    /// between, the picture it drew last is shown, shifted by how far an orthographic camera has moved since
+    /// (<see cref="RenderTexture.Drift"/>), so a map that follows the car keeps following it smoothly. A turn of the
+    /// camera, a change of its picture or a frame it was not drawn in has it drawn again at once.
+    /// </summary>
+    public int PictureEvery { get; set; } = 1;
+
+    // What the draw list knows of this camera's picture: the list's build that last listed it, the frames since it
+    // was drawn, and the pose it was drawn from.
+    internal long PictureListed = -1;
+    internal int PictureSkipped;
+    internal Vector3 PicturePosition;
+    internal Quaternion PictureRotation;
+    internal RenderTexture? PictureTarget;
+
+    /// <summary>
+    /// Frames a second this camera's view needs while the player touches nothing, for a view whose scene only drifts
+    /// (the garage's turning car); 0 (the default) wants every frame. A platform that draws dearly may hold the
+    /// frames to it once the input has been still for a while (<see cref="DrawList.IdleFrameRate"/>).
+    /// </summary>
+    public int IdleFrameRate { get; set; }
+
+    /// <summary>
     /// Where a world point lands on a picture of <paramref name="width"/> × <paramref name="height"/> pixels through this
     /// perspective camera (bottom-left origin, y up; a point beside the picture lands outside it); false when the point
     /// is not beyond the near clip distance.
@@ -57,4 +80,11 @@ public sealed class RenderTexture(int width, int height, string name = "RenderTe
     public int Width { get; } = width;
     public int Height { get; } = height;
     public string Name { get; } = name;
+
+    /// <summary>
+    /// How far the camera drawing into it has moved since it last drew (<see cref="Camera.PictureEvery"/>), as a
+    /// share of the picture's width and height, along its right and up; zero in a frame that draws it. Whoever shows
+    /// the picture reads it that much further along, so it is centred where the camera is now.
+    /// </summary>
+    public Vector2 Drift { get; internal set; }
 }

@@ -147,7 +147,7 @@ public sealed class DrawList
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.6f));
 
     /// <summary>Side of the square shadow map in texels, the sun's view's picture size.</summary>
-    public const int ShadowMapSize = 2048;
+    public const int ShadowMapSize = 1024;
 
     /// <summary>How far, in pixels, a coarser level of detail may stray from the full mesh in a camera's picture.</summary>
     public const float DetailTolerancePixels = 1f;
@@ -259,11 +259,13 @@ public sealed class DrawList
         if (!_viewsPending) throw new InvalidOperationException("the views are added to a list whose shadow was built (BuildShadow) and not yet viewed");
         _viewsPending = false;
         int screenWidth = ScreenWidth, screenHeight = ScreenHeight;
+        IdleFrameRate = IdleRateOf(_cameras);
+        _builds++;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
             var target = camera.TargetTexture;
-            if (target != null) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
+            if (target != null && PictureDue(camera, target)) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
         }
         bool first = true;
         for (int i = 0; i < _cameras.Count; i++)
@@ -277,6 +279,57 @@ public sealed class DrawList
         _effects.Clear();
         _cameras.Clear();
         UiLayout.Build(runtime, Interface);
+    }
+
+    private long _builds;
+
+    /// <summary>
+    /// Whether a camera's picture is drawn in this list (<see cref="Camera.PictureEvery"/>); when it is not, its
+    /// picture's <see cref="RenderTexture.Drift"/> says how far the camera has moved since it was.
+    /// </summary>
+    private bool PictureDue(Camera camera, RenderTexture target)
+    {
+        long build = _builds;
+        var t = camera.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        bool due = camera.PictureListed != build - 1 || camera.PictureTarget != target || camera.PictureSkipped + 1 >= camera.PictureEvery
+            || rotation != camera.PictureRotation || !camera.Orthographic;
+        camera.PictureListed = build;
+        if (due)
+        {
+            camera.PictureSkipped = 0;
+            camera.PicturePosition = position;
+            camera.PictureRotation = rotation;
+            camera.PictureTarget = target;
+            target.Drift = Vector2.Zero;
+            return true;
+        }
+        camera.PictureSkipped++;
+        // The picture is 2 × OrthographicSize high and as wide as its shape makes it.
+        var moved = position - camera.PicturePosition;
+        float high = 2f * MathF.Max(camera.OrthographicSize, 1e-3f);
+        float wide = high * Math.Max(target.Width, 1) / Math.Max(target.Height, 1);
+        target.Drift = new Vector2(Vector3.Dot(moved, t.Right) / wide, Vector3.Dot(moved, t.Up) / high);
+        return false;
+    }
+
+    /// <summary>
+    /// Frames a second the list's views need while the player touches nothing: the most any of its cameras asks for
+    /// (<see cref="Camera.IdleFrameRate"/>), or 0 (every frame) when one of them wants every frame or there is none.
+    /// </summary>
+    public int IdleFrameRate { get; private set; }
+
+    private static int IdleRateOf(List<Camera> cameras)
+    {
+        int rate = 0;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            int wanted = cameras[i].IdleFrameRate;
+            if (wanted <= 0) return 0;
+            rate = Math.Max(rate, wanted);
+        }
+        return rate;
     }
 
     /// <summary>

@@ -44,7 +44,9 @@ public static class Arena
         var arena = content.Add(new SceneObject("Arena"));
         arena.AddComponent(new NavMeshSettings { CellSize = 0.5f, AgentRadius = 0.6f, AgentHeight = 2f, MaxClimb = 0.4f });
 
-        Block(arena, "Floor", new Vector3(0, -0.5f, 0), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), FloorMaterial, GameLayers.Ground);
+        // Nothing lies under the floor for it to shade: drawn into the sun's shadow map, it only filled every texel.
+        Block(arena, "Floor", new Vector3(0, -0.5f, 0), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), FloorMaterial, GameLayers.Ground)
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
         Surroundings(arena);
         FloorPattern(arena);
 
@@ -139,24 +141,25 @@ public static class Arena
             {
                 if ((i + j) % 2 == 0) continue;
                 var centre = new Vector3(-HalfSize + (i + 0.5f) * TileSize, 0.005f, -HalfSize + (j + 0.5f) * TileSize);
-                Decoration(arena, "Floor Tile", Mesh.Cube, TileMaterial, centre, new Vector3(TileSize, 0.01f, TileSize));
+                Decoration(arena, "Floor Tile", Mesh.Cube, TileMaterial, centre, new Vector3(TileSize, 0.01f, TileSize), castsShadow: false);
             }
         }
         for (int k = 0; k < 24; k++)
         {
             float a = k * MathF.PI / 12f;
-            var dash = Decoration(arena, "Floor Line", Mesh.Cube, LineMaterial, new Vector3(MathF.Sin(a) * 9f, 0.012f, MathF.Cos(a) * 9f), new Vector3(1.4f, 0.01f, 0.25f));
+            var dash = Decoration(arena, "Floor Line", Mesh.Cube, LineMaterial, new Vector3(MathF.Sin(a) * 9f, 0.012f, MathF.Cos(a) * 9f), new Vector3(1.4f, 0.01f, 0.25f), castsShadow: false);
             dash.Transform.LocalRotation = Rotations.Euler(0f, k * 15f + 90f, 0f);
         }
     }
 
     /// <summary>A piece of the arena's look: drawn, not solid.</summary>
-    private static SceneObject Decoration(SceneObject arena, string name, Mesh mesh, Material material, Vector3 at, Vector3 size)
+    /// <param name="castsShadow">False for pieces flat on the floor: their shadow would fall on nothing but themselves.</param>
+    private static SceneObject Decoration(SceneObject arena, string name, Mesh mesh, Material material, Vector3 at, Vector3 size, bool castsShadow = true)
     {
         var piece = new SceneObject(name, arena);
         piece.Transform.LocalPosition = at;
         piece.Transform.LocalScale = size;
-        piece.AddComponent(new MeshRenderer(mesh, material));
+        piece.AddComponent(new MeshRenderer(mesh, material) { CastShadows = castsShadow });
         return piece;
     }
 

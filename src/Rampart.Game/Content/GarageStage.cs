@@ -28,7 +28,8 @@ public static class GarageStage
     public static GarageCameraFraming Build(SceneContent content, Look look)
     {
         var floor = content.Add(new SceneObject("Floor"));
-        floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(look.Floor, look.FloorName)));
+        // The floor shades nothing (nothing lies under it): kept out of the sun's shadow map, which it only filled.
+        floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(look.Floor, look.FloorName)) { CastShadows = false });
         floor.Transform.LocalScale = new Vector3(6f, 1f, 6f);
 
         var plinth = content.Add(new SceneObject("Turntable"));
@@ -43,6 +44,8 @@ public static class GarageStage
         var camera = content.Add(new SceneObject("Main Camera"));
         var view = camera.AddComponent<Camera>();
         view.ClearColor = look.Sky;
+        // The turning car needs few frames while the player reads the garage; a touch brings them all back.
+        view.IdleFrameRate = 15;
         camera.AddComponent<ResponsiveCamera>();
         return camera.AddComponent<GarageCameraFraming>();
     }

@@ -48,6 +48,8 @@ public static class RunMinimap
             FarClip = CameraHeight + 20f,
             ClearColor = Color.FromBytes(60, 78, 56),
             CullingMask = MapMarkers.MinimapMask,
+            // Drawn one frame in four, and shown shifted with the car in between: a quarter of its cost.
+            PictureEvery = 4,
         });
         camera.AddComponent(new MinimapController { playerTarget = car.Transform, height = CameraHeight, rotateWithPlayer = false });
 

@@ -221,4 +221,44 @@ public class SoundMixerTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_device_thread_mixing_while_the_game_starts_and_stops_voices_never_reads_a_voice_half_replaced()
+    {
+        // More long sounds than voices, and a very short one: with every voice taken, the short sound takes over a
+        // long voice. Taken over in the middle of a mix, the long voice's place in its clip would land on the short
+        // clip and be read far past its end.
+        var module = new SoundModule();
+        for (int s = 0; s < 30; s++) module.Register($"long{s}", Flat(2f, 0.001f), voiceLimit: 2);
+        module.Register("short", Flat(0.001f, 0.001f), voiceLimit: SoundMixer.MaxVoices);
+        module.DrivenByDevice = true;
+        Exception? failure = null;
+        int fills = 0;
+        using var done = new ManualResetEventSlim();
+        var device = new Thread(() =>
+        {
+            var buffer = new float[2048];
+            try
+            {
+                for (; !done.IsSet; Interlocked.Increment(ref fills)) module.Fill(buffer);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        device.Start();
+        // Played until the device has mixed a few thousand buffers (a bound on the loop, not on its time).
+        var giveUp = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; Volatile.Read(ref fills) < 3000 && failure == null && DateTime.UtcNow < giveUp; i++)
+        {
+            int voice = module.Play(i % 2 == 0 ? $"long{i / 2 % 30}" : "short");
+            if (i % 7 == 0) module.Stop(voice);
+            Assert.True(module.VoicesOf("short") <= SoundMixer.MaxVoices);
+        }
+        done.Set();
+        device.Join();
+        Assert.Null(failure);
+        Assert.True(fills >= 3000, $"the device thread mixed {fills} buffers");
+    }
 }

@@ -145,10 +145,10 @@ public class DrawListTests
         Assert.All(copies[1..], c => Assert.Equal(Color.Gray, c.Color));
         Assert.Equal(10, screen.Meshes);
 
-        // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow; its soft edges
-        // take the ball to the coarsest level.
+        // The sun's view batches by mesh alone (depth has no colour) and leaves out what casts no shadow; its coarse
+        // texels take the ball to the coarsest level.
         var sun = BatchesOf(list, list.Views[0]);
-        Assert.Equal(new[] { ("Cube", 8), ("Sphere~2", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
+        Assert.Equal(new[] { ("Cube", 8), ($"Sphere~{Mesh.DetailLevels - 1}", 1) }, sun.ConvertAll(b => (b.Mesh!.Name, b.Count)));
 
         Assert.Equal(2 + 4, list.DrawCalls(copiesTogether: true));
         Assert.Equal(9 + 10, list.DrawCalls(copiesTogether: false));
@@ -230,5 +230,66 @@ public class DrawListTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) list.Build(host.Runtime, 1280, 720);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0)]
+    [InlineData(new[] { 15 }, 15)]
+    [InlineData(new[] { 10, 20 }, 20)]
+    // A view that wants every frame (a fight's minimap beside a calm screen) keeps every frame.
+    [InlineData(new[] { 15, 0 }, 0)]
+    public void TheListsIdleRateIsTheMostItsCamerasAskForAndNoneWhenOneWantsEveryFrame(int[] rates, int expected)
+    {
+        using var host = Scene(content =>
+        {
+            for (int i = 0; i < rates.Length; i++)
+                AddCamera(content, $"Camera {i}", Vector3.Zero, new Camera
+                {
+                    IdleFrameRate = rates[i],
+                    TargetTexture = i == 0 ? null : new RenderTexture(64, 64, "Picture"),
+                });
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        Assert.Equal(expected, list.IdleFrameRate);
+    }
+
+    [Fact]
+    public void APictureDrawnOneFrameInFourIsShownShiftedByHowFarItsCameraMovedAndDrawnAgainAtOnceWhenItTurns()
+    {
+        var picture = new RenderTexture(200, 100, "Map");
+        Camera map = null!;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            map = AddCamera(content, "Map camera", new Vector3(0f, 50f, 0f),
+                new Camera { TargetTexture = picture, Orthographic = true, OrthographicSize = 10f, PictureEvery = 4 });
+            map.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        });
+        var list = new DrawList();
+        bool Drawn() => list.Views.Any(v => v.Kind == DrawViewKind.Picture);
+        var drawn = new List<bool>();
+        var drift = new List<Vector2>();
+        for (int frame = 0; frame < 6; frame++)
+        {
+            list.Build(host.Runtime, 1280, 720);
+            drawn.Add(Drawn());
+            drift.Add(picture.Drift);
+            // Half a unit to the camera's right and a quarter up the picture each frame.
+            map.Transform.LocalPosition += map.Transform.Right * 0.5f + map.Transform.Up * 0.25f;
+        }
+        Assert.Equal(new[] { true, false, false, false, true, false }, drawn);
+        // The picture is 20 units high and 40 wide: after n frames the camera is n/80 of its width along, n/80 of its height up.
+        for (int frame = 0; frame < 6; frame++)
+        {
+            int since = frame % 4;
+            Assert.Equal(since / 80f, drift[frame].X, 4);
+            Assert.Equal(since / 80f, drift[frame].Y, 4);
+        }
+        // A turn is no shift: the picture is drawn again in the next frame.
+        map.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f) * map.Transform.LocalRotation;
+        list.Build(host.Runtime, 1280, 720);
+        Assert.True(Drawn());
+        Assert.Equal(Vector2.Zero, picture.Drift);
     }
 }
