@@ -59,7 +59,7 @@ public sealed partial class Runtime
             o.Scene = scene;
             o.IsAlive = true;
             scene.Index.AddObject(o);
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 c.CreationId = _nextCreationId++;
                 c.LiveRuntime = this;
@@ -214,7 +214,7 @@ public sealed partial class Runtime
         {
             Sequences.StopAllOf(o);
             Repeats.StopAllOf(o);
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (!c.EnabledNotified) continue;
                 c.EnabledNotified = false;
@@ -227,7 +227,7 @@ public sealed partial class Runtime
         {
             // A disable or destroy hook may already have destroyed this part of the tree with its own call.
             if (!o.IsAlive) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (c.Destroyed) continue;
                 c.Destroyed = true;
@@ -306,11 +306,11 @@ public sealed partial class Runtime
             if (old != null)
             {
                 old.Index.RemoveObject(o);
-                foreach (var c in o.Components) if (!c.Destroyed) old.Index.RemoveComponent(c);
+                foreach (var c in o.ComponentList) if (!c.Destroyed) old.Index.RemoveComponent(c);
             }
             o.Scene = scene;
             scene.Index.AddObject(o);
-            foreach (var c in o.Components) if (!c.Destroyed) scene.Index.AddComponent(c);
+            foreach (var c in o.ComponentList) if (!c.Destroyed) scene.Index.AddComponent(c);
         }
     }
 }

@@ -75,6 +75,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as the list itself: walked with foreach, it takes no enumerator from the heap.</summary>
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string tag) => _tag == tag;
 
     /// <summary>Sets the own active flag; components below switch on or off with it.</summary>
@@ -86,22 +89,41 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component of type T (and its declared companions first, when missing).</summary>
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T), () => new T());
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var info = PrepareAdd(typeof(T));
+        return (T)Attach(typeof(T), new T(), info);
+    }
 
     /// <summary>Adds a component built by the caller (designer values already set). Companions are added first.</summary>
-    public T AddComponent<T>(T component) where T : Component => (T)AddComponent(component.GetType(), () => component);
+    public T AddComponent<T>(T component) where T : Component
+    {
+        var type = component.GetType();
+        return (T)Attach(type, component, PrepareAdd(type));
+    }
 
     /// <summary>Adds a component of the given type, which must have a public parameterless constructor.</summary>
-    public Component AddComponent(Type type) =>
-        AddComponent(type, () => (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"cannot create {type.Name}")));
+    public Component AddComponent(Type type)
+    {
+        var info = PrepareAdd(type);
+        var component = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"cannot create {type.Name}"));
+        return Attach(type, component, info);
+    }
 
-    private Component AddComponent(Type type, Func<Component> create)
+    // Adding is two steps with no delegate between them (objects are built from templates all through a fight): the
+    // checks and the missing companions first, then the component, made only once its companions are in.
+    private ComponentType PrepareAdd(Type type)
     {
         if (WasDestroyed) throw new InvalidOperationException($"'{Name}' was destroyed; no component can be added");
         var info = ComponentType.Of(type);
-        foreach (var companion in info.RequiredCompanions)
-            if (GetComponent(companion) == null) AddComponent(companion);
-        var component = create();
+        var companions = info.RequiredCompanions;
+        for (int i = 0; i < companions.Count; i++)
+            if (GetComponent(companions[i]) == null) AddComponent(companions[i]);
+        return info;
+    }
+
+    private Component Attach(Type type, Component component, ComponentType info)
+    {
         if (component.SceneObjectOrNull != null) throw new InvalidOperationException($"{type.Name} already belongs to '{component.SceneObjectOrNull.Name}'");
         component.Attach(this, info);
         _components.Add(component);

@@ -503,7 +503,10 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         // Shapes filed now are paired by the body's present kind.
         host.Repair = false;
         var body = host.Body;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // Last to first, as the library's own clearing goes (so the broad phase's tree ends up the same), one by one:
+        // its clearing builds a set of the shapes' ids each time, and a growing saw is rebuilt every step.
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
         float friction = 0f, bounce = 0f;
         int solid = 0;
         for (int pass = 0; pass < 2; pass++)
