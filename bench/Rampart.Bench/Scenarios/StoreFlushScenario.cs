@@ -10,7 +10,8 @@ namespace Rampart.Bench.Scenarios;
 /// syncs it to the disk and renames it over the file, a burst written as its latest state. The anchor does the same
 /// saves the plain way: the same keys serialised afresh on the frame and handed to a plain thread of its own, which
 /// writes, syncs and renames them the same way, the latest state of a burst. Both count the bytes allocated on every
-/// thread, the writers' included. Goals: the main thread's share of a coin's save and of a burst, nothing allocated.
+/// thread, the writers' included. Goals: the main thread's share of a coin's save and of a burst, nothing allocated
+/// on it, and on every thread no more than the file handle of the one file a frame's saves open.
 /// </summary>
 public sealed class StoreFlushScenarios : IBenchScenarioSet
 {
@@ -44,9 +45,22 @@ public sealed class StoreFlushScenario : IBenchScenario
 
     public IBenchScenario? Anchor => _plain ? null : new StoreFlushScenario(_coins, plain: true);
 
+    /// <summary>
+    /// What writing one file allocates, whoever writes it: the handle the system gives for the file opened (a bare open,
+    /// write, fsync and rename allocates these 64 bytes and nothing else). The store's writer allocates nothing more,
+    /// and a frame's saves open at most one file (a burst is written as its latest state), so every thread together
+    /// allocates at most this much a frame; the frame's own thread allocates nothing.
+    /// </summary>
+    public const double FileHandleBytes = 64;
+
     public BenchGoal? Goal => _plain ? null : _coins == 1
-        ? new(MaxMs: 0.002, MaxP99Ms: 0.004, MaxPauseMs: 1.0, MaxBytes: 0)
-        : new(MaxMs: 0.045, MaxP99Ms: 0.12, MaxPauseMs: 1.0, MaxBytes: 0);
+        ? new(MaxMs: 0.002, MaxP99Ms: 0.004, MaxPauseMs: 1.0, MaxBytes: FileHandleBytes)
+        : new(MaxMs: 0.045, MaxP99Ms: 0.12, MaxPauseMs: 1.0, MaxBytes: FileHandleBytes);
+
+    public IEnumerable<BenchCheck> Checks(BenchSide scenario, BenchSide? anchor)
+    {
+        if (!_plain) yield return new BenchCheck("bytes/frame on the frame's own thread", scenario.MainThreadBytesPerFrame, 0, " B");
+    }
 
     public void Setup()
     {
