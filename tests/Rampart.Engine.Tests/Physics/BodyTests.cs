@@ -217,4 +217,30 @@ public class PhysicsLifetimeTests
         f.Runtime.DestroyNow(ball);
         Assert.False(f.World.Raycast(Vector3.Zero, Vector3.UnitX, 10f));
     }
+
+    [Fact]
+    public void ABodyGrowingEveryStepCostsOnlyItsNewShapes()
+    {
+        // A launched saw grows for half a second before it flies: its shapes are made again at every step. Taking the
+        // old ones off must cost nothing; what is left is the new shapes themselves, a few dozen bytes each.
+        using var f = new PhysicsFixture();
+        var saw = f.Ball("Saw", Vector3.Zero, radius: 0.5f, kinematic: true);
+        saw.AddComponent(new SphereCollider { Radius = 0.65f, IsTrigger = true });
+        float scale = 0.1f;
+        void Grow(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                scale = scale >= 1f ? 0.1f : scale + 0.01f;
+                saw.Transform.LocalScale = new Vector3(scale);
+                f.Steps(1);
+            }
+        }
+        Grow(20);
+        const int Frames = 100;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Grow(Frames);
+        double perShape = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames / 2;
+        Assert.True(perShape <= 100, $"{perShape:F0} bytes a shape at each step");
+    }
 }
