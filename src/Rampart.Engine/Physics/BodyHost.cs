@@ -50,6 +50,10 @@ internal sealed class BodyHost
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
     public bool WriteTargetToTransform;
+    /// <summary>The body's only collider when it sits on the anchor itself, as of the last build of its shapes (any change of its colliders marks the shapes dirty); otherwise null.</summary>
+    public Collider? SoleOwnCollider;
+    /// <summary>The scale <see cref="SoleOwnCollider"/>'s shape was built at.</summary>
+    public Vector3 SoleBakedScale;
     public float LinearDamping = -1f;
     public float AngularDamping = -1f;
 
