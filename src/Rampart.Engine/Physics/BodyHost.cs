@@ -59,9 +59,13 @@ internal sealed class BodyHost
 
     public bool IsStatic => Owner == null;
 
-    public bool IsKinematic => Owner is { IsKinematic: true };
+    // The kind as of the last ApplySettings (which a change of the component's kind calls at once), held here so
+    // that a sweep over the bodies need not read each component.
+    private bool _kinematic;
 
-    public bool IsDynamic => Owner is { IsKinematic: false };
+    public bool IsKinematic => Owner != null && _kinematic;
+
+    public bool IsDynamic => Owner != null && !_kinematic;
 
     /// <summary>Places the body where the pose says, with no motion in between.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
@@ -81,7 +85,8 @@ internal sealed class BodyHost
             if (Body.MotionType != MotionType.Static) Body.MotionType = MotionType.Static;
             return;
         }
-        var type = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _kinematic = Owner.IsKinematic;
+        var type = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType != type)
         {
             Body.MotionType = type;

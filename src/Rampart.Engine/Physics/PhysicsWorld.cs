@@ -394,8 +394,10 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 }
                 else
                 {
-                    host.WrittenPosition = host.Anchor.Transform.Position;
-                    host.WrittenRotation = host.Anchor.Transform.Rotation;
+                    // Without a move asked for, the target is where the transform stood when the step began, and nothing
+                    // moves a transform during the step: it stands there still, without reading it again.
+                    host.WrittenPosition = host.TargetPosition;
+                    host.WrittenRotation = host.TargetRotation;
                 }
                 continue;
             }
