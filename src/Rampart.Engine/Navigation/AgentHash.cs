@@ -82,7 +82,7 @@ internal sealed class AgentHash
         var p = self >= 0 && self < _agents.Length && _agents[self] == agent ? _position[self] : agent.Transform.Position;
         int bx = Math.Clamp((int)MathF.Floor((p.X - _origin.X) / _bucket), 0, _width - 1);
         int bz = Math.Clamp((int)MathF.Floor((p.Z - _origin.Y) / _bucket), 0, _depth - 1);
-        var push = Vector3.Zero;
+        float pushX = 0f, pushZ = 0f;
         float radius = agent.Radius;
         int x0 = Math.Max(0, bx - 1), x1 = Math.Min(_width - 1, bx + 1);
         var sorted = _sorted;
@@ -98,19 +98,26 @@ internal sealed class AgentHash
                 float reach = radius + other.Radius;
                 float dx = p.X - other.X, dz = p.Z - other.Z;
                 float d2 = dx * dx + dz * dz;
-                if (d2 >= reach * reach) continue;
                 float d = MathF.Sqrt(d2);
-                if (d < 1e-4f)
+                if (d < 1e-4f && d2 < reach * reach)
                 {
                     // Two agents on one spot: part them along a direction fixed by their order.
                     float angle = (self * 0.618034f + i * 0.381966f) * MathF.Tau;
-                    push += new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * reach * 0.5f;
+                    var apart = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * reach * 0.5f;
+                    pushX += apart.X;
+                    pushZ += apart.Z;
                     continue;
                 }
-                push += new Vector3(dx, 0, dz) / d * ((reach - d) * 0.5f);
+                // Every neighbour is summed, without a branch on whether it overlaps (a packed crowd's overlaps come
+                // and go too unevenly to guess): one that does not adds a zero, which leaves the sum as it was, to the
+                // bit. One that does is never nearer than the parting distance above, so the divisor is its distance.
+                float share = MathF.Max((reach - d) * 0.5f, 0f);
+                float over = MathF.Max(d, 1e-4f);
+                pushX += dx / over * share;
+                pushZ += dz / over * share;
             }
         }
-        return push;
+        return new Vector3(pushX, 0f, pushZ);
     }
 
     private int BucketOf(Vector3 p)

@@ -17,6 +17,11 @@ public sealed class NavAgent : Component
 
     private const int PathRoom = 16;
     private int _corner;
+    // The corner walked to, the path's length after it and the number of corners, beside the agent's other fields:
+    // a frame's step reads them here rather than from the lists, which a packed crowd would otherwise fetch agent by agent.
+    private int _cornerCount;
+    private Vector3 _next;
+    private float _nextAfter;
     private bool _stopped;
     private Vector3 _destination;
 
@@ -140,6 +145,7 @@ public sealed class NavAgent : Component
         _corners.Clear();
         _after.Clear();
         _corner = 0;
+        _cornerCount = 0;
         RemainingDistance = 0f;
     }
 
@@ -151,28 +157,41 @@ public sealed class NavAgent : Component
         for (int i = 0; i < _corners.Count; i++) _after.Add(0f);
         for (int i = _corners.Count - 2; i >= 0; i--) _after[i] = _after[i + 1] + Flat(_corners[i + 1] - _corners[i]).Length();
         _corner = 0;
+        _cornerCount = _corners.Count;
+        if (_cornerCount > 0) Aim();
         RemainingDistance = _corners.Count > 0 ? Flat(_corners[0] - from).Length() + _after[0] : 0f;
     }
 
     /// <summary>The velocity the agent wants this frame, from its path, its speed and its braking.</summary>
     internal Vector3 DesiredVelocity(Vector3 feet, float dt)
     {
-        if (_corners.Count == 0) return Vector3.Zero;
+        if (_cornerCount == 0) return Vector3.Zero;
         float reach = MathF.Max(0.05f, Speed * dt);
-        while (_corner < _corners.Count - 1 && Flat(_corners[_corner] - feet).Length() <= reach) _corner++;
-        var to = Flat(_corners[_corner] - feet);
+        while (_corner < _cornerCount - 1 && Flat(_next - feet).Length() <= reach)
+        {
+            _corner++;
+            Aim();
+        }
+        var to = Flat(_next - feet);
         float distance = to.Length();
-        RemainingDistance = distance + _after[_corner];
+        RemainingDistance = distance + _nextAfter;
         if (_stopped) return Vector3.Zero;
         float left = RemainingDistance - StoppingDistance;
         if (left <= 1e-3f || distance < 1e-5f) return Vector3.Zero;
         float speed = Speed;
-        if (AutoBraking && _corner == _corners.Count - 1)
+        if (AutoBraking && _corner == _cornerCount - 1)
         {
             speed = MathF.Min(speed, MathF.Sqrt(2f * MathF.Max(Acceleration, 0.01f) * left));
             if (dt > 0f) speed = MathF.Min(speed, left / dt);
         }
         return to / distance * speed;
+    }
+
+    /// <summary>Takes the corner <see cref="_corner"/> as the one walked to.</summary>
+    private void Aim()
+    {
+        _next = _corners[_corner];
+        _nextAfter = _after[_corner];
     }
 
     private NavMesh? MeshOrNull() => SceneObject.Runtime?.GetModule<NavMesh>();

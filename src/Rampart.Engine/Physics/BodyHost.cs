@@ -50,14 +50,22 @@ internal sealed class BodyHost
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
     public bool WriteTargetToTransform;
+    /// <summary>The body's only collider when it sits on the anchor itself, as of the last build of its shapes (any change of its colliders marks the shapes dirty); otherwise null.</summary>
+    public Collider? SoleOwnCollider;
+    /// <summary>The scale <see cref="SoleOwnCollider"/>'s shape was built at.</summary>
+    public Vector3 SoleBakedScale;
     public float LinearDamping = -1f;
     public float AngularDamping = -1f;
 
     public bool IsStatic => Owner == null;
 
-    public bool IsKinematic => Owner is { IsKinematic: true };
+    // The kind as of the last ApplySettings (which a change of the component's kind calls at once), held here so
+    // that a sweep over the bodies need not read each component.
+    private bool _kinematic;
 
-    public bool IsDynamic => Owner is { IsKinematic: false };
+    public bool IsKinematic => Owner != null && _kinematic;
+
+    public bool IsDynamic => Owner != null && !_kinematic;
 
     /// <summary>Places the body where the pose says, with no motion in between.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
@@ -77,7 +85,8 @@ internal sealed class BodyHost
             if (Body.MotionType != MotionType.Static) Body.MotionType = MotionType.Static;
             return;
         }
-        var type = Owner.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _kinematic = Owner.IsKinematic;
+        var type = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType != type)
         {
             Body.MotionType = type;

@@ -394,8 +394,10 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 }
                 else
                 {
-                    host.WrittenPosition = host.Anchor.Transform.Position;
-                    host.WrittenRotation = host.Anchor.Transform.Rotation;
+                    // Without a move asked for, the target is where the transform stood when the step began, and nothing
+                    // moves a transform during the step: it stands there still, without reading it again.
+                    host.WrittenPosition = host.TargetPosition;
+                    host.WrittenRotation = host.TargetRotation;
                 }
                 continue;
             }
@@ -457,6 +459,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// <summary>Finds colliders that moved against their body, changed scale or moved to another body since the shapes were built.</summary>
     private void CheckColliders(BodyHost host)
     {
+        if (!host.ShapesDirty && host.SoleOwnCollider != null && !host.IsStatic)
+        {
+            // A body of one collider on its own object (an enemy, a coin): only a change of scale can unsettle its
+            // shape, and the scale is the anchor's, held here since the last build: the collider need not be read.
+            if (host.Anchor.Transform.LossyScale != host.SoleBakedScale) host.ShapesDirty = true;
+            return;
+        }
         var colliders = host.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -537,6 +546,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             }
             if (pass == 0 && host.Owner != null) body.SetMassInertia(host.Owner.Mass);
         }
+        var sole = host.Colliders.Count == 1 && host.Colliders[0].SceneObject == host.Anchor ? host.Colliders[0] : null;
+        host.SoleOwnCollider = sole;
+        host.SoleBakedScale = sole?.BakedScale ?? Vector3.One;
         if (solid > 0)
         {
             body.Friction = friction / solid;

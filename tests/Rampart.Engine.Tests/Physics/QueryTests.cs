@@ -144,4 +144,23 @@ public class ShapeTests
         Assert.True(f.World.CheckSphere(across * 0.45f, 0.01f));
         Assert.False(f.World.CheckSphere(across * 0.6f, 0.01f));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyOfOneColliderRescaledAfterItsStepsIsFoundAtItsNewSize(bool kinematic)
+    {
+        using var f = new PhysicsFixture();
+        var o = new Rampart.Engine.Core.SceneObject("ball");
+        o.AddComponent(new RigidBody { IsKinematic = kinematic, UseGravity = false });
+        o.AddComponent(new SphereCollider { Radius = 0.5f });
+        f.Runtime.Spawn(o);
+        f.Steps(3);
+        Assert.False(f.World.CheckSphere(new Vector3(1.2f, 0, 0), 0.05f));
+        // Only its object's scale changes: nothing else tells the world its shape is out of date.
+        o.Transform.LocalScale = new Vector3(3, 3, 3);
+        f.Steps(1);
+        Assert.True(f.World.CheckSphere(new Vector3(1.2f, 0, 0), 0.05f));
+        Assert.False(f.World.CheckSphere(new Vector3(1.6f, 0, 0), 0.05f));
+    }
 }
