@@ -30,7 +30,8 @@ public sealed record BenchResult(BenchSide Scenario, BenchSide? Anchor, double? 
 /// <summary>
 /// Finds the scenarios by reflection and measures them one at a time. Each scenario and its anchor are warmed up by
 /// time (at least a second, and until the mean frame of the last quarter second stops moving), then measured frame
-/// for frame in turn (A B A B ...), so that drift of the machine lands on both, until the spread settles: the ratio of
+/// for frame in turn (A B A B ..., or a few frames a turn where a scenario asks), so that drift of the machine lands on
+/// both, until the spread settles: the ratio of
 /// their medians is reported with its spread (the lowest and highest ratio of the run's eight consecutive blocks), and
 /// the run goes on until that spread is within <see cref="SettledSpread"/> of the ratio (or the scenario's longest
 /// measurement is up, and the table says so). Each frame is timed whole, with the time the collector held it. Then
@@ -129,7 +130,8 @@ public static class BenchRunner
         long start = Stopwatch.GetTimestamp();
         while (true)
         {
-            for (int i = 0; i < sides.Length; i++) sides[i].WarmFrame();
+            for (int i = 0; i < sides.Length; i++)
+                for (int f = 0; f < sides[0].Scenario.FramesPerTurn; f++) sides[i].WarmFrame();
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             bool done = elapsed >= MinWarmupSeconds;
             foreach (var s in sides) done &= s.WarmFrames >= s.Scenario.WarmupFrames && s.Settled;
@@ -152,7 +154,8 @@ public static class BenchRunner
         double longest = Math.Max(MinMeasureSeconds, sides[0].Scenario.MaxMeasureSeconds);
         while (true)
         {
-            for (int i = 0; i < sides.Length; i++) sides[i].MeasuredFrame();
+            for (int i = 0; i < sides.Length; i++)
+                for (int f = 0; f < sides[0].Scenario.FramesPerTurn; f++) sides[i].MeasuredFrame();
             double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
             int frames = sides[0].Ticks.Count;
             if (frames < MinMeasuredFrames) continue;

@@ -27,6 +27,13 @@ public interface IBenchScenario : IDisposable
     /// <summary>Fewest frames measured (the measurement also lasts at least two seconds, and until the spread settles); default 600.</summary>
     int MeasuredFrames => 600;
 
+    /// <summary>
+    /// Frames a side runs before the other side's turn; default 1 (A B A B ...). A scenario whose cost depends on what
+    /// stays in the processor's cache takes longer turns, so that neither side always starts cold after the other,
+    /// as in the game, where one world runs frame after frame. Machine drift still lands on both.
+    /// </summary>
+    int FramesPerTurn => 1;
+
     /// <summary>Longest measurement, seconds: a spread still wider than <see cref="BenchRunner.SettledSpread"/> by then is reported unsettled. Default 10.</summary>
     double MaxMeasureSeconds => 10.0;
 

@@ -51,6 +51,10 @@ public sealed class NavAgentsScenario : IBenchScenarioSet
 
         public int WarmupFrames => 300;
 
+        // Growth is measured on warm crowds: a frame of the larger one between each frame of the smaller would push the
+        // smaller's agents out of the cache every time and flatter the growth.
+        public int FramesPerTurn => growth ? 60 : 1;
+
         public IBenchScenario? Anchor => anchor;
 
         public BenchGoal? Goal => goal;
