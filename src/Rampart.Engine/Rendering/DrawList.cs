@@ -260,12 +260,12 @@ public sealed class DrawList
         _viewsPending = false;
         int screenWidth = ScreenWidth, screenHeight = ScreenHeight;
         IdleFrameRate = IdleRateOf(_cameras);
-        _builds++;
+        int frame = runtime.Time.FrameCount;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
             var target = camera.TargetTexture;
-            if (target != null && PictureDue(camera, target)) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
+            if (target != null && PictureDue(camera, target, frame)) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
         }
         bool first = true;
         for (int i = 0; i < _cameras.Count; i++)
@@ -281,21 +281,23 @@ public sealed class DrawList
         UiLayout.Build(runtime, Interface);
     }
 
-    private long _builds;
-
     /// <summary>
     /// Whether a camera's picture is drawn in this list (<see cref="Camera.PictureEvery"/>); when it is not, its
-    /// picture's <see cref="RenderTexture.Drift"/> says how far the camera has moved since it was.
+    /// picture's <see cref="RenderTexture.Drift"/> says how far the camera has moved since it was. The frames counted
+    /// are the camera's own game's (<paramref name="frame"/>), not this list's builds: a list that draws two games in
+    /// turn would otherwise see every picture as missed in the frame between and draw it every time. A list built again
+    /// in the same frame keeps that frame's choice.
     /// </summary>
-    private bool PictureDue(Camera camera, RenderTexture target)
+    private static bool PictureDue(Camera camera, RenderTexture target, int frame)
     {
-        long build = _builds;
+        if (camera.PictureListed == frame && camera.PictureTarget == target) return camera.PictureDrawn;
         var t = camera.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
-        bool due = camera.PictureListed != build - 1 || camera.PictureTarget != target || camera.PictureSkipped + 1 >= camera.PictureEvery
+        bool due = camera.PictureListed != frame - 1 || camera.PictureTarget != target || camera.PictureSkipped + 1 >= camera.PictureEvery
             || rotation != camera.PictureRotation || !camera.Orthographic;
-        camera.PictureListed = build;
+        camera.PictureListed = frame;
+        camera.PictureDrawn = due;
         if (due)
         {
             camera.PictureSkipped = 0;

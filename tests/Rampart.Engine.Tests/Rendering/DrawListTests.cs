@@ -277,6 +277,7 @@ public class DrawListTests
             drift.Add(picture.Drift);
             // Half a unit to the camera's right and a quarter up the picture each frame.
             map.Transform.LocalPosition += map.Transform.Right * 0.5f + map.Transform.Up * 0.25f;
+            host.Runtime.Frame(1f / 60f);
         }
         Assert.Equal(new[] { true, false, false, false, true, false }, drawn);
         // The picture is 20 units high and 40 wide: after n frames the camera is n/80 of its width along, n/80 of its height up.
@@ -291,5 +292,46 @@ public class DrawListTests
         list.Build(host.Runtime, 1280, 720);
         Assert.True(Drawn());
         Assert.Equal(Vector2.Zero, picture.Drift);
+    }
+
+    [Fact]
+    public void APictureKeepsItsOwnGamesCountWhenOneListDrawsTwoGamesInTurnAndKeepsItsChoiceWhenBuiltTwiceInAFrame()
+    {
+        // Two games drawn through one list, a frame of each in turn, as a window showing two games would.
+        (Action Build, Func<bool> Drawn, Action Step, IDisposable Host) Game(DrawList list)
+        {
+            var picture = new RenderTexture(64, 64, "Map");
+            var host = Scene(content =>
+            {
+                AddCamera(content, "Main", Vector3.Zero, new Camera());
+                var camera = AddCamera(content, "Map camera", new Vector3(0f, 50f, 0f),
+                    new Camera { TargetTexture = picture, Orthographic = true, OrthographicSize = 10f, PictureEvery = 4 });
+                camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            });
+            return (() => list.Build(host.Runtime, 1280, 720), () => list.Views.Any(v => v.Kind == DrawViewKind.Picture && v.Target == picture),
+                () => host.Runtime.Frame(1f / 60f), host);
+        }
+        var shared = new DrawList();
+        var a = Game(shared);
+        var b = Game(shared);
+        using var hostA = a.Host;
+        using var hostB = b.Host;
+        var drawnA = new List<bool>();
+        var drawnB = new List<bool>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            a.Build();
+            drawnA.Add(a.Drawn());
+            // Built again in the same frame: the same choice, and the count of frames skipped goes on as before.
+            a.Build();
+            Assert.Equal(drawnA[^1], a.Drawn());
+            b.Build();
+            drawnB.Add(b.Drawn());
+            a.Step();
+            b.Step();
+        }
+        var expected = new[] { true, false, false, false, true, false, false, false };
+        Assert.Equal(expected, drawnA);
+        Assert.Equal(expected, drawnB);
     }
 }
