@@ -183,6 +183,29 @@ public class DrawListTests
         Assert.Equal(new[] { 30f, 28f }, new[] { list.Instances[batches[1].First].World.M43, list.Instances[batches[1].First + 1].World.M43 });
     }
 
+    [Theory]
+    // Few far balls: they join the finer batch, a call fewer for a few triangles more.
+    [InlineData(3, new[] { "Sphere~1:13" })]
+    // Many: drawing them all finer would cost more triangles than the call it saves, so the levels stay apart.
+    [InlineData(60, new[] { "Sphere~1:10", "Sphere~3:60" })]
+    public void CopiesOfACoarserLevelJoinTheFinerLevelsBatchOnlyWhileItCostsFewTriangles(int far, string[] expected)
+    {
+        var grey = new Material(Color.Gray);
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
+            for (int i = 0; i < 10; i++) AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(i * 0.1f, 0f, 15f));
+            for (int i = 0; i < far; i++) AddMesh(content, "far ball", Mesh.Sphere, grey, new Vector3(i * 0.1f, 0f, 200f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => $"{b.Mesh!.Name}:{b.Count}");
+        Assert.Equal(expected, drawn);
+        Assert.Equal(10 + far, list.Views[0].Meshes);
+        // No copy is ever drawn coarser than its distance allows: nothing went to a coarser batch.
+        Assert.DoesNotContain(drawn, d => d.StartsWith("Sphere~2"));
+    }
+
     [Fact]
     public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
     {
@@ -198,7 +221,8 @@ public class DrawListTests
             AddMesh(content, "far eye", eye, grey, new Vector3(1f, 0f, 200f));
             AddMesh(content, "far box", Mesh.Cube, grey, new Vector3(-1f, 0f, 200f));
         });
-        var list = new DrawList();
+        // Each level on its own here: single copies would otherwise join the finer levels' batches.
+        var list = new DrawList { LevelMergeBudget = 0 };
         list.Build(host.Runtime, 1280, 720, shadows: false);
         var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
         Assert.Equal(new[] { ("Sphere", 1), ("Sphere~1", 1), ("Sphere~2", 1), ("Sphere~3", 1), ("Cube", 1), ("Eye~3", 1) }, drawn);
