@@ -206,6 +206,36 @@ public class DrawListTests
         Assert.DoesNotContain(drawn, d => d.StartsWith("Sphere~2"));
     }
 
+    [Theory]
+    // Sparks off to the side, covering neither wall: the near wall joins the far one's batch, drawn before the sparks.
+    [InlineData(6f, new[] { "Cube:2", "sprites:3" })]
+    // Sparks between the walls on the screen as in depth: the back-to-front order holds, three calls.
+    [InlineData(0f, new[] { "Cube:1", "sprites:3", "Cube:1" })]
+    public void ABlendedCopyJoinsAnEarlierBatchOfItsKindOnlyPastWhatCoversNoneOfItsPixels(float sparksAside, string[] expected)
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        ParticleEffect? sparks = null;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "far wall", Mesh.Cube, faded, new Vector3(-0.5f, 0f, 30f));
+            AddMesh(content, "near wall", Mesh.Cube, faded, new Vector3(0.5f, 0f, 10f));
+            var o = content.Add(new SceneObject("Sparks"));
+            o.Transform.LocalPosition = new Vector3(sparksAside, 0f, 20f);
+            sparks = o.AddComponent(new ParticleEffect { Shape = ParticleShape.Point, StartSpeed = 0f, StartLifetime = 10f, EmissionRate = 0f, PlayOnStart = false });
+        });
+        sparks!.Emit(3);
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var batches = BatchesOf(list, list.Views[^1]);
+        Assert.Equal(expected, batches.ConvertAll(b => $"{(b.Kind == DrawBatchKind.Sprites ? "sprites" : b.Mesh!.Name)}:{b.Count}"));
+        // Within a batch the copies stay farthest first.
+        var first = batches[0];
+        Assert.Equal(30f, list.Instances[first.First].World.M43);
+        if (first.Count == 2) Assert.Equal(10f, list.Instances[first.First + 1].World.M43);
+        Assert.Equal(3, list.Sprites.Count);
+    }
+
     [Fact]
     public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
     {
