@@ -45,9 +45,11 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
             anchor: () => new Run("drawing: empty arena, full tower", fight: false),
             goal: new BenchGoal(MaxMs: 65.0, MaxP99Ms: 75.0, MaxPauseMs: BenchGoal.FramePauseMs, MaxRatio: 1.3), drawCallGoal: true);
-        yield return new Run("drawing: fight with the minimap", fight: true,
-            anchor: () => new Run("drawing: fight without the minimap", fight: true, withoutPictures: true),
-            goal: new BenchGoal(MaxShare: MapShareGoal));
+        // The map is drawn one frame in four (Camera.PictureEvery): a measured frame of this pair is a whole round of
+        // them on both sides, so the median weighs the frame that draws the map and the three that show it shifted.
+        yield return new Run("drawing: fight with the minimap, a round of its frames", fight: true,
+            anchor: () => new Run("drawing: fight without the minimap, as many frames", fight: true, withoutPictures: true, pictureRound: true),
+            goal: new BenchGoal(MaxShare: MapShareGoal), pictureRound: true);
         yield return new Run("drawing: fight with shadows", fight: true,
             anchor: () => new Run("drawing: fight, shadows off", fight: true, withoutShadows: true),
             goal: new BenchGoal(MaxShare: ShadowShareGoal));
@@ -73,9 +75,12 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
     /// <param name="withoutPictures">Switches off the cameras that draw into pictures (the minimap), to weigh what they cost.</param>
     /// <param name="withoutShadows">Switches off the sun's shadows (the shadow pass and the views' filter of it), to weigh what they cost.</param>
+    /// <param name="pictureRound">A measured frame is as many game frames as the run's map takes to be drawn once (its camera's PictureEvery).</param>
     private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool withoutPictures = false,
-        bool withoutShadows = false, bool drawCallGoal = false) : IBenchScenario
+        bool withoutShadows = false, bool drawCallGoal = false, bool pictureRound = false) : IBenchScenario
     {
+        private int _round = 1;
+
         private Func<IBenchScenario>? _anchor = anchor;
         private readonly Random _random = new(5);
         private Transform? _car;
@@ -100,7 +105,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public IEnumerable<BenchCheck> Checks(BenchSide scenario, BenchSide? anchorSide)
         {
-            if (drawCallGoal) yield return new BenchCheck("3D draw calls (shadow pass and views)", _drawn.Calls, DrawCallGoal);
+            // The frames that draw the map take the most calls: the goal holds for the dearest frame measured.
+            if (drawCallGoal) yield return new BenchCheck("most 3D draw calls of a frame (shadow pass and views)", _mostCalls, DrawCallGoal);
         }
 
         public void Setup()
@@ -110,6 +116,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             // The waves stay away: the fight is the bench's own, of a fixed size.
             foreach (var waves in runtime.FindAll<WaveManager>()) waves.Enabled = false;
             _car = runtime.FindWithTag("Player")!.Transform;
+            if (pictureRound)
+                foreach (var camera in runtime.FindAll<Camera>())
+                    if (camera.TargetTexture != null) _round = Math.Max(_round, camera.PictureEvery);
             if (withoutPictures)
                 foreach (var camera in runtime.FindAll<Camera>())
                     if (camera.TargetTexture != null) camera.Enabled = false;
@@ -126,7 +135,11 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             }
         }
 
-        public void Frame() => Step(record: true);
+        public void Frame()
+        {
+            for (int i = 1; i < _round; i++) Step(record: false);
+            Step(record: true);
+        }
 
         /// <summary>One frame of the game; <paramref name="record"/> keeps what it drew for the figures.</summary>
         public void Step(bool record)
@@ -135,6 +148,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             var platform = DrawingScenarios.Window.Platform!;
             _listMs.Add(platform.ListMs);
             _sendMs.Add(platform.SendMs);
+            if (platform.Scene.CopiesTogether) _mostCalls = Math.Max(_mostCalls, platform.Scene.DrawCallsLastFrame);
             if (!record) return;
             // Frames of the anchor draw in between: what this one drew is read now.
             var scene = DrawingScenarios.Window.Platform!.Scene;
@@ -144,6 +158,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         }
 
         private readonly List<double> _listMs = new(), _sendMs = new();
+        private int _mostCalls;
 
         private static double Median(List<double> values)
         {
@@ -182,7 +197,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         {
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
+            if (_round > 1) yield return ("game frames in a measured frame", _round);
             yield return ("3D draw calls", _drawn.Calls);
+            yield return ("  the most of a frame", _mostCalls);
             yield return ("  of the shadow pass", _drawn.Shadow);
             yield return ("  of the views", _drawn.Views);
             yield return ("  drawn one per copy, they would be", _drawn.OneByOne);

@@ -41,9 +41,10 @@ public sealed class Camera : Component
     /// </summary>
     public int PictureEvery { get; set; } = 1;
 
-    // What the draw list knows of this camera's picture: the list's build that last listed it, the frames since it
-    // was drawn, and the pose it was drawn from.
-    internal long PictureListed = -1;
+    // What the draw list knows of this camera's picture: the game's frame that last listed it and whether it was drawn
+    // then, the frames since it was drawn, and the pose it was drawn from.
+    internal long PictureListed = long.MinValue;
+    internal bool PictureDrawn;
     internal int PictureSkipped;
     internal Vector3 PicturePosition;
     internal Quaternion PictureRotation;

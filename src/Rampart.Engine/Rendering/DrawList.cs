@@ -170,6 +170,40 @@ public sealed class DrawList
     private readonly List<ParticleEffect> _effects = new();
     private readonly RenderQueue _queue = new();
     private readonly Dictionary<BatchKey, int> _batchOf = new();
+
+    /// <summary>
+    /// Most triangles a view may draw more to take the copies of one detail level of a mesh into the batch of the next
+    /// finer level also drawn (one draw call fewer, and those copies only look finer): about what one more call costs a
+    /// software renderer, whose every call is a pass of its threads over the picture.
+    /// </summary>
+    public const int LevelMergeTriangles = 2500;
+
+    /// <summary>Triangles more a view may draw to save a draw call by drawing copies one level finer (<see cref="LevelMergeTriangles"/>); 0 keeps every level apart.</summary>
+    public int LevelMergeBudget { get; set; } = LevelMergeTriangles;
+
+    // Per mesh family in the view being batched: the copies at each detail level, then the level each one is drawn at.
+    private struct FamilyLevels
+    {
+        public int Count0, Count1, Count2, Count3;
+        public byte Drawn0, Drawn1, Drawn2, Drawn3;
+
+        public int this[int level] => level switch { 0 => Count0, 1 => Count1, 2 => Count2, _ => Count3 };
+
+        public void Add(int level)
+        {
+            switch (level) { case 0: Count0++; break; case 1: Count1++; break; case 2: Count2++; break; default: Count3++; break; }
+        }
+
+        public readonly int DrawnAt(int level) => level switch { 0 => Drawn0, 1 => Drawn1, 2 => Drawn2, _ => Drawn3 };
+
+        public void SetDrawn(int level, int at)
+        {
+            switch (level) { case 0: Drawn0 = (byte)at; break; case 1: Drawn1 = (byte)at; break; case 2: Drawn2 = (byte)at; break; default: Drawn3 = (byte)at; break; }
+        }
+    }
+
+    private readonly Dictionary<BatchKey, FamilyLevels> _families = new();
+    private readonly List<byte> _itemLevel = new();
     private bool _viewsPending;
     private readonly List<int> _itemBatch = new();
     private readonly Camera _sunCamera = new() { Orthographic = true };
@@ -260,12 +294,12 @@ public sealed class DrawList
         _viewsPending = false;
         int screenWidth = ScreenWidth, screenHeight = ScreenHeight;
         IdleFrameRate = IdleRateOf(_cameras);
-        _builds++;
+        int frame = runtime.Time.FrameCount;
         for (int i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
             var target = camera.TargetTexture;
-            if (target != null && PictureDue(camera, target)) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
+            if (target != null && PictureDue(camera, target, frame)) AddCameraView(camera, DrawViewKind.Picture, target, Math.Max(target.Width, 1), Math.Max(target.Height, 1), false);
         }
         bool first = true;
         for (int i = 0; i < _cameras.Count; i++)
@@ -281,21 +315,23 @@ public sealed class DrawList
         UiLayout.Build(runtime, Interface);
     }
 
-    private long _builds;
-
     /// <summary>
     /// Whether a camera's picture is drawn in this list (<see cref="Camera.PictureEvery"/>); when it is not, its
-    /// picture's <see cref="RenderTexture.Drift"/> says how far the camera has moved since it was.
+    /// picture's <see cref="RenderTexture.Drift"/> says how far the camera has moved since it was. The frames counted
+    /// are the camera's own game's (<paramref name="frame"/>), not this list's builds: a list that draws two games in
+    /// turn would otherwise see every picture as missed in the frame between and draw it every time. A list built again
+    /// in the same frame keeps that frame's choice.
     /// </summary>
-    private bool PictureDue(Camera camera, RenderTexture target)
+    private static bool PictureDue(Camera camera, RenderTexture target, int frame)
     {
-        long build = _builds;
+        if (camera.PictureListed == frame && camera.PictureTarget == target) return camera.PictureDrawn;
         var t = camera.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
-        bool due = camera.PictureListed != build - 1 || camera.PictureTarget != target || camera.PictureSkipped + 1 >= camera.PictureEvery
+        bool due = camera.PictureListed != frame - 1 || camera.PictureTarget != target || camera.PictureSkipped + 1 >= camera.PictureEvery
             || rotation != camera.PictureRotation || !camera.Orthographic;
-        camera.PictureListed = build;
+        camera.PictureListed = frame;
+        camera.PictureDrawn = due;
         if (due)
         {
             camera.PictureSkipped = 0;
@@ -473,8 +509,21 @@ public sealed class DrawList
     {
         _batchOf.Clear();
         _itemBatch.Clear();
+        _itemLevel.Clear();
+        _families.Clear();
         int firstBatch = Batches.Count;
-        for (int i = 0; i < items.Count; i++) _itemBatch.Add(-1);
+        // The level each copy needs, counted per mesh, shader and ground.
+        for (int i = 0; i < items.Count; i++)
+        {
+            _itemBatch.Add(-1);
+            var item = items[i];
+            int level = DetailLevel(item);
+            _itemLevel.Add((byte)level);
+            var family = new BatchKey(item.Mesh, !depthOnly && item.Material.Shader.IsLit, !depthOnly && IsGround(item));
+            ref var levels = ref CollectionsMarshal.GetValueRefOrAddDefault(_families, family, out _);
+            levels.Add(level);
+        }
+        SettleLevels();
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < items.Count; i++)
@@ -482,7 +531,9 @@ public sealed class DrawList
                 var item = items[i];
                 bool ground = !depthOnly && IsGround(item);
                 if (ground != (pass == 0)) continue;
-                var key = new BatchKey(Detailed(item), !depthOnly && item.Material.Shader.IsLit, ground);
+                bool lit = !depthOnly && item.Material.Shader.IsLit;
+                int level = CollectionsMarshal.GetValueRefOrNullRef(_families, new BatchKey(item.Mesh, lit, ground)).DrawnAt(_itemLevel[i]);
+                var key = new BatchKey(level == 0 ? item.Mesh : item.Mesh.AtDetail(level), lit, ground);
                 if (!_batchOf.TryGetValue(key, out int b))
                 {
                     b = Batches.Count;
@@ -511,39 +562,180 @@ public sealed class DrawList
         view.Meshes += items.Count;
         _batchOf.Clear();
         _itemBatch.Clear();
+        _itemLevel.Clear();
+        _families.Clear();
+    }
+
+    /// <summary>
+    /// Where a mesh is drawn at several levels in one view, the copies of a level go into the batch of the next finer
+    /// level drawn while that costs no more than <see cref="LevelMergeBudget"/> triangles more, coarsest first.
+    /// </summary>
+    private void SettleLevels()
+    {
+        foreach (var (family, counts) in _families)
+        {
+            ref var levels = ref CollectionsMarshal.GetValueRefOrNullRef(_families, family);
+            for (int level = 0; level < Mesh.DetailLevels; level++) levels.SetDrawn(level, level);
+            if (!family.Mesh.HasDetailLevels) continue;
+            int moved = 0;
+            for (int level = Mesh.DetailLevels - 1; level > 0; level--)
+            {
+                int count = counts[level] + moved;
+                if (count == 0) continue;
+                int finer = level - 1;
+                while (finer >= 0 && counts[finer] == 0) finer--;
+                if (finer < 0) break;
+                long more = (long)count * (family.Mesh.AtDetail(finer).TriangleCount - family.Mesh.AtDetail(level).TriangleCount);
+                if (more > LevelMergeBudget)
+                {
+                    moved = 0;
+                    continue;
+                }
+                // This level and all taken into it so far go to the finer one.
+                for (int l = level; l < Mesh.DetailLevels; l++)
+                    if (levels.DrawnAt(l) == level) levels.SetDrawn(l, finer);
+                moved = count;
+                // Levels skipped between them hold no copies; the finer level's own count joins on its turn.
+                level = finer + 1;
+            }
+        }
     }
 
     /// <summary>
     /// Blended meshes and sprites (each farthest first) in one back-to-front order: a sprite goes before the next mesh
-    /// when it is at least as far. Neighbours of one kind (copies of one mesh and shader, or sprites) share a batch.
+    /// when it is at least as far. Each goes into the latest batch of its kind (copies of one mesh and shader, or
+    /// sprites) among the last few, when nothing in the batches after that one covers any of the same pixels: drawn
+    /// earlier, it still goes over all it covers in the order it would have, so the picture is the same with fewer
+    /// calls (faded enemies among the flames are a batch per part instead of a batch per piece).
     /// </summary>
     private void AddBlended(DrawView view, List<RenderItem> meshes, List<ParticleSprite> sprites)
     {
         int sectionStart = Batches.Count;
+        _blended.Clear();
+        _blendedBoxes.Clear();
         int m = 0, s = 0;
         while (m < meshes.Count || s < sprites.Count)
         {
-            int last = Batches.Count - 1;
-            if (s < sprites.Count && (m >= meshes.Count || sprites[s].DistanceSquared >= meshes[m].DistanceSquared))
+            bool sprite = s < sprites.Count && (m >= meshes.Count || sprites[s].DistanceSquared >= meshes[m].DistanceSquared);
+            Mesh? mesh = null;
+            bool lit = false;
+            int source;
+            ScreenBox box;
+            if (sprite)
             {
-                if (last >= sectionStart && Batches[last].Kind == DrawBatchKind.Sprites) CollectionsMarshal.AsSpan(Batches)[last].Count++;
-                else Batches.Add(new DrawBatch { Kind = DrawBatchKind.Sprites, Blended = true, First = Sprites.Count, Count = 1 });
-                Sprites.Add(sprites[s++]);
+                source = s++;
+                var piece = sprites[source];
+                box = ScreenBoxOf(view, piece.Position, piece.Size * 0.5f);
                 view.SpriteCount++;
             }
             else
             {
-                var item = meshes[m++];
-                bool lit = item.Material.Shader.IsLit;
-                var mesh = Detailed(item);
-                if (last >= sectionStart && Batches[last] is { Kind: DrawBatchKind.Meshes } previous && previous.Mesh == mesh && previous.Lit == lit)
-                    CollectionsMarshal.AsSpan(Batches)[last].Count++;
-                else Batches.Add(new DrawBatch { Kind = DrawBatchKind.Meshes, Mesh = mesh, Lit = lit, Blended = true, First = InstanceCount, Count = 1 });
-                Reserve(InstanceCount + 1);
-                _instances[InstanceCount++] = InstanceOf(item);
+                source = m++;
+                var item = meshes[source];
+                lit = item.Material.Shader.IsLit;
+                mesh = Detailed(item);
+                box = ScreenBoxOf(view, Vector3.Transform((item.Mesh.BoundsMin + item.Mesh.BoundsMax) * 0.5f, item.World), item.Radius);
                 view.Meshes++;
             }
+            int join = -1;
+            for (int b = Batches.Count - 1; b >= sectionStart && b >= Batches.Count - BlendedLookBack; b--)
+            {
+                var batch = Batches[b];
+                bool same = sprite ? batch.Kind == DrawBatchKind.Sprites : batch.Kind == DrawBatchKind.Meshes && batch.Mesh == mesh && batch.Lit == lit;
+                if (same)
+                {
+                    join = b;
+                    break;
+                }
+                if (_blendedBoxes[b - sectionStart].Overlaps(box)) break;
+            }
+            if (join < 0)
+            {
+                join = Batches.Count;
+                Batches.Add(new DrawBatch { Kind = sprite ? DrawBatchKind.Sprites : DrawBatchKind.Meshes, Mesh = mesh, Lit = lit, Blended = true });
+                _blendedBoxes.Add(box);
+            }
+            else CollectionsMarshal.AsSpan(_blendedBoxes)[join - sectionStart].Grow(box);
+            CollectionsMarshal.AsSpan(Batches)[join].Count++;
+            _blended.Add(new BlendedPiece(source, sprite, join));
         }
+        // The batches' places in the copies and the sprites, then each piece into its batch, in order.
+        var batches = CollectionsMarshal.AsSpan(Batches);
+        int nextCopy = InstanceCount, nextSprite = Sprites.Count;
+        for (int b = sectionStart; b < batches.Length; b++)
+        {
+            ref var batch = ref batches[b];
+            if (batch.Kind == DrawBatchKind.Sprites)
+            {
+                batch.First = nextSprite;
+                nextSprite += batch.Count;
+            }
+            else
+            {
+                batch.First = nextCopy;
+                nextCopy += batch.Count;
+            }
+            batch.Count = 0;
+        }
+        Reserve(nextCopy);
+        CollectionsMarshal.SetCount(Sprites, nextSprite);
+        var into = CollectionsMarshal.AsSpan(Sprites);
+        for (int i = 0; i < _blended.Count; i++)
+        {
+            var piece = _blended[i];
+            ref var batch = ref batches[piece.Batch];
+            if (piece.Sprite) into[batch.First + batch.Count++] = sprites[piece.Source];
+            else _instances[batch.First + batch.Count++] = InstanceOf(meshes[piece.Source]);
+        }
+        InstanceCount = nextCopy;
+        _blended.Clear();
+        _blendedBoxes.Clear();
+    }
+
+    /// <summary>Batches back a blended piece may go into past others it does not overlap.</summary>
+    private const int BlendedLookBack = 16;
+
+    private readonly record struct BlendedPiece(int Source, bool Sprite, int Batch);
+
+    private readonly List<BlendedPiece> _blended = new();
+    private readonly List<ScreenBox> _blendedBoxes = new();
+
+    /// <summary>Pixels of the view a sphere may cover, as a box (more than it covers, never less).</summary>
+    private struct ScreenBox
+    {
+        public float MinX, MinY, MaxX, MaxY;
+
+        public static ScreenBox Everywhere => new() { MinX = float.NegativeInfinity, MinY = float.NegativeInfinity, MaxX = float.PositiveInfinity, MaxY = float.PositiveInfinity };
+
+        public readonly bool Overlaps(in ScreenBox other) => MinX <= other.MaxX && other.MinX <= MaxX && MinY <= other.MaxY && other.MinY <= MaxY;
+
+        public void Grow(in ScreenBox other)
+        {
+            MinX = MathF.Min(MinX, other.MinX);
+            MinY = MathF.Min(MinY, other.MinY);
+            MaxX = MathF.Max(MaxX, other.MaxX);
+            MaxY = MathF.Max(MaxY, other.MaxY);
+        }
+    }
+
+    private ScreenBox ScreenBoxOf(DrawView view, Vector3 centre, float radius)
+    {
+        var d = centre - view.Position;
+        float x = Vector3.Dot(d, view.Right), y = Vector3.Dot(d, view.Up), depth = Vector3.Dot(d, view.Forward);
+        // A pixel more all round, for the rasteriser's rounding.
+        float ppu = _pixelsPerUnit, pad = 1f;
+        if (view.Orthographic)
+            return new ScreenBox { MinX = (x - radius) * ppu - pad, MaxX = (x + radius) * ppu + pad, MinY = (y - radius) * ppu - pad, MaxY = (y + radius) * ppu + pad };
+        float near = depth - radius, far = depth + radius;
+        if (near <= 1e-3f) return ScreenBox.Everywhere;
+        // The sphere lies in the box of ±radius about its centre; its picture lies within the pictures of that box's corners.
+        return new ScreenBox
+        {
+            MinX = MathF.Min((x - radius) / near, (x - radius) / far) * ppu - pad,
+            MaxX = MathF.Max((x + radius) / near, (x + radius) / far) * ppu + pad,
+            MinY = MathF.Min((y - radius) / near, (y - radius) / far) * ppu - pad,
+            MaxY = MathF.Max((y + radius) / near, (y + radius) / far) * ppu + pad,
+        };
     }
 
     private static bool IsGround(in RenderItem item) => item.Radius >= GroundRadius;
@@ -551,16 +743,23 @@ public sealed class DrawList
     /// <summary>The coarsest level of the item's mesh whose round parts stray from the full ones by no more than the view's tolerance.</summary>
     private Mesh Detailed(in RenderItem item)
     {
+        int level = DetailLevel(item);
+        return level == 0 ? item.Mesh : item.Mesh.AtDetail(level);
+    }
+
+    /// <summary>The level <see cref="Detailed"/> draws the item's mesh at.</summary>
+    private int DetailLevel(in RenderItem item)
+    {
         var mesh = item.Mesh;
-        if (!UseDetailLevels || !mesh.HasDetailLevels) return mesh;
+        if (!UseDetailLevels || !mesh.HasDetailLevels) return 0;
         float scale = MaxScale(item.World);
         float radius = item.Radius;
         // The error of a level is measured on the mesh's largest round part, at the nearest point of its bounds.
         float pixels = mesh.CurveRadius * scale * _pixelsPerUnit;
         if (_detailByDistance) pixels /= MathF.Max(MathF.Sqrt(item.DistanceSquared) - radius, 0.05f);
         for (int level = Mesh.DetailLevels - 1; level > 0; level--)
-            if (Mesh.DetailError(level) * pixels <= _detailTolerance) return mesh.AtDetail(level);
-        return mesh;
+            if (Mesh.DetailError(level) * pixels <= _detailTolerance) return level;
+        return 0;
     }
 
     private static float MaxScale(in Matrix4x4 m)

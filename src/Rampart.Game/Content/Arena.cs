@@ -112,14 +112,7 @@ public static class Arena
         var wall = new SceneObject(name, arena) { Layer = GameLayers.Obstacle, Tag = SceneryTag };
         wall.Transform.LocalPosition = at;
         wall.Transform.LocalRotation = Rotations.Euler(0f, yaw, 0f);
-        var pieces = new List<(Mesh, Matrix4x4)>
-        {
-            (Mesh.Cube, Matrix4x4.CreateScale(length, WallHeight, 1f) * Matrix4x4.CreateTranslation(0f, WallHeight / 2f, 0f)),
-            (Mesh.Cube, Matrix4x4.CreateScale(length, 0.3f, 1.4f) * Matrix4x4.CreateTranslation(0f, WallHeight + 0.15f, 0f)),
-        };
-        for (float x = -length / 2f + 3.5f; x < length / 2f - 1f; x += 7f)
-            pieces.Add((Mesh.Cube, Matrix4x4.CreateScale(0.9f, WallHeight, 0.5f) * Matrix4x4.CreateTranslation(x, WallHeight / 2f, -0.7f)));
-        wall.AddComponent(new MeshRenderer(MeshBuilder.Merge(name, pieces.ToArray()), WallMaterial));
+        wall.AddComponent(new MeshRenderer(WallMesh(length), WallMaterial));
         wall.AddComponent(new BoxCollider { Size = new Vector3(length, WallHeight, 1f), Center = new Vector3(0f, WallHeight / 2f, 0f) });
 
         var footing = new SceneObject("Footing", wall);
@@ -127,6 +120,30 @@ public static class Arena
         footing.Transform.LocalScale = new Vector3(length, 0.6f, 0.2f);
         footing.AddComponent(new MeshRenderer(Mesh.Cube, FootingMaterial));
     }
+
+    /// <summary>
+    /// The slab, its coping and buttresses as one mesh, the same for every wall of a length: the four walls share it, so
+    /// they are drawn together.
+    /// </summary>
+    private static Mesh WallMesh(float length)
+    {
+        lock (WallMeshes)
+        {
+            if (WallMeshes.TryGetValue(length, out var known)) return known;
+            var pieces = new List<(Mesh, Matrix4x4)>
+            {
+                (Mesh.Cube, Matrix4x4.CreateScale(length, WallHeight, 1f) * Matrix4x4.CreateTranslation(0f, WallHeight / 2f, 0f)),
+                (Mesh.Cube, Matrix4x4.CreateScale(length, 0.3f, 1.4f) * Matrix4x4.CreateTranslation(0f, WallHeight + 0.15f, 0f)),
+            };
+            for (float x = -length / 2f + 3.5f; x < length / 2f - 1f; x += 7f)
+                pieces.Add((Mesh.Cube, Matrix4x4.CreateScale(0.9f, WallHeight, 0.5f) * Matrix4x4.CreateTranslation(x, WallHeight / 2f, -0.7f)));
+            var mesh = MeshBuilder.Merge("Arena Wall", pieces.ToArray());
+            WallMeshes[length] = mesh;
+            return mesh;
+        }
+    }
+
+    private static readonly Dictionary<float, Mesh> WallMeshes = new();
 
     /// <summary>
     /// Darker tiles in a checker over the floor, and a light line round the open ground at the centre: flat pieces

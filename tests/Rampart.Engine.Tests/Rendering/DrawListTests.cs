@@ -183,6 +183,59 @@ public class DrawListTests
         Assert.Equal(new[] { 30f, 28f }, new[] { list.Instances[batches[1].First].World.M43, list.Instances[batches[1].First + 1].World.M43 });
     }
 
+    [Theory]
+    // Few far balls: they join the finer batch, a call fewer for a few triangles more.
+    [InlineData(3, new[] { "Sphere~1:13" })]
+    // Many: drawing them all finer would cost more triangles than the call it saves, so the levels stay apart.
+    [InlineData(60, new[] { "Sphere~1:10", "Sphere~3:60" })]
+    public void CopiesOfACoarserLevelJoinTheFinerLevelsBatchOnlyWhileItCostsFewTriangles(int far, string[] expected)
+    {
+        var grey = new Material(Color.Gray);
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
+            for (int i = 0; i < 10; i++) AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(i * 0.1f, 0f, 15f));
+            for (int i = 0; i < far; i++) AddMesh(content, "far ball", Mesh.Sphere, grey, new Vector3(i * 0.1f, 0f, 200f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => $"{b.Mesh!.Name}:{b.Count}");
+        Assert.Equal(expected, drawn);
+        Assert.Equal(10 + far, list.Views[0].Meshes);
+        // No copy is ever drawn coarser than its distance allows: nothing went to a coarser batch.
+        Assert.DoesNotContain(drawn, d => d.StartsWith("Sphere~2"));
+    }
+
+    [Theory]
+    // Sparks off to the side, covering neither wall: the near wall joins the far one's batch, drawn before the sparks.
+    [InlineData(6f, new[] { "Cube:2", "sprites:3" })]
+    // Sparks between the walls on the screen as in depth: the back-to-front order holds, three calls.
+    [InlineData(0f, new[] { "Cube:1", "sprites:3", "Cube:1" })]
+    public void ABlendedCopyJoinsAnEarlierBatchOfItsKindOnlyPastWhatCoversNoneOfItsPixels(float sparksAside, string[] expected)
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        ParticleEffect? sparks = null;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "far wall", Mesh.Cube, faded, new Vector3(-0.5f, 0f, 30f));
+            AddMesh(content, "near wall", Mesh.Cube, faded, new Vector3(0.5f, 0f, 10f));
+            var o = content.Add(new SceneObject("Sparks"));
+            o.Transform.LocalPosition = new Vector3(sparksAside, 0f, 20f);
+            sparks = o.AddComponent(new ParticleEffect { Shape = ParticleShape.Point, StartSpeed = 0f, StartLifetime = 10f, EmissionRate = 0f, PlayOnStart = false });
+        });
+        sparks!.Emit(3);
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var batches = BatchesOf(list, list.Views[^1]);
+        Assert.Equal(expected, batches.ConvertAll(b => $"{(b.Kind == DrawBatchKind.Sprites ? "sprites" : b.Mesh!.Name)}:{b.Count}"));
+        // Within a batch the copies stay farthest first.
+        var first = batches[0];
+        Assert.Equal(30f, list.Instances[first.First].World.M43);
+        if (first.Count == 2) Assert.Equal(10f, list.Instances[first.First + 1].World.M43);
+        Assert.Equal(3, list.Sprites.Count);
+    }
+
     [Fact]
     public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
     {
@@ -198,7 +251,8 @@ public class DrawListTests
             AddMesh(content, "far eye", eye, grey, new Vector3(1f, 0f, 200f));
             AddMesh(content, "far box", Mesh.Cube, grey, new Vector3(-1f, 0f, 200f));
         });
-        var list = new DrawList();
+        // Each level on its own here: single copies would otherwise join the finer levels' batches.
+        var list = new DrawList { LevelMergeBudget = 0 };
         list.Build(host.Runtime, 1280, 720, shadows: false);
         var drawn = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
         Assert.Equal(new[] { ("Sphere", 1), ("Sphere~1", 1), ("Sphere~2", 1), ("Sphere~3", 1), ("Cube", 1), ("Eye~3", 1) }, drawn);
@@ -277,6 +331,7 @@ public class DrawListTests
             drift.Add(picture.Drift);
             // Half a unit to the camera's right and a quarter up the picture each frame.
             map.Transform.LocalPosition += map.Transform.Right * 0.5f + map.Transform.Up * 0.25f;
+            host.Runtime.Frame(1f / 60f);
         }
         Assert.Equal(new[] { true, false, false, false, true, false }, drawn);
         // The picture is 20 units high and 40 wide: after n frames the camera is n/80 of its width along, n/80 of its height up.
@@ -291,5 +346,46 @@ public class DrawListTests
         list.Build(host.Runtime, 1280, 720);
         Assert.True(Drawn());
         Assert.Equal(Vector2.Zero, picture.Drift);
+    }
+
+    [Fact]
+    public void APictureKeepsItsOwnGamesCountWhenOneListDrawsTwoGamesInTurnAndKeepsItsChoiceWhenBuiltTwiceInAFrame()
+    {
+        // Two games drawn through one list, a frame of each in turn, as a window showing two games would.
+        (Action Build, Func<bool> Drawn, Action Step, IDisposable Host) Game(DrawList list)
+        {
+            var picture = new RenderTexture(64, 64, "Map");
+            var host = Scene(content =>
+            {
+                AddCamera(content, "Main", Vector3.Zero, new Camera());
+                var camera = AddCamera(content, "Map camera", new Vector3(0f, 50f, 0f),
+                    new Camera { TargetTexture = picture, Orthographic = true, OrthographicSize = 10f, PictureEvery = 4 });
+                camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            });
+            return (() => list.Build(host.Runtime, 1280, 720), () => list.Views.Any(v => v.Kind == DrawViewKind.Picture && v.Target == picture),
+                () => host.Runtime.Frame(1f / 60f), host);
+        }
+        var shared = new DrawList();
+        var a = Game(shared);
+        var b = Game(shared);
+        using var hostA = a.Host;
+        using var hostB = b.Host;
+        var drawnA = new List<bool>();
+        var drawnB = new List<bool>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            a.Build();
+            drawnA.Add(a.Drawn());
+            // Built again in the same frame: the same choice, and the count of frames skipped goes on as before.
+            a.Build();
+            Assert.Equal(drawnA[^1], a.Drawn());
+            b.Build();
+            drawnB.Add(b.Drawn());
+            a.Step();
+            b.Step();
+        }
+        var expected = new[] { true, false, false, false, true, false, false, false };
+        Assert.Equal(expected, drawnA);
+        Assert.Equal(expected, drawnB);
     }
 }
