@@ -533,7 +533,9 @@ public sealed class WindowPlatform : IPlatform
         _ui = null;
         _scene = null;
         XDisplay.CloseSizeConnection();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        // A window destroyed from outside is not closed again: its connection to the display may have been cut with
+        // it, and closing would end the process through the lost display after the progress was saved, with a failure.
+        if (Raylib.IsWindowReady() && !_windowGone) Raylib.CloseWindow();
     }
 }
 

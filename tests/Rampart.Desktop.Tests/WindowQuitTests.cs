@@ -24,7 +24,7 @@ public class WindowQuitTests(VirtualDisplay display)
             try
             {
                 var window = X.WaitForWindow(display.Name!, "Rampart Rover", TimeSpan.FromSeconds(60));
-                Assert.True(window != 0, "the game's window never showed");
+                Assert.True(window != 0, $"the game's window never showed{(game.HasExited ? $"; the game ended with {game.ExitCode}:\n{output.Result}{errors.Result}" : "")}");
                 // The window is listed from the moment it is made, hidden, while the game still opens it (a slow
                 // while on a busy machine); taken away then, no game had run yet. It is taken away once the game draws.
                 var log = Path.Combine(folder.FullName, "logs", "rampart.log");
