@@ -40,6 +40,9 @@ public sealed class WindowPlatform : IPlatform
     private int _presented;
     private Image? _screenshot;
     private volatile bool _quit;
+    // The window was destroyed from outside: nothing may be drawn into it any more. The software renderer asks the
+    // display for the size of the window it draws into, and takes a size it was never given when the window is gone.
+    private volatile bool _windowGone;
     private int? _frameRateLimit;
     // Kept alive for as long as the display library may call them.
     private static XDisplay.ErrorHandler? _errorHandler;
@@ -255,6 +258,7 @@ public sealed class WindowPlatform : IPlatform
         if (code is 3 or 9)
         {
             if (!window._quit) window.Log("the window was destroyed from outside; quitting");
+            window._windowGone = true;
             window._quit = true;
         }
         else
@@ -358,6 +362,9 @@ public sealed class WindowPlatform : IPlatform
     public void Present(Runtime runtime)
     {
         _presented++;
+        // Once the window is gone the frame is not drawn, nor shown: the game is on its way out, saving. (The sound
+        // goes on from its own thread.)
+        if (_windowGone) return;
         bool drawable = !_oversize && !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
         long start = Stopwatch.GetTimestamp(), built = start, shadowSending = 0;
         if (drawable)
@@ -374,13 +381,15 @@ public sealed class WindowPlatform : IPlatform
             _scene.RenderPictures(_frame);
         }
         // The software renderer reads the window's size from the display at any draw, so a resize from outside can reach
-        // it before the window's own events say so: the size is asked here again, right before the screen is drawn.
+        // it before the window's own events say so: the size is asked here again, right before the screen is drawn. A
+        // window destroyed meanwhile answers with an error (see OnDisplayError), and the screen is left alone.
         if (drawable && XDisplay.WindowSize(_handle) is var (realWidth, realHeight) && (realWidth > GameOptions.MaxSide || realHeight > GameOptions.MaxSide))
         {
             drawable = false;
             _oversize = true;
         }
-        Raylib.BeginDrawing();
+        // An oversize window is not drawn into at all (see PollInput).
+        if (!BeginScreen(drawsInto: drawable || !_oversize)) return;
         if (drawable)
         {
             _scene!.RenderScreen(_frame, _width, _height);
@@ -411,6 +420,37 @@ public sealed class WindowPlatform : IPlatform
         if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);
+    }
+
+    /// <summary>
+    /// Begins drawing the screen; false, with nothing begun, when the window is gone. The software renderer asks the
+    /// display for the window's size at the first draw into it after each swap: its first draw is made here, with the
+    /// display held still, so the window cannot be destroyed between the look that it is there and that draw.
+    /// </summary>
+    private bool BeginScreen(bool drawsInto)
+    {
+        if (_windowGone) return false;
+        if (!drawsInto || !Drawing.CardQueue.Software || _handle == IntPtr.Zero || !XDisplay.HoldStill(out var display))
+        {
+            Raylib.BeginDrawing();
+            return true;
+        }
+        try
+        {
+            // A window gone answers with an error, which marks it gone (see OnDisplayError).
+            if (!XDisplay.Exists(display, _handle) || _windowGone) return false;
+            Raylib.BeginDrawing();
+            // One pixel, drawn over by the frame: the renderer takes the window's size now.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+            return true;
+        }
+        finally
+        {
+            XDisplay.LetGo(display);
+        }
     }
 
     /// <summary>
@@ -513,7 +553,9 @@ public sealed class WindowPlatform : IPlatform
         _ui = null;
         _scene = null;
         XDisplay.CloseSizeConnection();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        // A window destroyed from outside is not closed again: its connection to the display may have been cut with
+        // it, and closing would end the process through the lost display after the progress was saved, with a failure.
+        if (Raylib.IsWindowReady() && !_windowGone) Raylib.CloseWindow();
     }
 }
 
@@ -689,6 +731,53 @@ internal static class XDisplay
     [DllImport(Library)]
     private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height,
         out uint border, out uint depth);
+
+    private static bool _holdUnavailable;
+
+    /// <summary>
+    /// Holds the display still on the graphics library's own connection: the requests of every other program (a
+    /// window destroyed from outside among them) wait until <see cref="LetGo"/>. False, with nothing held, where it
+    /// cannot be done.
+    /// </summary>
+    public static bool HoldStill(out IntPtr display)
+    {
+        display = IntPtr.Zero;
+        if (_holdUnavailable || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            display = glXGetCurrentDisplay();
+            if (display == IntPtr.Zero) return false;
+            XGrabServer(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _holdUnavailable = true;
+            return false;
+        }
+    }
+
+    /// <summary>Lets the display go on with every program's requests after <see cref="HoldStill"/>.</summary>
+    public static void LetGo(IntPtr display)
+    {
+        XUngrabServer(display);
+        XFlush(display);
+    }
+
+    /// <summary>Whether the window is there, asked on the connection given.</summary>
+    public static bool Exists(IntPtr display, IntPtr window) => XGetGeometry(display, window, out _, out _, out _, out _, out _, out _, out _) != 0;
+
+    [DllImport("libGL.so.1")]
+    private static extern IntPtr glXGetCurrentDisplay();
+
+    [DllImport(Library)]
+    private static extern int XGrabServer(IntPtr display);
+
+    [DllImport(Library)]
+    private static extern int XUngrabServer(IntPtr display);
+
+    [DllImport(Library)]
+    private static extern int XFlush(IntPtr display);
 
     /// <summary>Routes the display's errors to the handlers (nothing happens without the X library).</summary>
     public static void Listen(ErrorHandler onError, LostHandler onLost)

@@ -24,7 +24,11 @@ public class WindowQuitTests(VirtualDisplay display)
             try
             {
                 var window = X.WaitForWindow(display.Name!, "Rampart Rover", TimeSpan.FromSeconds(60));
-                Assert.True(window != 0, "the game's window never showed");
+                Assert.True(window != 0, $"the game's window never showed{(game.HasExited ? $"; the game ended with {game.ExitCode}:\n{output.Result}{errors.Result}" : "")}");
+                // The window is listed from the moment it is made, hidden, while the game still opens it (a slow
+                // while on a busy machine); taken away then, no game had run yet. It is taken away once the game draws.
+                var log = Path.Combine(folder.FullName, "logs", "rampart.log");
+                Assert.True(WaitForLine(log, "first frame shown", TimeSpan.FromSeconds(60)), "the game never showed its first frame");
                 Thread.Sleep(1000);
                 if (way == "the window destroyed") X.Destroy(display.Name!, window);
                 else X.CutClientOf(display.Name!, window);
@@ -42,6 +46,26 @@ public class WindowQuitTests(VirtualDisplay display)
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>Waits until the log file holds a line with the text; false when it does not in time.</summary>
+    private static bool WaitForLine(string path, string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+                if (reader.ReadToEnd().Contains(text)) return true;
+            }
+            catch (IOException)
+            {
+                // Not made yet.
+            }
+            Thread.Sleep(100);
+        }
+        return false;
     }
 
     /// <summary>The X calls the test makes as another client of the display.</summary>

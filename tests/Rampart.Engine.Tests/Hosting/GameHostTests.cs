@@ -97,6 +97,7 @@ public class GameHostTests
     }
 }
 
+[Collection(Storage.LockTakenAgainCollection.Name)]
 public class SaveFolderTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "rampart-folder-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,18 @@ using Rampart.Engine.Storage;
 
 namespace Rampart.Engine.Tests.Storage;
 
+/// <summary>
+/// Tests that let go of a save folder's lock and then take it again in this process. A child process another test is
+/// starting at that moment holds a copy of every open file of this one until it runs its own program, the lock with
+/// them, so for that moment the lock let go is still held; these tests run apart from every other.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LockTakenAgainCollection
+{
+    public const string Name = "save folder lock taken again";
+}
+
+[Collection(LockTakenAgainCollection.Name)]
 public sealed class SaveFolderLockTests : IDisposable
 {
     private readonly DirectoryInfo _parent = Directory.CreateTempSubdirectory("rampart-lock-");
