@@ -55,12 +55,19 @@ public class ServicesTests
         // A first log of its own takes the first calls' one-off costs (code compiled on first use and again when hot).
         var warm = new Log();
         for (int i = 0; i < Log.CaptureLimit * 2; i++) warm.Info(line);
-        var log = new Log();
-        log.Warning(line);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Log.CaptureLimit * 2; i++) log.Info(line);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(Log.CaptureLimit, log.Count(line));
+        // A line that allocates does so on every pass; the runtime's own one-off work (seen once in a hundred runs on a
+        // busy machine) lands on one pass alone, so the fewest bytes of three passes is what the lines cost.
+        long fewest = long.MaxValue;
+        for (int pass = 0; pass < 3 && fewest > 0; pass++)
+        {
+            var log = new Log();
+            log.Warning(line);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Log.CaptureLimit * 2; i++) log.Info(line);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(Log.CaptureLimit, log.Count(line));
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Fact]
