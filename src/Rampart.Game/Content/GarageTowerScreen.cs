@@ -138,16 +138,22 @@ public static class GarageTowerScreen
         }
     }
 
-    /// <summary>While the tower is empty: what to do first, and an arrow down to the add block button.</summary>
-    private static void BuildFirstBlockHint(SceneObject panel, GarageTowerManager tower)
+    private static void BuildFirstBlockHint(SceneObject panel, GarageTowerManager tower) =>
+        FirstBlockHint(panel, width: 860f, headingSize: 46f, textSize: 32f, arrowX: -60f).towerManager = tower;
+
+    /// <summary>
+    /// While the tower is empty: what to do first, and an arrow down to the add block button. Both garages show it, each
+    /// at its own panel's size; the caller wires its garage to the watcher returned.
+    /// </summary>
+    public static GarageFirstBlockHint FirstBlockHint(SceneObject panel, float width, float headingSize, float textSize, float arrowX)
     {
-        var hint = Element("FirstBlockHint", panel, Spot.Centred(0f, -40f, 860f, 560f));
-        Label("Heading", hint, Spot.Centred(0f, 150f, 820f, 70f), "Your tower is empty", 46f, bold: true);
-        Label("Text", hint, Spot.Centred(0f, 60f, 820f, 100f), "Press + BLOCK to buy your first block, then give it a weapon.", 32f, CaptionColor);
-        Icon("Arrow", hint, Spot.Centred(-60f, -170f, 110f, 110f), GameIcons.ArrowDown, PriceColor);
+        var hint = Element("FirstBlockHint", panel, Spot.Centred(0f, -40f, width, 560f));
+        Label("Heading", hint, Spot.Centred(0f, 150f, width - 40f, 70f), "Your tower is empty", headingSize, bold: true);
+        Label("Text", hint, Spot.Centred(0f, 60f, width - 40f, 100f), "Press + BLOCK to buy your first block, then give it a weapon.", textSize, CaptionColor);
+        Icon("Arrow", hint, Spot.Centred(arrowX, -170f, 110f, 110f), GameIcons.ArrowDown, PriceColor);
         var watch = panel.AddComponent<GarageFirstBlockHint>();
-        watch.towerManager = tower;
         watch.hint = hint;
+        return watch;
     }
 
     private static void BuildBottomBar(SceneObject canvas, GarageTowerManager tower)

@@ -168,16 +168,8 @@ public static class MenuSceneScreen
     }
 
     /// <summary>While the tower is empty: what to do first, and an arrow down to the add block button, as in the main garage.</summary>
-    private static void BuildFirstBlockHint(SceneObject panel, GarageManager garage)
-    {
-        var hint = Element("FirstBlockHint", panel, Spot.Centred(0f, -40f, 700f, 560f));
-        Label("Heading", hint, Spot.Centred(0f, 150f, 680f, 70f), "Your tower is empty", 44f, bold: true);
-        Label("Text", hint, Spot.Centred(0f, 60f, 680f, 100f), "Press + BLOCK to buy your first block, then give it a weapon.", 30f, CaptionColor);
-        Icon("Arrow", hint, Spot.Centred(-40f, -170f, 110f, 110f), GameIcons.ArrowDown, PriceColor);
-        var watch = panel.AddComponent<GarageFirstBlockHint>();
-        watch.quickGarage = garage;
-        watch.hint = hint;
-    }
+    private static void BuildFirstBlockHint(SceneObject panel, GarageManager garage) =>
+        GarageTowerScreen.FirstBlockHint(panel, width: 700f, headingSize: 44f, textSize: 30f, arrowX: -40f).quickGarage = garage;
 
     private static void BuildBottomBar(SceneObject canvas, GarageManager garage)
     {
