@@ -8,12 +8,14 @@ namespace Rampart.Bench;
 /// <summary>The figures of one side of a measurement (a scenario or its anchor).</summary>
 /// <param name="LongestPauseMs">Longest time the collector held one measured frame.</param>
 /// <param name="Collections">Measured frames in which the collector ran.</param>
+/// <param name="LongestPauseKind">Of the longest pause: the generation collected and the bytes it promoted, or "" without one.</param>
 /// <param name="BytesPerFrame">Bytes allocated per frame on every thread, counted over frames of this side alone after the measurement.</param>
 /// <param name="MainThreadBytesPerFrame">Of those, the bytes allocated on the thread that runs the frames.</param>
+/// <param name="AllocatingFrames">Of the counted frames, how many allocated on that thread, and the most one of them did: a growth once among steady frames, or every frame.</param>
 /// <param name="PhaseMs">Mean per-phase milliseconds of the runtime's frames, or null.</param>
 /// <param name="PhaseMedianMs">Median per-phase milliseconds of the runtime's frames, or null.</param>
 public sealed record BenchSide(string Name, int Objects, int Frames, double MedianMs, double MeanMs, double P99Ms, double LongestPauseMs, int Collections,
-    double BytesPerFrame, double MainThreadBytesPerFrame, double[]? PhaseMs, double[]? PhaseMedianMs, double WarmupSeconds, bool Settled)
+    string LongestPauseKind, double BytesPerFrame, double MainThreadBytesPerFrame, (int Frames, int Of, long MostBytes) AllocatingFrames, double[]? PhaseMs, double[]? PhaseMedianMs, double WarmupSeconds, bool Settled)
 {
     /// <summary>Median milliseconds of one phase of the runtime's frames (0 without a runtime).</summary>
     public double PhaseMedian(FramePhase phase) => PhaseMedianMs?[(int)phase] ?? 0;
@@ -237,7 +239,9 @@ public static class BenchRunner
         private long _windowTicks;
         private int _windowFrames;
         private double _bytesPerFrame, _mainBytesPerFrame;
+        private (int Frames, int Of, long MostBytes) _allocating;
         private double _longestPauseMs;
+        private string _longestPauseKind = "";
         private int _collections;
         private readonly List<double>[] _phases = Enumerable.Range(0, FrameTimings.PhaseCount).Select(_ => new List<double>()).ToArray();
 
@@ -277,7 +281,13 @@ public static class BenchRunner
             if (GC.CollectionCount(0) != collections)
             {
                 _collections++;
-                _longestPauseMs = Math.Max(_longestPauseMs, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+                double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                if (pause > _longestPauseMs)
+                {
+                    _longestPauseMs = pause;
+                    var last = GC.GetGCMemoryInfo(GCKind.Any);
+                    _longestPauseKind = $"generation {last.Generation}{(last.Concurrent ? " (background)" : "")}, {last.PromotedBytes / 1024.0:F0} KB promoted, heap {last.HeapSizeBytes / (1024.0 * 1024.0):F1} MB";
+                }
             }
             if (Scenario.Runtime is Runtime runtime)
                 for (int i = 0; i < _phases.Length; i++) _phases[i].Add(runtime.Timings[(FramePhase)i]);
@@ -291,12 +301,18 @@ public static class BenchRunner
             Scenario.Settle();
             long before = GC.GetTotalAllocatedBytes(precise: true), mine = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
-            int frames = 0;
+            int frames = 0, allocating = 0;
+            long most = 0, last = mine;
             while (frames < MinCountedFrames || Stopwatch.GetElapsedTime(start).TotalSeconds < CountingSeconds)
             {
                 Scenario.Frame();
                 frames++;
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (now != last) allocating++;
+                most = Math.Max(most, now - last);
+                last = now;
             }
+            _allocating = (allocating, frames, most);
             _mainBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - mine) / (double)frames;
             Scenario.Settle();
             _bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)frames;
@@ -322,7 +338,7 @@ public static class BenchRunner
                 }
             }
             return new BenchSide(Scenario.Name, Scenario.Objects, Ticks.Count, Median(Ticks, 0, Ticks.Count) * TicksToMs, sum / n * TicksToMs,
-                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _bytesPerFrame, _mainBytesPerFrame, phases, medians, WarmupSeconds, Settled);
+                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _longestPauseKind, _bytesPerFrame, _mainBytesPerFrame, _allocating, phases, medians, WarmupSeconds, Settled);
         }
     }
 
@@ -343,7 +359,8 @@ public static class BenchRunner
         string spread = r.Anchor != null ? $"{F(r.SpreadLow, "F3")}-{F(r.SpreadHigh, "F3")}" : $"{F((r.SpreadLow - 1) * 100, "+0.0;-0.0")}%..{F((r.SpreadHigh - 1) * 100, "+0.0;-0.0")}%";
         string goals = r.GoalMet switch { null => "", true => "met", false => $"{r.Checks.Count(c => !c.Met)} MISSED" };
         output.WriteLine($"{name,-52} {s.Objects,7} {F(s.MedianMs, "F4"),10} {F(s.P99Ms, "F4"),9} {F(s.LongestPauseMs, "F3"),9} {F(s.BytesPerFrame, "F1"),11} {anchor,10} {ratio,7} {spread,13}  {goals}");
-        output.WriteLine($"  {s.Frames} frames{(r.Anchor != null ? " each" : "")} in {F(r.MeasureSeconds, "F1")} s, warmed {F(s.WarmupSeconds, "F1")} s, {s.Collections} collection(s) inside its frames, {F(s.MainThreadBytesPerFrame, "F1")} bytes/frame on the frames' own thread");
+        output.WriteLine($"  {s.Frames} frames{(r.Anchor != null ? " each" : "")} in {F(r.MeasureSeconds, "F1")} s, warmed {F(s.WarmupSeconds, "F1")} s, {s.Collections} collection(s) inside its frames, {F(s.MainThreadBytesPerFrame, "F1")} bytes/frame on the frames' own thread{Allocating(s)}");
+        if (s.LongestPauseKind.Length > 0) output.WriteLine($"  longest pause: {s.LongestPauseKind}");
         if (r.Anchor is { } a)
             output.WriteLine($"  anchor: {a.Name} (p99 {F(a.P99Ms, "F4")} ms, pause {F(a.LongestPauseMs, "F3")} ms, {F(a.BytesPerFrame, "F1")} bytes/frame)");
         foreach (var c in r.Checks) output.WriteLine($"  goal {c.Name} <= {F(c.Max, "0.###")}{c.Unit}: {F(c.Value, "0.####")}{c.Unit}  {(c.Met ? "met" : "MISSED")}");
@@ -391,6 +408,10 @@ public static class BenchRunner
         foreach (var ms in side.PhaseMs) line += $" {F(ms, "F4"),10}";
         output.WriteLine(line);
     }
+
+    /// <summary>How the thread's bytes fell: in how many of the counted frames, and the most in one.</summary>
+    private static string Allocating(BenchSide s) =>
+        s.AllocatingFrames.Frames == 0 ? "" : $" ({s.AllocatingFrames.Frames} of {s.AllocatingFrames.Of} counted frames allocated, at most {s.AllocatingFrames.MostBytes} B)";
 
     private static string F(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 }
