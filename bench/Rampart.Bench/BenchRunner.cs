@@ -14,8 +14,9 @@ namespace Rampart.Bench;
 /// <param name="AllocatingFrames">Of the counted frames, how many allocated on that thread, and the most one of them did: a growth once among steady frames, or every frame.</param>
 /// <param name="PhaseMs">Mean per-phase milliseconds of the runtime's frames, or null.</param>
 /// <param name="PhaseMedianMs">Median per-phase milliseconds of the runtime's frames, or null.</param>
+/// <param name="SlowPhaseMs">Mean per-phase milliseconds of the slowest hundredth of the frames (those at or above the p99), or null: where the tail's time goes.</param>
 public sealed record BenchSide(string Name, int Objects, int Frames, double MedianMs, double MeanMs, double P99Ms, double LongestPauseMs, int Collections,
-    string LongestPauseKind, double BytesPerFrame, double MainThreadBytesPerFrame, (int Frames, int Of, long MostBytes) AllocatingFrames, double[]? PhaseMs, double[]? PhaseMedianMs, double WarmupSeconds, bool Settled)
+    string LongestPauseKind, double BytesPerFrame, double MainThreadBytesPerFrame, (int Frames, int Of, long MostBytes) AllocatingFrames, double[]? PhaseMs, double[]? PhaseMedianMs, double[]? SlowPhaseMs, double WarmupSeconds, bool Settled)
 {
     /// <summary>Median milliseconds of one phase of the runtime's frames (0 without a runtime).</summary>
     public double PhaseMedian(FramePhase phase) => PhaseMedianMs?[(int)phase] ?? 0;
@@ -326,19 +327,30 @@ public static class BenchRunner
             double sum = 0;
             foreach (var t in sorted) sum += t;
             int p99 = Math.Min(sorted.Count - 1, (int)Math.Ceiling(sorted.Count * 0.99) - 1);
-            double[]? phases = null, medians = null;
+            double[]? phases = null, medians = null, slow = null;
             if (Scenario.Runtime != null)
             {
                 phases = new double[_phases.Length];
                 medians = new double[_phases.Length];
+                slow = new double[_phases.Length];
+                long tail = sorted.Count == 0 ? 0 : sorted[Math.Max(0, p99)];
                 for (int i = 0; i < phases.Length; i++)
                 {
                     phases[i] = _phases[i].Count == 0 ? 0 : _phases[i].Average();
                     medians[i] = Median(_phases[i]);
+                    double sumSlow = 0;
+                    int slowFrames = 0;
+                    for (int f = 0; f < Ticks.Count && f < _phases[i].Count; f++)
+                    {
+                        if (Ticks[f] < tail) continue;
+                        sumSlow += _phases[i][f];
+                        slowFrames++;
+                    }
+                    slow[i] = slowFrames == 0 ? 0 : sumSlow / slowFrames;
                 }
             }
             return new BenchSide(Scenario.Name, Scenario.Objects, Ticks.Count, Median(Ticks, 0, Ticks.Count) * TicksToMs, sum / n * TicksToMs,
-                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _longestPauseKind, _bytesPerFrame, _mainBytesPerFrame, _allocating, phases, medians, WarmupSeconds, Settled);
+                sorted[Math.Max(0, p99)] * TicksToMs, _longestPauseMs, _collections, _longestPauseKind, _bytesPerFrame, _mainBytesPerFrame, _allocating, phases, medians, slow, WarmupSeconds, Settled);
         }
     }
 
@@ -406,6 +418,10 @@ public static class BenchRunner
         if (side.PhaseMs == null) return;
         var line = $"{side.Name,-52}";
         foreach (var ms in side.PhaseMs) line += $" {F(ms, "F4"),10}";
+        output.WriteLine(line);
+        if (side.SlowPhaseMs == null) return;
+        line = $"{"  its slowest hundredth of frames",-52}";
+        foreach (var ms in side.SlowPhaseMs) line += $" {F(ms, "F4"),10}";
         output.WriteLine(line);
     }
 

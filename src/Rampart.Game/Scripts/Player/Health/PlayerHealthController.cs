@@ -130,14 +130,12 @@ public sealed class PlayerHealthController : Component
         if (healthText.Exists()) healthText!.Text = HealthLabel(currentHealth);
     }
 
-    // The label's texts for the usual health values, made once: a crowd's strikes change the label many times a second.
-    private static readonly string?[] HealthLabels = new string?[1024];
+    // The label's texts for the usual health values, all made before the first run: a crowd's strikes change the label
+    // many times a second, and a value first reached in the thick of a fight then costs nothing either.
+    private static readonly string[] HealthLabels = Enumerable.Range(0, 1024).Select(h => h.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-    private static string HealthLabel(int health)
-    {
-        if ((uint)health >= (uint)HealthLabels.Length) return health.ToString(CultureInfo.InvariantCulture);
-        return HealthLabels[health] ??= health.ToString(CultureInfo.InvariantCulture);
-    }
+    private static string HealthLabel(int health) =>
+        (uint)health < (uint)HealthLabels.Length ? HealthLabels[health] : health.ToString(CultureInfo.InvariantCulture);
 
     private void Die()
     {
