@@ -11,11 +11,16 @@ public sealed class SoundServer : IDisposable
 {
     private readonly DirectoryInfo? _folder;
 
-    public SoundServer()
+    public SoundServer() : this("")
+    {
+    }
+
+    /// <param name="name">Told apart from the test run's other servers by it (a server of a test's own, to stop halfway).</param>
+    internal SoundServer(string name)
     {
         if (SoundFactAttribute.Missing() != null) return;
         // Short: the server's socket path must fit in a Unix socket address.
-        _folder = new DirectoryInfo(Path.Combine("/tmp", $"rr-pulse-{System.Environment.ProcessId}"));
+        _folder = new DirectoryInfo(Path.Combine("/tmp", $"rr-pulse-{System.Environment.ProcessId}{name}"));
         _folder.Create();
         var start = new ProcessStartInfo("pulseaudio",
             "-D --exit-idle-time=-1 -n --load=\"module-null-sink sink_name=rec\" --load=\"module-native-protocol-unix auth-anonymous=1\"")
@@ -44,7 +49,7 @@ public sealed class SoundServer : IDisposable
 
     public void Dispose()
     {
-        if (_folder == null) return;
+        if (_folder == null || !Directory.Exists(_folder.FullName)) return;
         try
         {
             var pidFile = Path.Combine(_folder.FullName, "pid");

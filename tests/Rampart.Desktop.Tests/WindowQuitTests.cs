@@ -48,6 +48,52 @@ public class WindowQuitTests(VirtualDisplay display)
         }
     }
 
+    /// <summary>
+    /// The sound server dies while the game plays (killed, as a crash would end it): the game plays on silently, and
+    /// quitting no longer waits forever for a device thread that polls the dead server.
+    /// </summary>
+    [SoundFact]
+    public void AGameWhoseSoundServerDiedStillQuits()
+    {
+        Assert.True(display.Name != null, "the virtual X server did not start");
+        var folder = Directory.CreateTempSubdirectory("rampart-sound-gone-");
+        var server = new SoundServer("g");
+        try
+        {
+            Assert.True(server.Problem == null, server.Problem);
+            var start = GameWindowProcess.Start(display.Name!, "--size", "640x360", "--save-dir", folder.FullName);
+            server.Environment(start);
+            using var game = Process.Start(start)!;
+            var output = game.StandardOutput.ReadToEndAsync();
+            var errors = game.StandardError.ReadToEndAsync();
+            try
+            {
+                var window = X.WaitForWindow(display.Name!, "Rampart Rover", TimeSpan.FromSeconds(60));
+                Assert.True(window != 0, "the game's window never showed");
+                var log = Path.Combine(folder.FullName, "logs", "rampart.log");
+                Assert.True(WaitForLine(log, "first frame shown", TimeSpan.FromSeconds(60)), "the game never showed its first frame");
+                server.Dispose();
+                Thread.Sleep(1500);
+                Assert.False(game.HasExited, "the game ended when its sound server died");
+                X.Destroy(display.Name!, window);
+                Assert.True(game.WaitForExit(30_000), "the game did not quit after its sound server died");
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill();
+            }
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode}:\n{output.Result}{errors.Result}");
+            Assert.Contains("did not close", output.Result + errors.Result);
+            Assert.True(File.Exists(Path.Combine(folder.FullName, "progress.json")), "nothing was saved on the way out");
+        }
+        finally
+        {
+            server.Dispose();
+            folder.Delete(recursive: true);
+        }
+    }
+
     /// <summary>Waits until the log file holds a line with the text; false when it does not in time.</summary>
     private static bool WaitForLine(string path, string text, TimeSpan timeout)
     {

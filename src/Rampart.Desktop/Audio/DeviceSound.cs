@@ -17,16 +17,24 @@ internal sealed unsafe class DeviceSound : IDisposable
     /// <summary>How long the sound thread rests between two looks at the device: well inside one buffer's length.</summary>
     private const int RestMilliseconds = 8;
 
+    /// <summary>
+    /// Longest a quitting game waits for the device to be let go. With the sound server gone the library waits for its
+    /// device thread forever (that thread polls a server that will never answer); the game then quits without it.
+    /// </summary>
+    internal static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(1);
+
     private readonly SoundModule _module;
+    private readonly Action<string> _log;
     private readonly float[] _buffer = new float[BufferSamples];
     private readonly ManualResetEventSlim _stop = new(false);
     private AudioStream _stream;
     private Thread? _thread;
     private bool _open;
 
-    private DeviceSound(SoundModule module, AudioStream stream)
+    private DeviceSound(SoundModule module, AudioStream stream, Action<string> log)
     {
         _module = module;
+        _log = log;
         _stream = stream;
         _open = true;
     }
@@ -51,7 +59,7 @@ internal sealed unsafe class DeviceSound : IDisposable
             log("the sound device took no stream; the game plays silently");
             return null;
         }
-        var sound = new DeviceSound(module, stream);
+        var sound = new DeviceSound(module, stream, log);
         module.DrivenByDevice = true;
         sound.Refill();
         Raylib.PlayAudioStream(stream);
@@ -91,12 +99,28 @@ internal sealed unsafe class DeviceSound : IDisposable
         if (!_open) return;
         _open = false;
         _stop.Set();
-        _thread?.Join();
+        bool stopped = _thread?.Join(CloseWait) ?? true;
         _thread = null;
-        _stop.Dispose();
+        if (stopped) _stop.Dispose();
         _module.DrivenByDevice = false;
-        Raylib.StopAudioStream(_stream);
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        var stream = _stream;
+        bool closed = stopped && LetGo(() =>
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+        }, CloseWait);
+        if (!closed) _log($"the sound device did not close within {CloseWait.TotalSeconds:0.#} s (its server is gone?); quitting without it");
+    }
+
+    /// <summary>
+    /// Runs the closing on a thread of its own and waits for it at most <paramref name="within"/>: true when it ended
+    /// in time. A closing still stuck after that is left to the process's exit (its thread never keeps the process).
+    /// </summary>
+    internal static bool LetGo(Action close, TimeSpan within)
+    {
+        var closing = new Thread(() => close()) { Name = "Sound closing", IsBackground = true };
+        closing.Start();
+        return closing.Join(within);
     }
 }
