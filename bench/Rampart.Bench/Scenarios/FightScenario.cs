@@ -28,11 +28,16 @@ namespace Rampart.Bench.Scenarios;
 /// </summary>
 public sealed class FightScenarios : IBenchScenarioSet
 {
+    /// <summary>Bytes a frame may average from the launchers' throws (one throw every second would be 3.3).</summary>
+    public const double LauncherThrowsBytes = 4.0;
+
     public IEnumerable<IBenchScenario> Scenarios()
     {
         yield return new Crowd(35, new BenchGoal(MaxMs: 0.13, MaxP99Ms: 0.18, MaxPauseMs: 0, MaxBytes: 0));
         yield return new Crowd(100, new BenchGoal(MaxMs: 0.33, MaxP99Ms: 0.45, MaxPauseMs: 0, MaxBytes: 0));
-        yield return new Crowd(1000, new BenchGoal(MaxMs: 2.8, MaxP99Ms: 3.8, MaxPauseMs: 0, MaxBytes: 0));
+        // The thousand reach the pop-up launchers around the car: a throw starts the plate's flip and the enemy's flight,
+        // two sequences of 200 bytes together, a few times a minute. The frames themselves allocate nothing.
+        yield return new Crowd(1000, new BenchGoal(MaxMs: 2.8, MaxP99Ms: 3.8, MaxPauseMs: 0, MaxBytes: LauncherThrowsBytes));
         yield return new CoinBurst(0, withWallet: true);
         yield return new CoinBurst(100, withWallet: true);
         yield return new CoinBurst(1000, withWallet: true);
