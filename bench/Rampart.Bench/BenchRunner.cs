@@ -61,6 +61,7 @@ public static class BenchRunner
     private const int Blocks = 8;
     private const double CountingSeconds = 1.0;
     private const int MinCountedFrames = 3;
+    private const double SeekCollectionSeconds = 30.0;
 
     /// <summary>Every scenario in the assembly whose name contains the filter (any case), in name order.</summary>
     public static List<IBenchScenario> Discover(Assembly assembly, string? filter)
@@ -95,6 +96,9 @@ public static class BenchRunner
             var sides = anchor == null ? new[] { new Side(scenario) } : new[] { new Side(scenario), new Side(anchor) };
             WarmUp(sides);
             double seconds = Run(sides, out bool spreadSettled);
+            // A pause goal over frames in which no collection ran would hold whatever the collector does: play on
+            // until one runs, and weigh that one.
+            if (scenario.Goal?.MaxPauseMs is > 0 && sides[0].Collections == 0) sides[0].SeekCollection(SeekCollectionSeconds);
             foreach (var side in sides) side.CountBytes();
             var a = sides[0].Summary();
             var b = anchor != null ? sides[1].Summary() : null;
@@ -269,6 +273,32 @@ public static class BenchRunner
                 _windowFrames = 0;
                 _windowStart = t1;
             }
+        }
+
+        public int Collections => _collections;
+
+        /// <summary>
+        /// Runs frames (untimed) until the collector runs inside one, at most <paramref name="seconds"/>, and takes that
+        /// frame's pause as the longest: for a side whose measured frames saw no collection.
+        /// </summary>
+        public void SeekCollection(double seconds)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int frames = 0;
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds)
+            {
+                var paused = GC.GetTotalPauseDuration();
+                int collections = GC.CollectionCount(0);
+                Scenario.Frame();
+                frames++;
+                if (GC.CollectionCount(0) == collections) continue;
+                _longestPauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                var last = GC.GetGCMemoryInfo(GCKind.Any);
+                _longestPauseKind = $"generation {last.Generation}{(last.Concurrent ? " (background)" : "")}, {last.PromotedBytes / 1024.0:F0} KB promoted, heap {last.HeapSizeBytes / (1024.0 * 1024.0):F1} MB; "
+                    + $"none ran in the measured frames, this one {frames} frames after them";
+                return;
+            }
+            _longestPauseKind = $"none ran in the measured frames, nor in {frames} frames ({seconds:F0} s) after them";
         }
 
         public void MeasuredFrame()

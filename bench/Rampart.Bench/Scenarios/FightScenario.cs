@@ -251,16 +251,15 @@ public sealed class FightScenarios : IBenchScenarioSet
         public IBenchScenario? Anchor => dying ? new Kills(enemies, dying: false) : null;
 
         /// <summary>
-        /// The crowd of 100 (the size the waves reach) keeps every collection below what a player feels. The crowd of
-        /// 1000 is ten times any wave: its new enemies, some 150 a second at about 14 KB each, outlive the collector's
-        /// first pass and are moved on together in one pause of 15-21 ms every few seconds (with the collector's
-        /// budgets set smaller the same bytes move in one pass of the next generation instead). Keeping that pause
-        /// below 4 ms takes enemies that are reused rather than built anew; until then its bound is twice the best
-        /// measured, so that a regression shows.
+        /// Both crowds keep every collection below what a player feels. Today neither does: the enemies that walk in,
+        /// about 14 KB each, outlive the collector's first pass and are moved on together, the crowd of 100 (a wave's
+        /// size, some 8 kills a second) in one pause of about 6 ms every half minute, the crowd of 1000 (150 kills a
+        /// second) in one of 15-21 ms every few seconds; with the collector's budgets set smaller the same bytes move in
+        /// one pass of the next generation instead. Below 4 ms takes enemies that are reused rather than built anew.
         /// </summary>
         public BenchGoal? Goal => !dying ? null : enemies == 100
             ? new BenchGoal(MaxMs: 2.4, MaxP99Ms: 3.4, MaxPauseMs: BenchGoal.FramePauseMs)
-            : new BenchGoal(MaxMs: 18.0, MaxP99Ms: 36.0, MaxPauseMs: 30.0);
+            : new BenchGoal(MaxMs: 18.0, MaxP99Ms: 36.0, MaxPauseMs: BenchGoal.FramePauseMs);
 
         public Runtime? Runtime => _host?.Runtime;
 
