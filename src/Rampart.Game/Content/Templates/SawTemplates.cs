@@ -32,6 +32,7 @@ public static class SawTemplates
 
     public static readonly Template[] Levels = { Saw(0), Saw(1), Saw(2) };
 
+    /// <summary>A saw: the blade's disc and teeth are merged into one mesh when it is built (the hub is its own), so a saw in flight is two copies to draw instead of a dozen.</summary>
     private static Template Saw(int level) => new($"Saw_L{level + 1}", () =>
     {
         float diameter = Diameter[level];
@@ -70,5 +71,5 @@ public static class SawTemplates
             level = level + 1,
         });
         return saw;
-    });
+    }) { MergeStaticParts = true };
 }
