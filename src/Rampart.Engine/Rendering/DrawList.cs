@@ -634,7 +634,7 @@ public sealed class DrawList
                 var item = meshes[source];
                 lit = item.Material.Shader.IsLit;
                 mesh = Detailed(item);
-                box = ScreenBoxOf(view, Vector3.Transform((item.Mesh.BoundsMin + item.Mesh.BoundsMax) * 0.5f, item.World), item.Radius);
+                box = ScreenBoxOf(view, item.Mesh.BoundsMin, item.Mesh.BoundsMax, item.World);
                 view.Meshes++;
             }
             int join = -1;
@@ -736,6 +736,40 @@ public sealed class DrawList
             MinY = MathF.Min((y - radius) / near, (y - radius) / far) * ppu - pad,
             MaxY = MathF.Max((y + radius) / near, (y + radius) / far) * ppu + pad,
         };
+    }
+
+    /// <summary>
+    /// Pixels of the view a mesh placed by <paramref name="world"/> may cover: the box round the pictures of its bounds'
+    /// eight corners (the mesh lies inside them, so its picture inside theirs), much tighter than the sphere round a
+    /// long thin piece such as a limb; everywhere when a corner lies at or behind the eye.
+    /// </summary>
+    private ScreenBox ScreenBoxOf(DrawView view, Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        float ppu = _pixelsPerUnit, pad = 1f;
+        var box = new ScreenBox { MinX = float.PositiveInfinity, MinY = float.PositiveInfinity, MaxX = float.NegativeInfinity, MaxY = float.NegativeInfinity };
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var d = Vector3.Transform(local, world) - view.Position;
+            float x = Vector3.Dot(d, view.Right), y = Vector3.Dot(d, view.Up);
+            if (!view.Orthographic)
+            {
+                float depth = Vector3.Dot(d, view.Forward);
+                if (depth <= 1e-3f) return ScreenBox.Everywhere;
+                x /= depth;
+                y /= depth;
+            }
+            box.MinX = MathF.Min(box.MinX, x);
+            box.MaxX = MathF.Max(box.MaxX, x);
+            box.MinY = MathF.Min(box.MinY, y);
+            box.MaxY = MathF.Max(box.MaxY, y);
+        }
+        // A pixel more all round, for the rasteriser's rounding.
+        box.MinX = box.MinX * ppu - pad;
+        box.MaxX = box.MaxX * ppu + pad;
+        box.MinY = box.MinY * ppu - pad;
+        box.MaxY = box.MaxY * ppu + pad;
+        return box;
     }
 
     private static bool IsGround(in RenderItem item) => item.Radius >= GroundRadius;

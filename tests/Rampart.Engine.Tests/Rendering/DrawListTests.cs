@@ -236,6 +236,32 @@ public class DrawListTests
         Assert.Equal(3, list.Sprites.Count);
     }
 
+    [Theory]
+    // Sparks beside a thin upright pole, inside the square round its sphere but clear of the pole itself: the near
+    // pole still joins the far one's batch, drawn before the sparks.
+    [InlineData(1.0f, new[] { "Cube:2", "sprites:3" })]
+    // Sparks right behind the near pole: the back-to-front order holds.
+    [InlineData(0.0f, new[] { "Cube:1", "sprites:3", "Cube:1" })]
+    public void ABlendedPieceCoversOnlyWhatItsOwnCornersSpanOnTheScreen(float sparksAside, string[] expected)
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        ParticleEffect? sparks = null;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "far pole", Mesh.Cube, faded, new Vector3(0f, 0f, 30f)).Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
+            AddMesh(content, "near pole", Mesh.Cube, faded, new Vector3(0f, 0f, 10f)).Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
+            var o = content.Add(new SceneObject("Sparks"));
+            o.Transform.LocalPosition = new Vector3(sparksAside, 0f, 20f);
+            sparks = o.AddComponent(new ParticleEffect { Shape = ParticleShape.Point, StartSpeed = 0f, StartSize = 0.5f, StartLifetime = 10f, EmissionRate = 0f, PlayOnStart = false });
+        });
+        sparks!.Emit(3);
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var batches = BatchesOf(list, list.Views[^1]);
+        Assert.Equal(expected, batches.ConvertAll(b => $"{(b.Kind == DrawBatchKind.Sprites ? "sprites" : b.Mesh!.Name)}:{b.Count}"));
+    }
+
     [Fact]
     public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
     {

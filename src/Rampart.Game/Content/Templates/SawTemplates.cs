@@ -32,7 +32,7 @@ public static class SawTemplates
 
     public static readonly Template[] Levels = { Saw(0), Saw(1), Saw(2) };
 
-    /// <summary>A saw: the blade's disc and teeth are merged into one mesh when it is built (the hub is its own), so a saw in flight is two copies to draw instead of a dozen.</summary>
+    /// <summary>A saw: its teeth are merged into one mesh when it is built, so a saw in flight is a few copies to draw instead of a dozen.</summary>
     private static Template Saw(int level) => new($"Saw_L{level + 1}", () =>
     {
         float diameter = Diameter[level];
@@ -49,7 +49,9 @@ public static class SawTemplates
             float angle = t * 360f / teeth;
             float a = angle * MathF.PI / 180f;
             var at = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
-            Shapes.Box($"Tooth_{t}", blade, Palette.Blade, at, new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0f, 0f, angle + 45f));
+            // A tooth is a texel or two of the shadow map, lost in its filter: the teeth cast no shadow of their own.
+            Shapes.Box($"Tooth_{t}", blade, Palette.Blade, at, new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0f, 0f, angle + 45f))
+                .GetComponent<MeshRenderer>()!.CastShadows = false;
         }
         saw.AddComponent(new RigidBody
         {
