@@ -156,6 +156,26 @@ public class DrawListTests
     }
 
     [Fact]
+    public void ARendererWithAShadowMeshCastsItAndIsDrawnWithItsOwn()
+    {
+        var grey = new Material(Color.Gray);
+        var blob = MeshBuilder.Sphere("Blob", 0.5f, 6, 3);
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 10f)).ShadowMesh = blob;
+            AddMesh(content, "plain ball", Mesh.Sphere, grey, new Vector3(2f, 0f, 10f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        var sun = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
+        Assert.Equal(2, sun.Count);
+        Assert.Contains(("Blob", 1), sun);
+        Assert.DoesNotContain(BatchesOf(list, list.Views[^1]), b => b.Mesh!.Name == "Blob");
+        Assert.Equal(2, list.Views[^1].Meshes);
+    }
+
+    [Fact]
     public void BlendedMeshesAndSpritesKeepOneBackToFrontOrderInRunsOfOneKind()
     {
         var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));

@@ -52,6 +52,22 @@ public static class EnemyTemplate
         (Pill.Value, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
 
+    // The shadows of the body and the legs: the same pieces with six segments round and a capsule's ends in one ring,
+    // within a texel of the full shapes' shadows in the sun's map (17 texels a unit), for a third of the triangles.
+    private static readonly Lazy<Mesh> ShadowBall = new(() => MeshBuilder.Sphere("EnemyShadowBall", 0.5f, 6, 3));
+
+    private static readonly Lazy<Mesh> ShadowPill = new(() => MeshBuilder.Capsule("EnemyShadowPill", 0.5f, 2f, 6, 1));
+
+    private static readonly Lazy<Mesh> BodyShadow = new(() => MeshBuilder.Merge("EnemyBodyShadow",
+        (ShadowPill.Value, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
+        (ShadowBall.Value, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
+
+    private static readonly Lazy<Mesh> LegShadow = new(() => MeshBuilder.Merge("EnemyLegShadow",
+        (ShadowPill.Value, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
+
     /// <summary>A round piece of diameter 1 at every level of detail, built by <paramref name="build"/> for each.</summary>
     private static Mesh RoundLevels(Func<int, Mesh> build) => build(0).WithDetailLevels(level => build(level), 0.5f);
 
@@ -130,6 +146,7 @@ public static class EnemyTemplate
 
         // The body first: the health component flashes the first renderer it finds.
         var body = Part("Body", enemy, BodyMesh.Value, Skin, BodyAt);
+        body.GetComponent<MeshRenderer>()!.ShadowMesh = BodyShadow.Value;
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0f ? "L" : "R";
@@ -140,7 +157,7 @@ public static class EnemyTemplate
             // The arms' shadows fall within the body's: only the body, head and legs cast one.
             Part("ArmMesh_" + s, arm, ArmMesh.Value, Limb, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
             var leg = Joint("Leg_" + s, enemy, new Vector3(side * HipX, HipY, 0f));
-            Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero);
+            Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero).GetComponent<MeshRenderer>()!.ShadowMesh = LegShadow.Value;
         }
 
         // Over its head, so that it shows on the map above the crates it walks by.
