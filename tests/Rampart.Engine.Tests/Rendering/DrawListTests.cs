@@ -283,6 +283,25 @@ public class DrawListTests
     }
 
     [Fact]
+    public void FadedCopiesOfOneMeshAtSeveralLevelsShareOneBatchAtTheFinest()
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
+            AddMesh(content, "far ball", Mesh.Sphere, faded, new Vector3(0f, 0f, 200f));
+            AddMesh(content, "ball", Mesh.Sphere, faded, new Vector3(1f, 0f, 15f));
+            AddMesh(content, "farther ball", Mesh.Sphere, faded, new Vector3(-1f, 0f, 30f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var batches = BatchesOf(list, list.Views[0]);
+        // Drawn alone, they would take three levels (see RoundMeshesFarAwayAreDrawnCoarserWithinAPixel); farthest first.
+        Assert.Equal(new[] { "Sphere~1:3" }, batches.ConvertAll(b => $"{b.Mesh!.Name}:{b.Count}"));
+        Assert.Equal(new[] { 200f, 30f, 15f }, list.Instances.AsSpan(batches[0].First, 3).ToArray().Select(c => c.World.M43));
+    }
+
+    [Fact]
     public void RoundMeshesFarAwayAreDrawnCoarserWithinAPixel()
     {
         var grey = new Material(Color.Gray);
