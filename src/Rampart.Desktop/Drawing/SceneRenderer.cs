@@ -297,6 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(camera3D);
         _viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetLighting(_lit, list, view);
+        SizePieces(list, view);
         var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
         int b = 0;
         for (; b < batches.Length && !batches[b].Blended; b++)
@@ -331,14 +332,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Triangles of a view handed over in one piece under a software renderer: its threads shade one piece while the
-    /// next is prepared (the shadow map goes over whole). A card is handed the shadow map and the ground alone, since
+    /// Fewest triangles of a view handed over in one piece under a software renderer: its threads shade one piece while
+    /// the next is prepared (the shadow map goes over whole). A card is handed the shadow map and the ground alone, since
     /// every flush costs it a submission.
     /// </summary>
     public const int SoftwarePiece = 2000;
 
-    private readonly int _piece = CardQueue.Software ? SoftwarePiece : int.MaxValue;
+    /// <summary>
+    /// Most pieces a view goes over in under a software renderer: each piece is one more pass of its threads over the
+    /// picture's tiles, so a view of many triangles (a fight) goes in larger pieces rather than in more of them.
+    /// </summary>
+    public const int SoftwarePieces = 5;
+
+    private readonly bool _inPieces = CardQueue.Software;
+    private long _piece = int.MaxValue;
     private long _unsent;
+
+    /// <summary>The piece size for a view about to be drawn: its triangles over <see cref="SoftwarePieces"/>, at least <see cref="SoftwarePiece"/>.</summary>
+    private void SizePieces(DrawList list, DrawView view)
+    {
+        if (!_inPieces) return;
+        long triangles = 0;
+        var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
+        for (int b = 0; b < batches.Length; b++)
+            if (batches[b].Mesh is { } mesh) triangles += (long)batches[b].Count * mesh.TriangleCount;
+        _piece = Math.Max(SoftwarePiece, triangles / SoftwarePieces);
+    }
 
     private void Send()
     {

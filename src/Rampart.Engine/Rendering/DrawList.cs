@@ -603,8 +603,9 @@ public sealed class DrawList
 
     /// <summary>
     /// Blended meshes and sprites (each farthest first) in one back-to-front order: a sprite goes before the next mesh
-    /// when it is at least as far. Each goes into the latest batch of its kind (copies of one mesh and shader, or
-    /// sprites) among the last few, when nothing in the batches after that one covers any of the same pixels: drawn
+    /// when it is at least as far. Each goes into the latest batch of its kind (copies of one mesh and shader, at the
+    /// finest level of detail among them, or sprites) among the last few, when nothing in the batches after that one
+    /// covers any of the same pixels: drawn
     /// earlier, it still goes over all it covers in the order it would have, so the picture is the same with fewer
     /// calls (faded enemies among the flames are a batch per part instead of a batch per piece).
     /// </summary>
@@ -613,11 +614,13 @@ public sealed class DrawList
         int sectionStart = Batches.Count;
         _blended.Clear();
         _blendedBoxes.Clear();
+        _blendedFamilies.Clear();
         int m = 0, s = 0;
         while (m < meshes.Count || s < sprites.Count)
         {
             bool sprite = s < sprites.Count && (m >= meshes.Count || sprites[s].DistanceSquared >= meshes[m].DistanceSquared);
-            Mesh? mesh = null;
+            Mesh? mesh = null, family = null;
+            int level = 0;
             bool lit = false;
             int source;
             ScreenBox box;
@@ -633,15 +636,17 @@ public sealed class DrawList
                 source = m++;
                 var item = meshes[source];
                 lit = item.Material.Shader.IsLit;
-                mesh = Detailed(item);
-                box = ScreenBoxOf(view, Vector3.Transform((item.Mesh.BoundsMin + item.Mesh.BoundsMax) * 0.5f, item.World), item.Radius);
+                family = item.Mesh;
+                level = DetailLevel(item);
+                mesh = level == 0 ? family : family.AtDetail(level);
+                box = ScreenBoxOf(view, item.Mesh.BoundsMin, item.Mesh.BoundsMax, item.World);
                 view.Meshes++;
             }
             int join = -1;
             for (int b = Batches.Count - 1; b >= sectionStart && b >= Batches.Count - BlendedLookBack; b--)
             {
                 var batch = Batches[b];
-                bool same = sprite ? batch.Kind == DrawBatchKind.Sprites : batch.Kind == DrawBatchKind.Meshes && batch.Mesh == mesh && batch.Lit == lit;
+                bool same = sprite ? batch.Kind == DrawBatchKind.Sprites : batch.Kind == DrawBatchKind.Meshes && _blendedFamilies[b - sectionStart].Mesh == family && batch.Lit == lit;
                 if (same)
                 {
                     join = b;
@@ -654,8 +659,19 @@ public sealed class DrawList
                 join = Batches.Count;
                 Batches.Add(new DrawBatch { Kind = sprite ? DrawBatchKind.Sprites : DrawBatchKind.Meshes, Mesh = mesh, Lit = lit, Blended = true });
                 _blendedBoxes.Add(box);
+                _blendedFamilies.Add((family, level));
             }
-            else CollectionsMarshal.AsSpan(_blendedBoxes)[join - sectionStart].Grow(box);
+            else
+            {
+                CollectionsMarshal.AsSpan(_blendedBoxes)[join - sectionStart].Grow(box);
+                // Copies of one mesh at several levels share the finest of them: a call fewer, those copies only finer.
+                ref var joined = ref CollectionsMarshal.AsSpan(_blendedFamilies)[join - sectionStart];
+                if (!sprite && level < joined.Level)
+                {
+                    joined.Level = level;
+                    CollectionsMarshal.AsSpan(Batches)[join].Mesh = mesh;
+                }
+            }
             CollectionsMarshal.AsSpan(Batches)[join].Count++;
             _blended.Add(new BlendedPiece(source, sprite, join));
         }
@@ -690,6 +706,7 @@ public sealed class DrawList
         InstanceCount = nextCopy;
         _blended.Clear();
         _blendedBoxes.Clear();
+        _blendedFamilies.Clear();
     }
 
     /// <summary>Batches back a blended piece may go into past others it does not overlap.</summary>
@@ -699,6 +716,9 @@ public sealed class DrawList
 
     private readonly List<BlendedPiece> _blended = new();
     private readonly List<ScreenBox> _blendedBoxes = new();
+
+    // Per blended batch: the mesh it draws copies of, at the finest level of detail any of them needs.
+    private readonly List<(Mesh? Mesh, int Level)> _blendedFamilies = new();
 
     /// <summary>Pixels of the view a sphere may cover, as a box (more than it covers, never less).</summary>
     private struct ScreenBox
@@ -738,16 +758,43 @@ public sealed class DrawList
         };
     }
 
+    /// <summary>
+    /// Pixels of the view a mesh placed by <paramref name="world"/> may cover: the box round the pictures of its bounds'
+    /// eight corners (the mesh lies inside them, so its picture inside theirs), much tighter than the sphere round a
+    /// long thin piece such as a limb; everywhere when a corner lies at or behind the eye.
+    /// </summary>
+    private ScreenBox ScreenBoxOf(DrawView view, Vector3 min, Vector3 max, in Matrix4x4 world)
+    {
+        float ppu = _pixelsPerUnit, pad = 1f;
+        var box = new ScreenBox { MinX = float.PositiveInfinity, MinY = float.PositiveInfinity, MaxX = float.NegativeInfinity, MaxY = float.NegativeInfinity };
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            var d = Vector3.Transform(local, world) - view.Position;
+            float x = Vector3.Dot(d, view.Right), y = Vector3.Dot(d, view.Up);
+            if (!view.Orthographic)
+            {
+                float depth = Vector3.Dot(d, view.Forward);
+                if (depth <= 1e-3f) return ScreenBox.Everywhere;
+                x /= depth;
+                y /= depth;
+            }
+            box.MinX = MathF.Min(box.MinX, x);
+            box.MaxX = MathF.Max(box.MaxX, x);
+            box.MinY = MathF.Min(box.MinY, y);
+            box.MaxY = MathF.Max(box.MaxY, y);
+        }
+        // A pixel more all round, for the rasteriser's rounding.
+        box.MinX = box.MinX * ppu - pad;
+        box.MaxX = box.MaxX * ppu + pad;
+        box.MinY = box.MinY * ppu - pad;
+        box.MaxY = box.MaxY * ppu + pad;
+        return box;
+    }
+
     private static bool IsGround(in RenderItem item) => item.Radius >= GroundRadius;
 
     /// <summary>The coarsest level of the item's mesh whose round parts stray from the full ones by no more than the view's tolerance.</summary>
-    private Mesh Detailed(in RenderItem item)
-    {
-        int level = DetailLevel(item);
-        return level == 0 ? item.Mesh : item.Mesh.AtDetail(level);
-    }
-
-    /// <summary>The level <see cref="Detailed"/> draws the item's mesh at.</summary>
     private int DetailLevel(in RenderItem item)
     {
         var mesh = item.Mesh;

@@ -25,6 +25,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Casts a shadow from the sun; default true.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// The mesh the sun's shadow is cast with: a simpler one (fewer segments) whose shadow the map cannot tell from the
+    /// drawn mesh's, within <see cref="DrawList.ShadowDetailTolerance"/> texels; it should lie within the drawn mesh's
+    /// bounds. Null (the default) casts the drawn mesh.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
+
     /// <summary>The materials as they are, without copying (shared with other renderers unless copies were taken).</summary>
     public IReadOnlyList<Material> SharedMaterials => _shared;
 

@@ -39,6 +39,9 @@ public struct RenderSource
 
     /// <summary>Whether the renderer casts a shadow.</summary>
     public bool CastsShadow;
+
+    /// <summary>The mesh its shadow is cast with (<see cref="MeshRenderer.ShadowMesh"/>, or the drawn mesh).</summary>
+    public Mesh ShadowMesh;
 }
 
 /// <summary>
@@ -106,12 +109,13 @@ public sealed partial class RenderQueue
                 Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world),
                 LayerBit = 1 << (r.SceneObject.Layer & 31),
                 CastsShadow = r.CastShadows,
+                ShadowMesh = r.ShadowMesh is { Indices.Length: > 0 } shadow ? shadow : mesh,
             });
         }
     }
 
     /// <summary>Fills the queue for a camera from renderers prepared once for the frame (see <see cref="Prepare"/>).</summary>
-    /// <param name="castersOnly">Leaves out the renderers that cast no shadow (the sun's view).</param>
+    /// <param name="castersOnly">Leaves out the renderers that cast no shadow and takes their shadow meshes (the sun's view).</param>
     public void Collect(List<RenderSource> sources, Camera camera, float aspect, bool castersOnly = false)
     {
         Opaque.Clear();
@@ -127,7 +131,7 @@ public sealed partial class RenderQueue
             if (!volume.Sees(source.Centre, source.Radius, out float distanceSquared)) { Culled++; continue; }
             var item = new RenderItem
             {
-                Renderer = source.Renderer, Mesh = source.Mesh, Material = source.Material, World = source.World,
+                Renderer = source.Renderer, Mesh = castersOnly ? source.ShadowMesh : source.Mesh, Material = source.Material, World = source.World,
                 DistanceSquared = distanceSquared, Radius = source.Radius,
             };
             if (item.Material.IsTransparent) Transparent.Add(item);

@@ -81,6 +81,8 @@ public static class StaticParts
         renderer = null!;
         if (!o.ActiveSelf || o.Transform.Children.Count > 0 || o.Components.Count != 1 || !o.CompareTag(SceneObject.Untagged)) return false;
         if (o.Components[0] is not MeshRenderer r || !r.Enabled || r.Mesh == null || r.Mesh.Indices.Length == 0 || r.SharedMaterials.Count != 1) return false;
+        // A piece with a shadow of its own keeps it.
+        if (r.ShadowMesh != null) return false;
         if (kept.Contains(o) || kept.Contains(o.Transform) || kept.Contains(r) || animated.Contains(o.Name)) return false;
         renderer = r;
         return true;

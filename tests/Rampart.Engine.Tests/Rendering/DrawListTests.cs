@@ -156,6 +156,26 @@ public class DrawListTests
     }
 
     [Fact]
+    public void ARendererWithAShadowMeshCastsItAndIsDrawnWithItsOwn()
+    {
+        var grey = new Material(Color.Gray);
+        var blob = MeshBuilder.Sphere("Blob", 0.5f, 6, 3);
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "ball", Mesh.Sphere, grey, new Vector3(0f, 0f, 10f)).ShadowMesh = blob;
+            AddMesh(content, "plain ball", Mesh.Sphere, grey, new Vector3(2f, 0f, 10f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        var sun = BatchesOf(list, list.Views[0]).ConvertAll(b => (b.Mesh!.Name, b.Count));
+        Assert.Equal(2, sun.Count);
+        Assert.Contains(("Blob", 1), sun);
+        Assert.DoesNotContain(BatchesOf(list, list.Views[^1]), b => b.Mesh!.Name == "Blob");
+        Assert.Equal(2, list.Views[^1].Meshes);
+    }
+
+    [Fact]
     public void BlendedMeshesAndSpritesKeepOneBackToFrontOrderInRunsOfOneKind()
     {
         var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
@@ -234,6 +254,51 @@ public class DrawListTests
         Assert.Equal(30f, list.Instances[first.First].World.M43);
         if (first.Count == 2) Assert.Equal(10f, list.Instances[first.First + 1].World.M43);
         Assert.Equal(3, list.Sprites.Count);
+    }
+
+    [Theory]
+    // Sparks beside a thin upright pole, inside the square round its sphere but clear of the pole itself: the near
+    // pole still joins the far one's batch, drawn before the sparks.
+    [InlineData(1.0f, new[] { "Cube:2", "sprites:3" })]
+    // Sparks right behind the near pole: the back-to-front order holds.
+    [InlineData(0.0f, new[] { "Cube:1", "sprites:3", "Cube:1" })]
+    public void ABlendedPieceCoversOnlyWhatItsOwnCornersSpanOnTheScreen(float sparksAside, string[] expected)
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        ParticleEffect? sparks = null;
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera());
+            AddMesh(content, "far pole", Mesh.Cube, faded, new Vector3(0f, 0f, 30f)).Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
+            AddMesh(content, "near pole", Mesh.Cube, faded, new Vector3(0f, 0f, 10f)).Transform.LocalScale = new Vector3(0.1f, 3f, 0.1f);
+            var o = content.Add(new SceneObject("Sparks"));
+            o.Transform.LocalPosition = new Vector3(sparksAside, 0f, 20f);
+            sparks = o.AddComponent(new ParticleEffect { Shape = ParticleShape.Point, StartSpeed = 0f, StartSize = 0.5f, StartLifetime = 10f, EmissionRate = 0f, PlayOnStart = false });
+        });
+        sparks!.Emit(3);
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var batches = BatchesOf(list, list.Views[^1]);
+        Assert.Equal(expected, batches.ConvertAll(b => $"{(b.Kind == DrawBatchKind.Sprites ? "sprites" : b.Mesh!.Name)}:{b.Count}"));
+    }
+
+    [Fact]
+    public void FadedCopiesOfOneMeshAtSeveralLevelsShareOneBatchAtTheFinest()
+    {
+        var faded = new Material(Shader.LitFade, Color.White.WithAlpha(0.4f));
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", Vector3.Zero, new Camera { FieldOfView = 60f });
+            AddMesh(content, "far ball", Mesh.Sphere, faded, new Vector3(0f, 0f, 200f));
+            AddMesh(content, "ball", Mesh.Sphere, faded, new Vector3(1f, 0f, 15f));
+            AddMesh(content, "farther ball", Mesh.Sphere, faded, new Vector3(-1f, 0f, 30f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720, shadows: false);
+        var batches = BatchesOf(list, list.Views[0]);
+        // Drawn alone, they would take three levels (see RoundMeshesFarAwayAreDrawnCoarserWithinAPixel); farthest first.
+        Assert.Equal(new[] { "Sphere~1:3" }, batches.ConvertAll(b => $"{b.Mesh!.Name}:{b.Count}"));
+        Assert.Equal(new[] { 200f, 30f, 15f }, list.Instances.AsSpan(batches[0].First, 3).ToArray().Select(c => c.World.M43));
     }
 
     [Fact]

@@ -144,6 +144,7 @@ public class RunMinimapTests
         Assert.Contains("CoinDisc", screen);
         Assert.DoesNotContain("MapDot", screen);
         Assert.DoesNotContain("MapDot", shadow);
-        Assert.Contains("EnemyBody", shadow);
+        // The enemy casts its shadow with its simpler shadow mesh.
+        Assert.Contains("EnemyBodyShadow", shadow);
     }
 }

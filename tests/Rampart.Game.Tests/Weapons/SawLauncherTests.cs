@@ -23,6 +23,21 @@ public class SawLauncherTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_saw_draws_as_its_blade_and_hub_and_the_blade_casts_the_discs_shadow(int level)
+    {
+        var saw = SawTemplates.Levels[level].Build();
+        var renderers = saw.GetComponentsInChildren<Engine.Rendering.MeshRenderer>();
+        Assert.Equal(2, renderers.Count);
+        var blade = Assert.Single(renderers, r => r.ShadowMesh != null);
+        // The teeth stand out of the disc; the shadow is the disc's alone, within the blade's bounds.
+        Assert.True(blade.Mesh!.TriangleCount > blade.ShadowMesh!.TriangleCount);
+        Assert.True(blade.ShadowMesh.BoundsMax.Length() < blade.Mesh.BoundsMax.Length());
+        Assert.Same(blade.ShadowMesh, SawTemplates.Levels[level].Build().GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Single(r => r.ShadowMesh != null).ShadowMesh);
+    }
+
+    [Theory]
     [InlineData(2.9f, 0)]
     [InlineData(3.1f, 1)]
     public void Only_a_full_period_of_enemy_presence_throws_a_volley(float presence, int volleys)

@@ -14,13 +14,20 @@ public static class CoinTemplate
     private static readonly Material CoinGold = new(Color.FromHex("#F5C542"), "CoinGold") { Smoothness = 0.85f, Emission = Color.FromHex("#C08A10") * 0.45f };
     private static readonly Material CoinFace = new(Color.FromHex("#D99A1E"), "CoinFace") { Smoothness = 0.7f, Emission = Color.FromHex("#A06A00") * 0.3f };
 
-    /// <summary>Disc and rim along Z (faces towards ±Z), 0.6 across and 0.1 thick.</summary>
+    /// <summary>
+    /// Disc and rim along Z (faces towards ±Z), 0.6 across and 0.1 thick. At every coarser level of detail the two are
+    /// one cylinder as wide as the rim and as thick as the disc: they differ by a hundredth of a unit at the edge, less
+    /// than that level strays round its curve, for half the triangles (a coin is small on the screen, and a hundred of
+    /// them lie about after a wave).
+    /// </summary>
     private static readonly Lazy<Mesh> DiscMesh = new(() =>
     {
         var lying = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-        return MeshBuilder.Merge("CoinDisc",
-            (Mesh.Cylinder, Matrix4x4.CreateScale(0.6f, 0.05f, 0.6f) * lying),
-            (Mesh.Cylinder, Matrix4x4.CreateScale(0.62f, 0.035f, 0.62f) * lying));
+        var disc = Matrix4x4.CreateScale(0.6f, 0.05f, 0.6f) * lying;
+        var rim = Matrix4x4.CreateScale(0.62f, 0.035f, 0.62f) * lying;
+        var whole = Matrix4x4.CreateScale(0.62f, 0.05f, 0.62f) * lying;
+        var full = MeshBuilder.Merge("CoinDisc", (Mesh.Cylinder, disc), (Mesh.Cylinder, rim));
+        return full.WithDetailLevels(level => MeshBuilder.Merge($"CoinDisc~{level}", (Mesh.Cylinder.AtDetail(level), whole)), full.CurveRadius);
     });
 
     private static readonly Lazy<Mesh> FaceMesh = new(() =>

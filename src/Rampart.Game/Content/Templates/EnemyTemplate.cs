@@ -23,21 +23,81 @@ public static class EnemyTemplate
     private static readonly Material EyeGlow = new(Shader.UnlitColor, Color.FromHex("#FFE84A"), "EnemyEye");
     private static readonly Material Pupil = new(Shader.UnlitColor, Color.FromHex("#141414"), "EnemyPupil");
 
+    // The round pieces are ringed from pole to pole no finer than they are segmented round (a sphere half as many
+    // rings as segments, a capsule's end a quarter): at every level of detail a curve strays along its meridians as
+    // little as round it, the level's own error, for a third fewer triangles than the shared primitives, whose rings
+    // are finer than their segments. An enemy is drawn dozens of times a frame; each of its triangles counts.
+    private static readonly Lazy<Mesh> Ball = new(() => RoundLevels(level =>
+        MeshBuilder.Sphere(level == 0 ? "EnemyBall" : $"EnemyBall~{level}", 0.5f, Mesh.DetailSegments[level], Mesh.DetailSegments[level] / 2)));
+
+    private static readonly Lazy<Mesh> Pill = new(() => RoundLevels(level =>
+        MeshBuilder.Capsule(level == 0 ? "EnemyPill" : $"EnemyPill~{level}", 0.5f, 2f, Mesh.DetailSegments[level], Math.Max(2, Mesh.DetailSegments[level] / 4))));
+
+    /// <summary>The front half of the ball (facing +Z): an eye sunk in the head, or a pupil in its eye, shows no more of itself.</summary>
+    private static readonly Lazy<Mesh> Dome = new(() => RoundLevels(level => FrontHalf(Ball.Value.AtDetail(level), level == 0 ? "EnemyDome" : $"EnemyDome~{level}")));
+
     /// <summary>The chest, belly and head in one mesh: the piece that flashes white when hit.</summary>
     private static readonly Lazy<Mesh> BodyMesh = new(() => MeshBuilder.Merge("EnemyBody",
-        (Mesh.Capsule, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
+        (Pill.Value, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
-        (Mesh.Sphere, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
+        (Ball.Value, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
 
     /// <summary>A limb hanging 0.6 below its joint.</summary>
     private static readonly Lazy<Mesh> ArmMesh = new(() => MeshBuilder.Merge("EnemyArm",
-        (Mesh.Capsule, Matrix4x4.CreateScale(0.2f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(0f, -0.3f, 0f)),
-        (Mesh.Sphere, Matrix4x4.CreateScale(0.24f) * Matrix4x4.CreateTranslation(0f, -0.58f, 0.02f))));
+        (Pill.Value, Matrix4x4.CreateScale(0.2f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(0f, -0.3f, 0f)),
+        (Ball.Value, Matrix4x4.CreateScale(0.24f) * Matrix4x4.CreateTranslation(0f, -0.58f, 0.02f))));
 
     private static readonly Lazy<Mesh> LegMesh = new(() => MeshBuilder.Merge("EnemyLeg",
-        (Mesh.Capsule, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
+        (Pill.Value, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
+
+    // The shadows of the body and the legs: the same pieces with six segments round and a capsule's ends in one ring,
+    // within a texel of the full shapes' shadows in the sun's map (17 texels a unit), for a third of the triangles.
+    private static readonly Lazy<Mesh> ShadowBall = new(() => MeshBuilder.Sphere("EnemyShadowBall", 0.5f, 6, 3));
+
+    private static readonly Lazy<Mesh> ShadowPill = new(() => MeshBuilder.Capsule("EnemyShadowPill", 0.5f, 2f, 6, 1));
+
+    private static readonly Lazy<Mesh> BodyShadow = new(() => MeshBuilder.Merge("EnemyBodyShadow",
+        (ShadowPill.Value, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
+        (ShadowBall.Value, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
+
+    private static readonly Lazy<Mesh> LegShadow = new(() => MeshBuilder.Merge("EnemyLegShadow",
+        (ShadowPill.Value, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
+
+    /// <summary>A round piece of diameter 1 at every level of detail, built by <paramref name="build"/> for each.</summary>
+    private static Mesh RoundLevels(Func<int, Mesh> build) => build(0).WithDetailLevels(level => build(level), 0.5f);
+
+    /// <summary>The triangles of a mesh that reach in front of its middle (Z ≥ 0), with only the vertices they use.</summary>
+    private static Mesh FrontHalf(Mesh whole, string name)
+    {
+        var kept = new List<int>();
+        var at = new Dictionary<int, int>();
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var indices = whole.Indices;
+        for (int i = 0; i < indices.Length; i += 3)
+        {
+            if (whole.Positions[indices[i]].Z < 1e-4f && whole.Positions[indices[i + 1]].Z < 1e-4f && whole.Positions[indices[i + 2]].Z < 1e-4f) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[i + k];
+                if (!at.TryGetValue(v, out int into))
+                {
+                    at[v] = into = positions.Count;
+                    positions.Add(whole.Positions[v]);
+                    normals.Add(whole.Normals[v]);
+                    uvs.Add(whole.Uvs[v]);
+                }
+                kept.Add(into);
+            }
+        }
+        return new Mesh(name, positions.ToArray(), normals.ToArray(), uvs.ToArray(), kept.ToArray());
+    }
 
     /// <summary>Shoulders and hips, local to the root, where the limbs turn.</summary>
     private static readonly Vector3 BodyAt = new(0f, 0.98f, 0f);
@@ -86,17 +146,18 @@ public static class EnemyTemplate
 
         // The body first: the health component flashes the first renderer it finds.
         var body = Part("Body", enemy, BodyMesh.Value, Skin, BodyAt);
+        body.GetComponent<MeshRenderer>()!.ShadowMesh = BodyShadow.Value;
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0f ? "L" : "R";
             // Eyes and pupils side by side on the body, so that each pair merges into one mesh.
-            Part("Eye_" + s, body, Mesh.Sphere, EyeGlow, EyeAt(side), EyeScale).GetComponent<MeshRenderer>()!.CastShadows = false;
-            Part("Pupil_" + s, body, Mesh.Sphere, Pupil, EyeAt(side) + PupilOnEye * EyeScale, PupilScale * EyeScale).GetComponent<MeshRenderer>()!.CastShadows = false;
+            Part("Eye_" + s, body, Dome.Value, EyeGlow, EyeAt(side), EyeScale).GetComponent<MeshRenderer>()!.CastShadows = false;
+            Part("Pupil_" + s, body, Dome.Value, Pupil, EyeAt(side) + PupilOnEye * EyeScale, PupilScale * EyeScale).GetComponent<MeshRenderer>()!.CastShadows = false;
             var arm = Joint("Arm_" + s, body, new Vector3(side * ShoulderX, ShoulderY, 0f));
             // The arms' shadows fall within the body's: only the body, head and legs cast one.
             Part("ArmMesh_" + s, arm, ArmMesh.Value, Limb, Vector3.Zero).GetComponent<MeshRenderer>()!.CastShadows = false;
             var leg = Joint("Leg_" + s, enemy, new Vector3(side * HipX, HipY, 0f));
-            Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero);
+            Part("LegMesh_" + s, leg, LegMesh.Value, Limb, Vector3.Zero).GetComponent<MeshRenderer>()!.ShadowMesh = LegShadow.Value;
         }
 
         // Over its head, so that it shows on the map above the crates it walks by.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Weapons.SawTuret;
@@ -30,8 +31,18 @@ public static class SawTemplates
 
     private static readonly Material[] Hubs = { Palette.Steel, Palette.Hazard, Palette.Gold };
 
+    private const float DiscThickness = 0.04f;
+    private static readonly Vector3 DiscTurn = new(90f, 0f, 0f);
+
+    /// <summary>Each level's disc alone, in the blade's frame: the shadow its blade casts.</summary>
+    private static readonly Lazy<Mesh>[] DiscShadows = { DiscShadow(0), DiscShadow(1), DiscShadow(2) };
+
     public static readonly Template[] Levels = { Saw(0), Saw(1), Saw(2) };
 
+    private static Lazy<Mesh> DiscShadow(int level) => new(() => MeshBuilder.Merge($"SawDisc_L{level + 1}",
+        (Mesh.Cylinder, Matrix4x4.CreateScale(Diameter[level], DiscThickness / 2f, Diameter[level]) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(DiscTurn)))));
+
+    /// <summary>A saw: its disc and teeth are merged into one mesh when it is built, so a saw in flight is two copies to draw instead of a dozen.</summary>
     private static Template Saw(int level) => new($"Saw_L{level + 1}", () =>
     {
         float diameter = Diameter[level];
@@ -40,7 +51,7 @@ public static class SawTemplates
         // The blade's own frame turns its Z axis to the saw's right: spinning about it rolls the blade forward.
         var blade = new SceneObject("Blade", saw);
         blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        Shapes.Cylinder("Disc", blade, Palette.Blade, Vector3.Zero, diameter, 0.04f, new Vector3(90f, 0f, 0f));
+        Shapes.Cylinder("Disc", blade, Palette.Blade, Vector3.Zero, diameter, DiscThickness, DiscTurn);
         Shapes.Cylinder("Hub", blade, Hubs[level], Vector3.Zero, diameter * 0.28f, 0.08f, new Vector3(90f, 0f, 0f));
         int teeth = 8 + 2 * level;
         for (int t = 0; t < teeth; t++)
@@ -69,6 +80,12 @@ public static class SawTemplates
             bladeVisual = blade.Transform,
             level = level + 1,
         });
+        // The disc and its teeth become one mesh; a tooth is a texel or two of the shadow map, lost in its filter, so
+        // the blade casts the disc's shadow alone.
+        StaticParts.Merge(saw);
+        foreach (var part in blade.Transform.Children)
+            if (part.SceneObject.GetComponent<MeshRenderer>() is { } drawn && drawn.SharedMaterial == Palette.Blade)
+                drawn.ShadowMesh = DiscShadows[level].Value;
         return saw;
     });
 }
