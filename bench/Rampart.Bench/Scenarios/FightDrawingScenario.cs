@@ -39,6 +39,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     /// <summary>The fight's frames in the window take their time; a drawing ratio needs a while to settle.</summary>
     public const double DrawingMeasureSeconds = 30.0;
 
+    /// <summary>Game frames run after the setup before any is measured: longer than a thrown saw lives.</summary>
+    public const int SettleFrames = 360;
+
     public IEnumerable<IBenchScenario> Scenarios()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
@@ -126,7 +129,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
                 foreach (var light in runtime.FindAll<Light>()) light.CastsShadows = false;
             Host.RunFrames(10);
             if (fight) Populate();
-            Host.RunFrames(60);
+            // The saws thrown live five seconds: after six the saws in flight are as many as they stay, and the
+            // frames measured all draw the same fight (after one second they went on growing from 8 to 40-50).
+            Host.RunFrames(SettleFrames);
             if (Environment.GetEnvironmentVariable("RAMPART_BENCH_SHOT") is { } shot)
             {
                 var image = Raylib_cs.Raylib.LoadImageFromScreen();
