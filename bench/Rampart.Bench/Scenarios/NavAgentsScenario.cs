@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Engine.Navigation;
 
 namespace Rampart.Bench.Scenarios;
 
@@ -84,7 +85,9 @@ public sealed class NavAgentsScenario : IBenchScenarioSet
 
         public IEnumerable<(string Name, double Value)> Figures()
         {
-            if (_world is ChaseArena arena) yield return ("median distance of the crowd to the target", arena.MedianDistance());
+            if (_world is not ChaseArena arena) yield break;
+            yield return ("median distance of the crowd to the target", arena.MedianDistance());
+            if (arena.Host.Runtime.GetModule<NavMesh>()!.AgentCount > 0) yield return ("neighbours each agent looks at to keep its distance", arena.NeighboursPerAgent());
         }
 
         public void Dispose() => _world?.Dispose();
