@@ -299,14 +299,21 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                     }
                     continue;
                 }
-                host.WriteTargetToTransform = rb.PendingPosition.HasValue || rb.PendingRotation.HasValue;
-                var target = rb.PendingPosition ?? position;
-                var targetRotation = rb.PendingRotation ?? rotation;
-                rb.ClearPending();
+                var target = position;
+                var targetRotation = rotation;
+                host.WriteTargetToTransform = false;
+                if (host.Pending)
+                {
+                    host.WriteTargetToTransform = rb.PendingPosition.HasValue || rb.PendingRotation.HasValue;
+                    target = rb.PendingPosition ?? position;
+                    targetRotation = rb.PendingRotation ?? rotation;
+                    rb.ClearPending();
+                    host.Pending = false;
+                }
                 var velocity = host.Allowed((target - host.StepPosition) / step, angular: false);
                 var angular = targetRotation == host.StepRotation ? Vector3.Zero : host.Allowed(AngularVelocityBetween(host.StepRotation, targetRotation, step), angular: true);
-                rb.KinematicVelocity = velocity;
-                rb.KinematicAngularVelocity = angular;
+                host.KinematicVelocity = velocity;
+                host.KinematicAngularVelocity = angular;
                 host.Body.Velocity = Convert.ToJ(velocity);
                 host.Body.AngularVelocity = Convert.ToJ(angular);
                 host.TargetPosition = target;
@@ -322,7 +329,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                     host.WrittenRotation = rotation;
                 }
                 if (!forStep) continue;
-                ApplyPending(host, rb, step);
+                if (host.Pending) ApplyPending(host, rb, step);
                 float linear = Math.Clamp(rb.Drag * step, 0f, 1f);
                 float angularDamping = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
                 if (linear != host.LinearDamping || angularDamping != host.AngularDamping)
@@ -367,6 +374,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         if (dv != Vector3.Zero) body.Velocity = Convert.ToJ(host.Allowed(Convert.ToVector3(body.Velocity) + dv, angular: false));
         if (dw != Vector3.Zero) body.AngularVelocity = Convert.ToJ(host.Allowed(Convert.ToVector3(body.AngularVelocity) + dw, angular: true));
         rb.ClearPending();
+        host.Pending = false;
     }
 
     private void AfterStep()
