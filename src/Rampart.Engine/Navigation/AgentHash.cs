@@ -69,7 +69,7 @@ internal sealed class AgentHash
         for (int i = 0; i < count; i++)
         {
             var agent = agents[i];
-            var p = agent.Transform.Position;
+            var p = agent.Pose.Position;
             _position[i] = p;
             int b = BucketOf(p);
             _bucketOf[i] = b;

@@ -308,7 +308,7 @@ public sealed class NavMesh : RuntimeModule
     private void MoveAgent(NavAgent agent, float dt, Vector3 push)
     {
         var grid = Grid!;
-        var transform = agent.Transform;
+        var transform = agent.Pose;
         var position = transform.Position;
         var feet = position - new Vector3(0, agent.BaseOffset, 0);
         int cell = grid.CellAt(feet);

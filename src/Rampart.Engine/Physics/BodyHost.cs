@@ -17,6 +17,7 @@ internal sealed class BodyHost
         Body = body;
         Owner = owner;
         Anchor = anchor;
+        Pose = anchor.Transform;
         // Lets a query tell a shape's host from the shape alone, without asking its collider.
         body.Tag = this;
     }
@@ -30,6 +31,9 @@ internal sealed class BodyHost
 
     /// <summary>The object whose transform is the body's pose.</summary>
     public SceneObject Anchor { get; }
+
+    /// <summary>The anchor's transform, held here so that a sweep over the bodies need not go through each object.</summary>
+    public readonly Transform Pose;
 
     public readonly List<Collider> Colliders = new();
     public int Index;

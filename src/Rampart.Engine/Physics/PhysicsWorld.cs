@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     private void AddHost(BodyHost host)
     {
-        var transform = host.Anchor.Transform;
+        var transform = host.Pose;
         var position = transform.Position;
         var rotation = transform.Rotation;
         host.Teleport(position, rotation);
@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             if (host.MassDirty) host.ShapesDirty = true;
             if (host.ShapesDirty) RebuildShapes(host);
             if (host.Repair) RefileShapes(host);
-            var transform = host.Anchor.Transform;
+            var transform = host.Pose;
             var position = transform.Position;
             var rotation = transform.Rotation;
             bool moved = position != host.WrittenPosition || rotation != host.WrittenRotation;
@@ -419,7 +419,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     private static void WritePose(BodyHost host, Vector3 position, Quaternion rotation)
     {
-        var transform = host.Anchor.Transform;
+        var transform = host.Pose;
         transform.SetPositionAndRotation(position, rotation);
         host.WrittenPosition = transform.Position;
         host.WrittenRotation = transform.Rotation;
@@ -471,7 +471,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         {
             // A body of one collider on its own object (an enemy, a coin): only a change of scale can unsettle its
             // shape, and the scale is the anchor's, held here since the last build: the collider need not be read.
-            if (host.Anchor.Transform.LossyScale != host.SoleBakedScale) host.ShapesDirty = true;
+            if (host.Pose.LossyScale != host.SoleBakedScale) host.ShapesDirty = true;
             return;
         }
         var colliders = host.Colliders;
@@ -507,7 +507,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             rotation = Quaternion.Identity;
             return;
         }
-        var anchor = host.Anchor.Transform;
+        var anchor = host.Pose;
         var inverse = Quaternion.Inverse(anchor.Rotation);
         offset = Vector3.Transform(c.Transform.Position - anchor.Position, inverse);
         rotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
