@@ -19,7 +19,7 @@ namespace Rampart.Engine.Navigation;
 /// </remarks>
 internal sealed class AgentHash
 {
-    /// <summary>Neighbours tested together, and the room left after the last agent so that a test may read past it.</summary>
+    /// <summary>Agents of a bucket that go through their neighbours together, and the room left after the last agent so that a bucket's agents may be read as a whole register.</summary>
     private static readonly int Lanes = Vector256<float>.Count;
 
     private int[] _start = Array.Empty<int>();
@@ -36,7 +36,7 @@ internal sealed class AgentHash
     private float _bucket;
     private Vector2 _origin;
 
-    /// <summary>Tests one neighbour at a time even where the processor could test several; the sums are the same either way.</summary>
+    /// <summary>Takes one agent and one neighbour at a time even where the processor could take a bucket's agents together; the sums are the same either way.</summary>
     public bool OneAtATime { get; set; } = !Vector256.IsHardwareAccelerated;
 
     /// <summary>Other agents looked at in the last <see cref="Separate"/>, all agents together.</summary>
