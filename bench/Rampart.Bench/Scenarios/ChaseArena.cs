@@ -108,6 +108,13 @@ public sealed class ChaseArena : IDisposable
         return distances.Count == 0 ? 0f : distances[distances.Count / 2];
     }
 
+    /// <summary>Other agents each agent looked at in the last frame to keep its distance, on average (how densely the crowd packs).</summary>
+    public double NeighboursPerAgent()
+    {
+        var mesh = Host.Runtime.GetModule<NavMesh>()!;
+        return mesh.AgentCount == 0 ? 0.0 : mesh.NeighboursLookedAt / (double)mesh.AgentCount;
+    }
+
     /// <summary>Runs frames until the crowd has reached the target: its median distance no longer shrinks over a second (at most a minute).</summary>
     public void RunUntilGathered()
     {

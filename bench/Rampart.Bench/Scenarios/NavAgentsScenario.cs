@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Engine.Navigation;
 
 namespace Rampart.Bench.Scenarios;
 
@@ -7,7 +8,8 @@ namespace Rampart.Bench.Scenarios;
 /// - packed around a parked car, 1000 navigation agents that have reached it and keep pressing in, against the same
 ///   crowd with bodies that cannot push each other still paired in the broad phase; and 3000 packed against the 1000,
 ///   frame for frame: the ratio is how the crowd's cost grows with its size (at most <see cref="GrowthGoal"/>, the
-///   power of the size it may grow by);
+///   power of the size it may grow by). The bigger crowd packs denser (each agent looks at about 38 neighbours to keep
+///   its distance, against 26), printed as a figure of each side: its agents do more work each, which the goal allows for;
 /// - chasing a target that circles slowly enough to be caught, measured once the crowd has caught it;
 /// - the physics layer pushing 1000 bodies at the target without navigation, against the same bodies stepped by the
 ///   physics library alone (the layer's own cost), kinematic and dynamic.
@@ -84,7 +86,9 @@ public sealed class NavAgentsScenario : IBenchScenarioSet
 
         public IEnumerable<(string Name, double Value)> Figures()
         {
-            if (_world is ChaseArena arena) yield return ("median distance of the crowd to the target", arena.MedianDistance());
+            if (_world is not ChaseArena arena) yield break;
+            yield return ("median distance of the crowd to the target", arena.MedianDistance());
+            if (arena.Host.Runtime.GetModule<NavMesh>()!.AgentCount > 0) yield return ("neighbours each agent looks at to keep its distance", arena.NeighboursPerAgent());
         }
 
         public void Dispose() => _world?.Dispose();

@@ -132,9 +132,13 @@ public sealed class NavAgent : Component
 
     internal RigidBody? Body { get; private set; }
 
+    /// <summary>The object's transform, held while the agent is enabled so that a frame's sweep over the agents need not go through each object.</summary>
+    internal Transform Pose { get; private set; } = null!;
+
     protected internal override void OnEnable()
     {
         Body = GetComponent<RigidBody>();
+        Pose = Transform;
         MeshOrNull()?.AddAgent(this);
     }
 

@@ -33,6 +33,20 @@ public sealed class NavMesh : RuntimeModule
     /// <summary>Agents on the grid now.</summary>
     public int AgentCount => _agents.Count;
 
+    /// <summary>Other agents each agent looked at, all agents together, when they last kept their distance (a packed crowd's density).</summary>
+    public long NeighboursLookedAt => _hash.NeighboursLookedAt;
+
+    /// <summary>
+    /// Whether the agents keep their distance one agent and one neighbour at a time, rather than the agents of a bucket
+    /// together in the processor's wide registers; default false where the processor has them. The pushes are the
+    /// same to the bit either way: true only to weigh the one against the other.
+    /// </summary>
+    public bool KeepApartOneAtATime
+    {
+        get => _hash.OneAtATime;
+        set => _hash.OneAtATime = value;
+    }
+
     /// <summary>Grid searches run so far (paths in the open need none).</summary>
     public int SearchCount => _finder.SearchCount;
 
@@ -51,7 +65,9 @@ public sealed class NavMesh : RuntimeModule
         float dt = Runtime.Time.DeltaTime;
         if (Grid == null || _agents.Count == 0) return;
         _hash.Build(_agents, Grid);
-        for (int i = 0; i < _agents.Count; i++) MoveAgent(_agents[i], dt);
+        // The pushes are read from the poses as the frame found them, whichever agent moves first.
+        _hash.Separate();
+        for (int i = 0; i < _agents.Count; i++) MoveAgent(_agents[i], dt, _hash.Push(i));
     }
 
     public override void OnLateFrame() => ResolveRequests();
@@ -289,10 +305,10 @@ public sealed class NavMesh : RuntimeModule
         }
     }
 
-    private void MoveAgent(NavAgent agent, float dt)
+    private void MoveAgent(NavAgent agent, float dt, Vector3 push)
     {
         var grid = Grid!;
-        var transform = agent.Transform;
+        var transform = agent.Pose;
         var position = transform.Position;
         var feet = position - new Vector3(0, agent.BaseOffset, 0);
         int cell = grid.CellAt(feet);
@@ -301,7 +317,6 @@ public sealed class NavMesh : RuntimeModule
         if (!agent.IsOnNavMesh || dt <= 0f) return;
 
         var desired = agent.DesiredVelocity(feet, dt);
-        var push = _hash.Separation(agent);
         var velocity = MoveTowards(agent.Velocity, desired, agent.Acceleration * dt);
         agent.Velocity = velocity;
 

@@ -17,6 +17,7 @@ internal sealed class BodyHost
         Body = body;
         Owner = owner;
         Anchor = anchor;
+        Pose = anchor.Transform;
         // Lets a query tell a shape's host from the shape alone, without asking its collider.
         body.Tag = this;
     }
@@ -30,6 +31,9 @@ internal sealed class BodyHost
 
     /// <summary>The object whose transform is the body's pose.</summary>
     public SceneObject Anchor { get; }
+
+    /// <summary>The anchor's transform, held here so that a sweep over the bodies need not go through each object.</summary>
+    public readonly Transform Pose;
 
     public readonly List<Collider> Colliders = new();
     public int Index;
@@ -50,6 +54,16 @@ internal sealed class BodyHost
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
     public bool WriteTargetToTransform;
+    /// <summary>
+    /// A move, a turn or a force was asked of the component since the last step (and at first): the step reads them
+    /// from it. Otherwise the step need not read the component at all, which a crowd of bodies feels.
+    /// </summary>
+    public bool Pending = true;
+    /// <summary>The component's constraints as of the last <see cref="ApplySettings"/>.</summary>
+    public BodyConstraints Constraints;
+    /// <summary>A kinematic body's velocity over its last step, units/s, and its turning, radians/s, in world axes.</summary>
+    public Vector3 KinematicVelocity;
+    public Vector3 KinematicAngularVelocity;
     /// <summary>The body's only collider when it sits on the anchor itself, as of the last build of its shapes (any change of its colliders marks the shapes dirty); otherwise null.</summary>
     public Collider? SoleOwnCollider;
     /// <summary>The scale <see cref="SoleOwnCollider"/>'s shape was built at.</summary>
@@ -86,6 +100,7 @@ internal sealed class BodyHost
             return;
         }
         _kinematic = Owner.IsKinematic;
+        Constraints = Owner.Constraints;
         var type = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType != type)
         {
@@ -103,7 +118,7 @@ internal sealed class BodyHost
     public Vector3 Allowed(Vector3 v, bool angular)
     {
         if (Owner == null) return Vector3.Zero;
-        var c = Owner.Constraints;
+        var c = Constraints;
         if (c == BodyConstraints.None) return v;
         if (angular)
         {

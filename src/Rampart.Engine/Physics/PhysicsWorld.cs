@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     private void AddHost(BodyHost host)
     {
-        var transform = host.Anchor.Transform;
+        var transform = host.Pose;
         var position = transform.Position;
         var rotation = transform.Rotation;
         host.Teleport(position, rotation);
@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             if (host.MassDirty) host.ShapesDirty = true;
             if (host.ShapesDirty) RebuildShapes(host);
             if (host.Repair) RefileShapes(host);
-            var transform = host.Anchor.Transform;
+            var transform = host.Pose;
             var position = transform.Position;
             var rotation = transform.Rotation;
             bool moved = position != host.WrittenPosition || rotation != host.WrittenRotation;
@@ -299,14 +299,21 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                     }
                     continue;
                 }
-                host.WriteTargetToTransform = rb.PendingPosition.HasValue || rb.PendingRotation.HasValue;
-                var target = rb.PendingPosition ?? position;
-                var targetRotation = rb.PendingRotation ?? rotation;
-                rb.ClearPending();
+                var target = position;
+                var targetRotation = rotation;
+                host.WriteTargetToTransform = false;
+                if (host.Pending)
+                {
+                    host.WriteTargetToTransform = rb.PendingPosition.HasValue || rb.PendingRotation.HasValue;
+                    target = rb.PendingPosition ?? position;
+                    targetRotation = rb.PendingRotation ?? rotation;
+                    rb.ClearPending();
+                    host.Pending = false;
+                }
                 var velocity = host.Allowed((target - host.StepPosition) / step, angular: false);
                 var angular = targetRotation == host.StepRotation ? Vector3.Zero : host.Allowed(AngularVelocityBetween(host.StepRotation, targetRotation, step), angular: true);
-                rb.KinematicVelocity = velocity;
-                rb.KinematicAngularVelocity = angular;
+                host.KinematicVelocity = velocity;
+                host.KinematicAngularVelocity = angular;
                 host.Body.Velocity = Convert.ToJ(velocity);
                 host.Body.AngularVelocity = Convert.ToJ(angular);
                 host.TargetPosition = target;
@@ -322,7 +329,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                     host.WrittenRotation = rotation;
                 }
                 if (!forStep) continue;
-                ApplyPending(host, rb, step);
+                if (host.Pending) ApplyPending(host, rb, step);
                 float linear = Math.Clamp(rb.Drag * step, 0f, 1f);
                 float angularDamping = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
                 if (linear != host.LinearDamping || angularDamping != host.AngularDamping)
@@ -367,6 +374,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         if (dv != Vector3.Zero) body.Velocity = Convert.ToJ(host.Allowed(Convert.ToVector3(body.Velocity) + dv, angular: false));
         if (dw != Vector3.Zero) body.AngularVelocity = Convert.ToJ(host.Allowed(Convert.ToVector3(body.AngularVelocity) + dw, angular: true));
         rb.ClearPending();
+        host.Pending = false;
     }
 
     private void AfterStep()
@@ -411,7 +419,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
 
     private static void WritePose(BodyHost host, Vector3 position, Quaternion rotation)
     {
-        var transform = host.Anchor.Transform;
+        var transform = host.Pose;
         transform.SetPositionAndRotation(position, rotation);
         host.WrittenPosition = transform.Position;
         host.WrittenRotation = transform.Rotation;
@@ -463,7 +471,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         {
             // A body of one collider on its own object (an enemy, a coin): only a change of scale can unsettle its
             // shape, and the scale is the anchor's, held here since the last build: the collider need not be read.
-            if (host.Anchor.Transform.LossyScale != host.SoleBakedScale) host.ShapesDirty = true;
+            if (host.Pose.LossyScale != host.SoleBakedScale) host.ShapesDirty = true;
             return;
         }
         var colliders = host.Colliders;
@@ -499,7 +507,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             rotation = Quaternion.Identity;
             return;
         }
-        var anchor = host.Anchor.Transform;
+        var anchor = host.Pose;
         var inverse = Quaternion.Inverse(anchor.Rotation);
         offset = Vector3.Transform(c.Transform.Position - anchor.Position, inverse);
         rotation = Quaternion.Normalize(inverse * c.Transform.Rotation);

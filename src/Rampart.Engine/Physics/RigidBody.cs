@@ -27,8 +27,6 @@ public sealed class RigidBody : Component
     internal Vector3 PendingAngularVelocityChange;
     internal Quaternion? PendingRotation;
     internal Vector3? PendingPosition;
-    internal Vector3 KinematicVelocity;
-    internal Vector3 KinematicAngularVelocity;
 
     /// <summary>Mass in kilograms; default 1. Values at or below zero are raised to 0.0001.</summary>
     public float Mass
@@ -72,9 +70,10 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            KinematicVelocity = Vector3.Zero;
-            KinematicAngularVelocity = Vector3.Zero;
-            Host?.ApplySettings();
+            if (Host == null) return;
+            Host.KinematicVelocity = Vector3.Zero;
+            Host.KinematicAngularVelocity = Vector3.Zero;
+            Host.ApplySettings();
         }
     }
 
@@ -108,7 +107,7 @@ public sealed class RigidBody : Component
         get
         {
             if (Host == null) return Vector3.Zero;
-            return _isKinematic ? KinematicVelocity : Convert.ToVector3(Host.Body.Velocity);
+            return _isKinematic ? Host.KinematicVelocity : Convert.ToVector3(Host.Body.Velocity);
         }
         set
         {
@@ -124,7 +123,7 @@ public sealed class RigidBody : Component
         get
         {
             if (Host == null) return Vector3.Zero;
-            return _isKinematic ? KinematicAngularVelocity : Convert.ToVector3(Host.Body.AngularVelocity);
+            return _isKinematic ? Host.KinematicAngularVelocity : Convert.ToVector3(Host.Body.AngularVelocity);
         }
         set
         {
@@ -153,6 +152,7 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: PendingLinear += force / _mass; break;
             case ForceMode.VelocityChange: PendingLinear += force; break;
         }
+        MarkPending();
     }
 
     /// <summary>Adds a torque in world axes (newton-metres for force and impulse; rad/s² or rad/s for the mass-free modes); it takes effect in the next step.</summary>
@@ -166,6 +166,7 @@ public sealed class RigidBody : Component
             case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
             case ForceMode.VelocityChange: PendingAngularVelocityChange += torque; break;
         }
+        MarkPending();
     }
 
     /// <summary>Turns the body to a world rotation inside the next physics step (a kinematic body turns there smoothly, pushing what it meets).</summary>
@@ -173,6 +174,7 @@ public sealed class RigidBody : Component
     {
         if (!IsFinite(rotation)) return;
         PendingRotation = Quaternion.Normalize(rotation);
+        MarkPending();
     }
 
     /// <summary>Moves the body to a world position inside the next physics step.</summary>
@@ -180,6 +182,7 @@ public sealed class RigidBody : Component
     {
         if (!IsFinite(position)) return;
         PendingPosition = position;
+        MarkPending();
     }
 
     /// <summary>Stops the body at once: zero linear and angular velocity, pending forces dropped.</summary>
@@ -201,6 +204,12 @@ public sealed class RigidBody : Component
         PendingAngularAcceleration = PendingAngularVelocityChange = Vector3.Zero;
         PendingRotation = null;
         PendingPosition = null;
+    }
+
+    /// <summary>Tells the body's host that the next step has something to read here (a new host assumes so by itself).</summary>
+    private void MarkPending()
+    {
+        if (Host != null) Host.Pending = true;
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -137,6 +137,58 @@ public class BodyTests
         Assert.True(ball.Transform.Position.Y < -0.05f);
     }
 
+    public enum Ask { KinematicMove, KinematicTurn, DynamicMove, DynamicPush, MoveBeforeJoining }
+
+    // The step reads what was asked of a body only when something was: a request made after many idle steps, or
+    // before the body joined the world, must still be carried out at the next step.
+    [Theory]
+    [InlineData(Ask.KinematicMove)]
+    [InlineData(Ask.KinematicTurn)]
+    [InlineData(Ask.DynamicMove)]
+    [InlineData(Ask.DynamicPush)]
+    [InlineData(Ask.MoveBeforeJoining)]
+    public void WhatIsAskedOfABodyAfterIdleStepsTakesEffectAtTheNextStep(Ask ask)
+    {
+        using var f = new PhysicsFixture();
+        var o = new SceneObject("body");
+        var rb = o.AddComponent(new RigidBody { IsKinematic = ask is Ask.KinematicMove or Ask.KinematicTurn or Ask.MoveBeforeJoining, UseGravity = false, AngularDrag = 0f });
+        o.AddComponent(new SphereCollider { Radius = 0.5f });
+        var to = new Vector3(0.1f, 0f, 0f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        if (ask == Ask.MoveBeforeJoining) rb.MovePosition(to);
+        f.Runtime.Spawn(o);
+        if (ask != Ask.MoveBeforeJoining)
+        {
+            f.Steps(5);
+            Assert.Equal(Vector3.Zero, o.Transform.Position);
+        }
+        switch (ask)
+        {
+            case Ask.KinematicMove:
+            case Ask.DynamicMove:
+                rb.MovePosition(to);
+                break;
+            case Ask.KinematicTurn:
+                rb.MoveRotation(turned);
+                break;
+            case Ask.DynamicPush:
+                rb.AddForce(new Vector3(5f, 0f, 0f), ForceMode.VelocityChange);
+                break;
+        }
+        f.Steps(1);
+        if (ask == Ask.KinematicTurn)
+        {
+            Assert.True(MathF.Abs(Quaternion.Dot(turned, o.Transform.Rotation)) > 0.9999f, $"turned to {o.Transform.Rotation}");
+            Assert.Equal(0.5f / 0.02f, rb.AngularVelocity.Y, 2);
+            return;
+        }
+        Assert.Equal(0.1f, o.Transform.Position.X, 4);
+        if (ask is Ask.KinematicMove) Assert.Equal(0.1f / 0.02f, rb.Velocity.X, 2);
+        // Once carried out, a request is not carried out again.
+        f.Steps(3);
+        Assert.Equal(ask == Ask.DynamicPush ? 0.1f + 3 * 0.1f : 0.1f, o.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void MoveRotationTurnsTheBodyWithinTheStep()
     {
