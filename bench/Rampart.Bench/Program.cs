@@ -25,14 +25,23 @@ public static class Program
 #endif
         BenchRunner.PrintHeader(Console.Out);
         var results = new List<BenchResult>();
-        foreach (var scenario in scenarios)
+        for (int i = 0; i < scenarios.Count; i++)
         {
+            // Each scenario is let go once measured, and the next starts on a heap that holds only its own world: a
+            // heap that kept every world measured before (it reached 350 MB) would make the later scenarios'
+            // collections slower than the game's ever are.
+            var scenario = scenarios[i];
+            scenarios[i] = null!;
             using (scenario)
             {
                 var result = BenchRunner.Measure(scenario);
                 results.Add(result);
                 BenchRunner.PrintRow(Console.Out, result);
             }
+            scenario = null!;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
         }
         BenchRunner.PrintPhases(Console.Out, results);
         BenchRunner.PrintMissed(Console.Out, results);
