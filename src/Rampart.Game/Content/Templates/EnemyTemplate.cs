@@ -37,20 +37,14 @@ public static class EnemyTemplate
     private static readonly Lazy<Mesh> Dome = new(() => RoundLevels(level => FrontHalf(Ball.Value.AtDetail(level), level == 0 ? "EnemyDome" : $"EnemyDome~{level}")));
 
     /// <summary>The chest, belly and head in one mesh: the piece that flashes white when hit.</summary>
-    private static readonly Lazy<Mesh> BodyMesh = new(() => MeshBuilder.Merge("EnemyBody",
-        (Pill.Value, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
-        (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
-        (Ball.Value, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
-        (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
+    private static readonly Lazy<Mesh> BodyMesh = new(() => Body("EnemyBody", Pill.Value, Ball.Value));
 
     /// <summary>A limb hanging 0.6 below its joint.</summary>
     private static readonly Lazy<Mesh> ArmMesh = new(() => MeshBuilder.Merge("EnemyArm",
         (Pill.Value, Matrix4x4.CreateScale(0.2f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(0f, -0.3f, 0f)),
         (Ball.Value, Matrix4x4.CreateScale(0.24f) * Matrix4x4.CreateTranslation(0f, -0.58f, 0.02f))));
 
-    private static readonly Lazy<Mesh> LegMesh = new(() => MeshBuilder.Merge("EnemyLeg",
-        (Pill.Value, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
-        (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
+    private static readonly Lazy<Mesh> LegMesh = new(() => Leg("EnemyLeg", Pill.Value));
 
     // The shadows of the body and the legs: the same pieces with six segments round and a capsule's ends in one ring,
     // within a texel of the full shapes' shadows in the sun's map (17 texels a unit), for a third of the triangles.
@@ -58,15 +52,21 @@ public static class EnemyTemplate
 
     private static readonly Lazy<Mesh> ShadowPill = new(() => MeshBuilder.Capsule("EnemyShadowPill", 0.5f, 2f, 6, 1));
 
-    private static readonly Lazy<Mesh> BodyShadow = new(() => MeshBuilder.Merge("EnemyBodyShadow",
-        (ShadowPill.Value, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
-        (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
-        (ShadowBall.Value, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
-        (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f))));
+    private static readonly Lazy<Mesh> BodyShadow = new(() => Body("EnemyBodyShadow", ShadowPill.Value, ShadowBall.Value));
 
-    private static readonly Lazy<Mesh> LegShadow = new(() => MeshBuilder.Merge("EnemyLegShadow",
-        (ShadowPill.Value, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
-        (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f))));
+    private static readonly Lazy<Mesh> LegShadow = new(() => Leg("EnemyLegShadow", ShadowPill.Value));
+
+    /// <summary>Chest, belly, head and brow, from a capsule and a ball: the drawn body and its shadow are placed alike.</summary>
+    private static Mesh Body(string name, Mesh pill, Mesh ball) => MeshBuilder.Merge(name,
+        (pill, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
+        (ball, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f)));
+
+    /// <summary>A leg and its foot hanging from the hip, from a capsule: the drawn leg and its shadow are placed alike.</summary>
+    private static Mesh Leg(string name, Mesh pill) => MeshBuilder.Merge(name,
+        (pill, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
+        (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f)));
 
     /// <summary>A round piece of diameter 1 at every level of detail, built by <paramref name="build"/> for each.</summary>
     private static Mesh RoundLevels(Func<int, Mesh> build) => build(0).WithDetailLevels(level => build(level), 0.5f);
