@@ -277,6 +277,13 @@ public static class BenchRunner
 
         public int Collections => _collections;
 
+        /// <summary>What the collector's last run was: its generation, the bytes it promoted and the heap after it.</summary>
+        private static string LastCollection()
+        {
+            var last = GC.GetGCMemoryInfo(GCKind.Any);
+            return $"generation {last.Generation}{(last.Concurrent ? " (background)" : "")}, {last.PromotedBytes / 1024.0:F0} KB promoted, heap {last.HeapSizeBytes / (1024.0 * 1024.0):F1} MB";
+        }
+
         /// <summary>
         /// Runs frames (untimed) until the collector runs inside one, at most <paramref name="seconds"/>, and takes that
         /// frame's pause as the longest: for a side whose measured frames saw no collection.
@@ -293,9 +300,7 @@ public static class BenchRunner
                 frames++;
                 if (GC.CollectionCount(0) == collections) continue;
                 _longestPauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-                var last = GC.GetGCMemoryInfo(GCKind.Any);
-                _longestPauseKind = $"generation {last.Generation}{(last.Concurrent ? " (background)" : "")}, {last.PromotedBytes / 1024.0:F0} KB promoted, heap {last.HeapSizeBytes / (1024.0 * 1024.0):F1} MB; "
-                    + $"none ran in the measured frames, this one {frames} frames after them";
+                _longestPauseKind = LastCollection() + $"; none ran in the measured frames, this one {frames} frames after them";
                 return;
             }
             _longestPauseKind = $"none ran in the measured frames, nor in {frames} frames ({seconds:F0} s) after them";
@@ -316,8 +321,7 @@ public static class BenchRunner
                 if (pause > _longestPauseMs)
                 {
                     _longestPauseMs = pause;
-                    var last = GC.GetGCMemoryInfo(GCKind.Any);
-                    _longestPauseKind = $"generation {last.Generation}{(last.Concurrent ? " (background)" : "")}, {last.PromotedBytes / 1024.0:F0} KB promoted, heap {last.HeapSizeBytes / (1024.0 * 1024.0):F1} MB";
+                    _longestPauseKind = LastCollection();
                 }
             }
             if (Scenario.Runtime is Runtime runtime)
