@@ -13,11 +13,52 @@ public class WindowQuitTests(VirtualDisplay display)
     [MemberData(nameof(Ways))]
     public void AWindowTakenAwayFromOutsideQuitsWithTheProgressSaved(string way)
     {
+        PlayThenTakeAway(null, (_, window) =>
+        {
+            Thread.Sleep(1000);
+            if (way == "the window destroyed") X.Destroy(display.Name!, window);
+            else X.CutClientOf(display.Name!, window);
+        }, after: way);
+    }
+
+    /// <summary>
+    /// The sound server dies while the game plays (killed, as a crash would end it): the game plays on silently, and
+    /// quitting no longer waits forever for a device thread that polls the dead server.
+    /// </summary>
+    [SoundFact]
+    public void AGameWhoseSoundServerDiedStillQuits()
+    {
+        var server = new SoundServer("g");
+        try
+        {
+            Assert.True(server.Problem == null, server.Problem);
+            string said = PlayThenTakeAway(server.Environment, (game, window) =>
+            {
+                server.Dispose();
+                Thread.Sleep(1500);
+                Assert.False(game.HasExited, "the game ended when its sound server died");
+                X.Destroy(display.Name!, window);
+            }, after: "its sound server died");
+            Assert.Contains("did not close", said);
+        }
+        finally
+        {
+            server.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Starts the game in a window, waits until it draws, lets <paramref name="takeAway"/> act on the process and its
+    /// window, and checks that the game then quits by itself, cleanly, with the progress saved; returns what it printed.
+    /// </summary>
+    private string PlayThenTakeAway(Action<ProcessStartInfo>? environment, Action<Process, ulong> takeAway, string after)
+    {
         Assert.True(display.Name != null, "the virtual X server did not start");
         var folder = Directory.CreateTempSubdirectory("rampart-window-quit-");
         try
         {
             var start = GameWindowProcess.Start(display.Name!, "--size", "640x360", "--save-dir", folder.FullName);
+            environment?.Invoke(start);
             using var game = Process.Start(start)!;
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEndAsync();
@@ -29,67 +70,20 @@ public class WindowQuitTests(VirtualDisplay display)
                 // while on a busy machine); taken away then, no game had run yet. It is taken away once the game draws.
                 var log = Path.Combine(folder.FullName, "logs", "rampart.log");
                 Assert.True(WaitForLine(log, "first frame shown", TimeSpan.FromSeconds(60)), "the game never showed its first frame");
-                Thread.Sleep(1000);
-                if (way == "the window destroyed") X.Destroy(display.Name!, window);
-                else X.CutClientOf(display.Name!, window);
-                Assert.True(game.WaitForExit(30_000), $"the game did not quit after {way}");
+                takeAway(game, window);
+                Assert.True(game.WaitForExit(30_000), $"the game did not quit after {after}");
             }
             finally
             {
                 if (!game.HasExited) game.Kill();
             }
             game.WaitForExit();
-            Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode} after {way}:\n{output.Result}{errors.Result}");
+            Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode} after {after}:\n{output.Result}{errors.Result}");
             Assert.True(File.Exists(Path.Combine(folder.FullName, "progress.json")), "nothing was saved on the way out");
+            return output.Result + errors.Result;
         }
         finally
         {
-            folder.Delete(recursive: true);
-        }
-    }
-
-    /// <summary>
-    /// The sound server dies while the game plays (killed, as a crash would end it): the game plays on silently, and
-    /// quitting no longer waits forever for a device thread that polls the dead server.
-    /// </summary>
-    [SoundFact]
-    public void AGameWhoseSoundServerDiedStillQuits()
-    {
-        Assert.True(display.Name != null, "the virtual X server did not start");
-        var folder = Directory.CreateTempSubdirectory("rampart-sound-gone-");
-        var server = new SoundServer("g");
-        try
-        {
-            Assert.True(server.Problem == null, server.Problem);
-            var start = GameWindowProcess.Start(display.Name!, "--size", "640x360", "--save-dir", folder.FullName);
-            server.Environment(start);
-            using var game = Process.Start(start)!;
-            var output = game.StandardOutput.ReadToEndAsync();
-            var errors = game.StandardError.ReadToEndAsync();
-            try
-            {
-                var window = X.WaitForWindow(display.Name!, "Rampart Rover", TimeSpan.FromSeconds(60));
-                Assert.True(window != 0, "the game's window never showed");
-                var log = Path.Combine(folder.FullName, "logs", "rampart.log");
-                Assert.True(WaitForLine(log, "first frame shown", TimeSpan.FromSeconds(60)), "the game never showed its first frame");
-                server.Dispose();
-                Thread.Sleep(1500);
-                Assert.False(game.HasExited, "the game ended when its sound server died");
-                X.Destroy(display.Name!, window);
-                Assert.True(game.WaitForExit(30_000), "the game did not quit after its sound server died");
-            }
-            finally
-            {
-                if (!game.HasExited) game.Kill();
-            }
-            game.WaitForExit();
-            Assert.True(game.ExitCode == 0, $"the game ended with {game.ExitCode}:\n{output.Result}{errors.Result}");
-            Assert.Contains("did not close", output.Result + errors.Result);
-            Assert.True(File.Exists(Path.Combine(folder.FullName, "progress.json")), "nothing was saved on the way out");
-        }
-        finally
-        {
-            server.Dispose();
             folder.Delete(recursive: true);
         }
     }
