@@ -69,7 +69,7 @@ public static class EnemyTemplate
         (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f)));
 
     /// <summary>A round piece of diameter 1 at every level of detail, built by <paramref name="build"/> for each.</summary>
-    private static Mesh RoundLevels(Func<int, Mesh> build) => build(0).WithDetailLevels(level => build(level), 0.5f);
+    private static Mesh RoundLevels(Func<int, Mesh> build) => build(0).WithDetailLevels(build, 0.5f);
 
     /// <summary>The triangles of a mesh that reach in front of its middle (Z ≥ 0), with only the vertices they use.</summary>
     private static Mesh FrontHalf(Mesh whole, string name)
