@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.Colliders.Add(c);
         host.ShapesDirty = true;
         _colliders.Add(c, c.Id);
+        _triggersKnown = false;
     }
 
     internal void RemoveCollider(Collider c)
@@ -196,6 +197,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         c.Shape = null;
         c.Host = null;
         _colliders.Remove(c, c.Id);
+        _triggersKnown = false;
         c.Id = 0;
     }
 
