@@ -148,19 +148,24 @@ public sealed partial class PhysicsWorld
     /// <summary>Which component types override which trigger hooks, found once per type.</summary>
     private static class TriggerHooks
     {
-        private static readonly Dictionary<Type, byte> Known = new();
+        // Read without a lock (each news of a crowd at a zone asks for every component of both objects); a type seen
+        // for the first time makes a new table under the lock, which replaces the old one whole.
+        private static volatile Dictionary<Type, byte> _known = new();
+        private static readonly object Adding = new();
 
         public static bool Overrides(Type type, TriggerEvent kind)
         {
-            byte flags;
-            lock (Known)
+            if (!_known.TryGetValue(type, out byte flags))
             {
-                if (!Known.TryGetValue(type, out flags))
+                lock (Adding)
                 {
-                    flags = (byte)((Declared(type, nameof(Component.OnTriggerEnter)) ? 1 : 0)
-                        | (Declared(type, nameof(Component.OnTriggerStay)) ? 2 : 0)
-                        | (Declared(type, nameof(Component.OnTriggerExit)) ? 4 : 0));
-                    Known[type] = flags;
+                    if (!_known.TryGetValue(type, out flags))
+                    {
+                        flags = (byte)((Declared(type, nameof(Component.OnTriggerEnter)) ? 1 : 0)
+                            | (Declared(type, nameof(Component.OnTriggerStay)) ? 2 : 0)
+                            | (Declared(type, nameof(Component.OnTriggerExit)) ? 4 : 0));
+                        _known = new Dictionary<Type, byte>(_known) { [type] = flags };
+                    }
                 }
             }
             return (flags & (1 << (int)kind)) != 0;
