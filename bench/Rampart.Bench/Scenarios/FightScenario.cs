@@ -106,9 +106,15 @@ public sealed class FightScenarios : IBenchScenarioSet
         public IEnumerable<(string Name, double Value)> Figures()
         {
             if (_host == null || enemies == 0) yield break;
-            int inReach = 0;
-            foreach (var ai in _host.Runtime.FindAll<EnemyAI>()) if (ai.IsInRange) inReach++;
+            int inReach = 0, thrown = 0;
+            foreach (var ai in _host.Runtime.FindAll<EnemyAI>())
+            {
+                if (ai.IsInRange) inReach++;
+                // A launcher's throw leaves the enemy a dynamic body, which the kinematic crowd presses on.
+                if (ai.GetComponent<Engine.Physics.RigidBody>() is { IsKinematic: false }) thrown++;
+            }
             yield return ("enemies within reach of the car", inReach);
+            yield return ("enemies thrown by the launchers (dynamic bodies in the crowd)", thrown);
             yield return ("health points struck since set-up", _struckFrom);
             yield return ("enemies alive", _host.Runtime.FindAll<EnemyAI>().Count);
         }

@@ -29,7 +29,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
+        set { if (_isTrigger != value) { _isTrigger = value; Host?.World.TriggerChanged(); ShapeChanged(); } }
     }
 
     /// <summary>Centre of the shape in the object's local space (scaled with the object); default (0, 0, 0).</summary>

@@ -24,6 +24,23 @@ public sealed partial class PhysicsWorld
     private HashSet<long> _nextPairKeys = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
+    // The triggers among the colliders, in the colliders' order, taken again whenever a collider comes, goes or turns
+    // into a trigger or out of one: a step looks for overlaps of a few triggers among a crowd's colliders.
+    private readonly List<Collider> _triggers = new();
+    private bool _triggersKnown;
+
+    /// <summary>A collider turned into a trigger or out of one.</summary>
+    internal void TriggerChanged() => _triggersKnown = false;
+
+    private List<Collider> Triggers()
+    {
+        if (_triggersKnown) return _triggers;
+        _triggers.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+            if (_colliders.At(i) is { IsTrigger: true } trigger) _triggers.Add(trigger);
+        _triggersKnown = true;
+        return _triggers;
+    }
 
     /// <summary>Trigger pairs that overlapped at the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
@@ -38,10 +55,11 @@ public sealed partial class PhysicsWorld
         _nextPairs.Clear();
         _nextPairKeys.Clear();
         var tree = _world.DynamicTree;
-        for (int i = 0; i < _colliders.Count; i++)
+        var triggers = Triggers();
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var trigger = _colliders.At(i);
-            if (trigger == null || !trigger.IsTrigger || trigger.Shape == null) continue;
+            var trigger = triggers[i];
+            if (!trigger.IsTrigger || trigger.Shape == null) continue;
             var box = trigger.Shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
@@ -130,19 +148,24 @@ public sealed partial class PhysicsWorld
     /// <summary>Which component types override which trigger hooks, found once per type.</summary>
     private static class TriggerHooks
     {
-        private static readonly Dictionary<Type, byte> Known = new();
+        // Read without a lock (each news of a crowd at a zone asks for every component of both objects); a type seen
+        // for the first time makes a new table under the lock, which replaces the old one whole.
+        private static volatile Dictionary<Type, byte> _known = new();
+        private static readonly object Adding = new();
 
         public static bool Overrides(Type type, TriggerEvent kind)
         {
-            byte flags;
-            lock (Known)
+            if (!_known.TryGetValue(type, out byte flags))
             {
-                if (!Known.TryGetValue(type, out flags))
+                lock (Adding)
                 {
-                    flags = (byte)((Declared(type, nameof(Component.OnTriggerEnter)) ? 1 : 0)
-                        | (Declared(type, nameof(Component.OnTriggerStay)) ? 2 : 0)
-                        | (Declared(type, nameof(Component.OnTriggerExit)) ? 4 : 0));
-                    Known[type] = flags;
+                    if (!_known.TryGetValue(type, out flags))
+                    {
+                        flags = (byte)((Declared(type, nameof(Component.OnTriggerEnter)) ? 1 : 0)
+                            | (Declared(type, nameof(Component.OnTriggerStay)) ? 2 : 0)
+                            | (Declared(type, nameof(Component.OnTriggerExit)) ? 4 : 0));
+                        _known = new Dictionary<Type, byte>(_known) { [type] = flags };
+                    }
                 }
             }
             return (flags & (1 << (int)kind)) != 0;

@@ -36,8 +36,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             // The same steps give the same result in every process, not only within one (replays, the autoplay
             // state hash, tests): the library's faster solver orders contacts differently from run to run.
             SolveMode = SolveMode.Deterministic,
-            BroadPhaseFilter = new TriggerPairFilter(),
         };
+        _world.BroadPhaseFilter = new ContactPairFilter(this);
         _world.NarrowPhaseFilter = new GentleShoveFilter(this);
         _world.DynamicTree.Filter = PairFilter;
         _rayPre = RayPreFilter;
@@ -170,6 +170,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.Colliders.Add(c);
         host.ShapesDirty = true;
         _colliders.Add(c, c.Id);
+        _triggersKnown = false;
     }
 
     internal void RemoveCollider(Collider c)
@@ -196,6 +197,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         c.Shape = null;
         c.Host = null;
         _colliders.Remove(c, c.Id);
+        _triggersKnown = false;
         c.Id = 0;
     }
 
@@ -624,9 +626,6 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     /// </summary>
     private sealed class GentleShoveFilter(PhysicsWorld world) : INarrowPhaseFilter
     {
-        /// <summary>Below this share of the normal along the floor, a touch counts as from above or below: no shove.</summary>
-        private const float LeastSideways = 0.2f;
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             float limitA = ShoveLimit(shapeA), limitB = ShoveLimit(shapeB);
@@ -635,19 +634,29 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             bool gentleA = !float.IsPositiveInfinity(limitA);
             var pushed = gentleA ? shapeB.RigidBody : shapeA.RigidBody;
             if (pushed.MotionType != MotionType.Dynamic) return true;
-            var along = new JVector(normal.X, 0f, normal.Z);
-            float length = along.Length();
-            if (length >= LeastSideways)
-            {
-                var direction = along * ((gentleA ? -1f : 1f) / length);
-                lock (world._shoves) world._shoves.Add(new Shove(pushed, direction, penetration, gentleA ? limitA : limitB,
-                    Math.Min(shapeA.ShapeId, shapeB.ShapeId), Math.Max(shapeA.ShapeId, shapeB.ShapeId)));
-            }
+            world.NoteShove(shapeA, shapeB, pushed, gentleA, gentleA ? limitA : limitB, normal, penetration);
             return false;
         }
 
-        private static float ShoveLimit(RigidBodyShape shape) =>
+        internal static float ShoveLimit(RigidBodyShape shape) =>
             shape is IColliderShape part && part.Owner.Host?.Owner is { IsKinematic: true } body ? body.MaxShoveSpeed : float.PositiveInfinity;
+    }
+
+    /// <summary>Below this share of the normal along the floor, a touch counts as from above or below: no shove.</summary>
+    private const float LeastSideways = 0.2f;
+
+    /// <summary>
+    /// Notes the shove of a contact between a gentle kinematic shape and a dynamic one, from the contact's normal and
+    /// depth as the physics library reports them (the normal pointing from the first shape towards the second).
+    /// </summary>
+    private void NoteShove(RigidBodyShape shapeA, RigidBodyShape shapeB, Jitter2.Dynamics.RigidBody pushed, bool gentleA, float speed, JVector normal, float penetration)
+    {
+        var along = new JVector(normal.X, 0f, normal.Z);
+        float length = along.Length();
+        if (length < LeastSideways) return;
+        var direction = along * ((gentleA ? -1f : 1f) / length);
+        lock (_shoves) _shoves.Add(new Shove(pushed, direction, penetration, speed,
+            Math.Min(shapeA.ShapeId, shapeB.ShapeId), Math.Max(shapeA.ShapeId, shapeB.ShapeId)));
     }
 
     /// <summary>
@@ -670,10 +679,4 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _shoves.Clear();
     }
 
-    /// <summary>Keeps trigger shapes out of contact solving: they only report overlaps.</summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !(proxyA is IColliderShape a && a.Owner.IsTrigger) && !(proxyB is IColliderShape b && b.Owner.IsTrigger);
-    }
 }

@@ -64,4 +64,66 @@ public class ShoveTests
         Assert.InRange(crate.Transform.Position.X, 0.6f, 0.85f);
         Assert.InRange(crate.Transform.Position.Y, -0.05f, 0.05f);
     }
+
+    /// <summary>
+    /// Gentle capsules pressing on a dynamic capsule: its shoves worked out from the capsules' axes move it as the
+    /// physics library's own contacts do (the one exact, the other a polytope's close guess at round shapes). Cases: the
+    /// thrown capsule made before or after its pressers (either one first in the pair), pressed level or from a slant,
+    /// lying along X with its centre off its object, or standing on a step above them.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0f, CapsuleAxis.Y, 0f)]
+    [InlineData(false, 0f, CapsuleAxis.Y, 0f)]
+    [InlineData(true, 0.7f, CapsuleAxis.Y, 0f)]
+    [InlineData(false, -0.5f, CapsuleAxis.X, 0f)]
+    [InlineData(true, 0.3f, CapsuleAxis.Y, 0.6f)]
+    public void ACapsuleIsShovedByItsPressersAxesAsByTheLibrarysContacts(bool thrownFirst, float slant, CapsuleAxis lying, float lifted)
+    {
+        var byAxes = Press(true, thrownFirst, slant, lying, lifted);
+        var bySearch = Press(false, thrownFirst, slant, lying, lifted);
+        Assert.True(Vector3.Distance(bySearch[PressSteps - 1], bySearch[0]) > 0.1f, $"the pressers barely moved the capsule: {bySearch[0]} to {bySearch[PressSteps - 1]}");
+        for (int i = 0; i < PressSteps; i++)
+            Assert.True(Vector3.Distance(byAxes[i], bySearch[i]) < 0.01f, $"step {i}: {byAxes[i]} by the axes, {bySearch[i]} by the library's search");
+    }
+
+    /// <summary>Steps of the press, until the walkers reach the capsule's middle (the tangle after that soon tells apart any two ways of finding contacts).</summary>
+    private const int PressSteps = 12;
+
+    /// <summary>The thrown capsule's positions, step by step, as three gentle walkers press it along X.</summary>
+    private static List<Vector3> Press(bool byAxes, bool thrownFirst, float slant, CapsuleAxis lying, float lifted)
+    {
+        using var f = new PhysicsFixture();
+        f.World.PressesOfCapsulesByTheirAxes = byAxes;
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        SceneObject? thrown = null;
+        if (thrownFirst) thrown = Thrown(f, lying, lifted);
+        var walkers = new List<SceneObject>();
+        for (int i = 0; i < 3; i++) walkers.Add(Walker(f, new Vector3(-0.75f, 0, slant + (i - 1) * 0.6f), 3f));
+        thrown ??= Thrown(f, lying, lifted);
+        var positions = new List<Vector3>();
+        for (int step = 0; step < PressSteps; step++)
+        {
+            foreach (var w in walkers) w.Transform.Position += new Vector3(2f * 0.02f, 0, 0);
+            f.Steps(1);
+            positions.Add(thrown.Transform.Position);
+        }
+        return positions;
+    }
+
+    private static SceneObject Thrown(PhysicsFixture f, CapsuleAxis lying, float lifted)
+    {
+        var o = new SceneObject("thrown");
+        o.Transform.Position = new Vector3(0, lifted, 0);
+        if (lifted > 0f) f.Box("step", new Vector3(0, lifted - 0.5f, 0), new Vector3(1.2f, 1f, 1.2f));
+        var lengthwise = lying == CapsuleAxis.X;
+        o.AddComponent(new CapsuleCollider
+        {
+            Radius = 0.3f,
+            Height = 1.7f,
+            Direction = lying,
+            Center = lengthwise ? new Vector3(0.2f, 0.3f, 0) : new Vector3(0, 0.85f, 0),
+        });
+        o.AddComponent(new RigidBody { Mass = 60f, Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ });
+        return f.Runtime.Spawn(o);
+    }
 }

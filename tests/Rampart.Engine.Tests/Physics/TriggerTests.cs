@@ -55,6 +55,27 @@ public class TriggerTests
         Assert.True(ending == Ending.DestroyedAtEndOfFrame ? log.Events.SequenceEqual(new[] { "stay ball" }) : log.Events.Count == 0);
     }
 
+    /// <summary>A solid zone turned into a trigger starts reporting what stands in it, and one turned solid again reports it gone, as do zones made later.</summary>
+    [Fact]
+    public void AZoneTurnedIntoATriggerAndBackReportsFromTheNextStep()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var log = zone.AddComponent<TriggerLog>();
+        f.Ball("ball", Vector3.Zero, 0.25f, kinematic: true);
+        f.Steps(2);
+        Assert.Empty(log.Events);
+        var box = zone.GetComponent<BoxCollider>()!;
+        box.IsTrigger = true;
+        f.Steps(2);
+        Assert.Equal(new[] { "enter ball", "stay ball" }, log.Events);
+        var later = f.Box("later", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).AddComponent<TriggerLog>();
+        box.IsTrigger = false;
+        f.Steps(2);
+        Assert.Equal(new[] { "enter ball", "stay ball", "exit ball" }, log.Events);
+        Assert.Equal(new[] { "enter ball", "stay ball" }, later.Events);
+    }
+
     [Fact]
     public void ColliderSwitchedBackOnEntersAgain()
     {
