@@ -9,6 +9,7 @@ using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Player.Coin;
 using Rampart.Game.Scripts.Player.Health;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Bench.Scenarios;
@@ -60,7 +61,7 @@ public sealed class FightScenarios : IBenchScenarioSet
         return (host, folder);
     }
 
-    /// <summary>Enemies on the walkable ground between <paramref name="near"/> and <paramref name="far"/> of the middle, chasing the car.</summary>
+    /// <summary>Enemies on the walkable ground between <paramref name="near"/> and <paramref name="far"/> of the middle, chasing the car; defeated ones are reused, as the waves reuse theirs.</summary>
     private static void PlaceEnemies(GameHost host, Random random, int count, Transform car, float near, float far, Action<SceneObject>? made = null)
     {
         var runtime = host.Runtime;
@@ -72,7 +73,7 @@ public sealed class FightScenarios : IBenchScenarioSet
             float radius = near + (float)random.NextDouble() * (far - near);
             var candidate = car.Position + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
             if (!navMesh.TryFindNearestPoint(candidate, 1f, out var hit)) continue;
-            var enemy = runtime.Instantiate(EnemyTemplate.Enemy, hit.Position, Quaternion.Identity);
+            var enemy = ObjectPool.Take(runtime, EnemyTemplate.Enemy, hit.Position, Quaternion.Identity);
             enemy.GetComponent<EnemyAI>()!.target = car;
             made?.Invoke(enemy);
             placed++;
