@@ -241,6 +241,7 @@ public sealed class FightScenarios : IBenchScenarioSet
         private WaveManager? _waves;
         private CoinManager? _wallet;
         private RunStats? _stats;
+        private int _largestWave;
 
         public string Name => dying ? $"fight: kills inside a crowd of {enemies}, waves and traps on" : $"fight: a crowd of {enemies} that cannot die, waves and traps on";
 
@@ -268,6 +269,9 @@ public sealed class FightScenarios : IBenchScenarioSet
         {
             (_host, _folder) = OpenRun(FightDrawingScenario.FullTower, waves: true);
             _waves = _host.FindFirst<WaveManager>()!;
+            // The waves go on for ever, each as large as the run's last: growing by the run's step without end, they
+            // would double the crowd in a few minutes, far beyond any wave a run has.
+            _largestWave = _waves.enemiesPerWave + _waves.extraEnemiesPerWave * (_waves.totalWaves - 1);
             _waves.totalWaves = int.MaxValue;
             _health = _host.FindFirst<PlayerHealthController>()!;
             _health.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
@@ -289,6 +293,11 @@ public sealed class FightScenarios : IBenchScenarioSet
             WaveManager.instance = _waves;
             CoinManager.instance = _wallet;
             if (_health!.currentHealth < 1_000_000) _health.currentHealth = 100_000_000;
+            if (_waves!.enemiesPerWave >= _largestWave)
+            {
+                _waves.enemiesPerWave = _largestWave;
+                _waves.extraEnemiesPerWave = 0;
+            }
             var runtime = _host!.Runtime;
             _alive.Clear();
             runtime.FindAll(_alive);
@@ -322,6 +331,9 @@ public sealed class FightScenarios : IBenchScenarioSet
             }
             yield return ("enemies alive at the end", runtime.FindAll<EnemyAI>().Count);
             yield return ("coins in the scene at the end", runtime.FindAll<CoinController>().Count);
+            // Those in play and those kept for reuse: how many were ever built.
+            yield return ("enemies built", runtime.FindAll<EnemyAI>(includeInactive: true).Count);
+            yield return ("coins built", runtime.FindAll<CoinController>(includeInactive: true).Count);
         }
 
         public void Dispose()

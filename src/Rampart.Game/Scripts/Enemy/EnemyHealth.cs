@@ -46,6 +46,7 @@ public sealed class EnemyHealth : Component, IReusable
     private Material? whiteFlashMaterial;
     private TimedSequence? flashRoutine;
     private bool isDead;
+    private string? _deathLine, _deathLineOf;
 
     /// <summary>Shader of the flash: flat colour, unlit.</summary>
     private const string FlashShader = "Unlit/Color";
@@ -123,7 +124,14 @@ public sealed class EnemyHealth : Component, IReusable
         var director = WaveManager.instance;
         if (WaveManager.IsLive(director, Runtime)) director!.EnemyDefeated();
         SpawnCoins();
-        Log.Info(SceneObject.Name + " Destroyed!");
+        // The line is made once per enemy and kept: the log holds its last ten thousand lines, and a new text at every
+        // kill would outlive the collector's first pass and be moved on with them.
+        if (_deathLine == null || _deathLineOf != SceneObject.Name)
+        {
+            _deathLineOf = SceneObject.Name;
+            _deathLine = _deathLineOf + " Destroyed!";
+        }
+        Log.Info(_deathLine);
         ObjectPool.GiveAtEndOfFrame(SceneObject);
     }
 
