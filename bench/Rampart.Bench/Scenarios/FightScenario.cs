@@ -24,8 +24,8 @@ namespace Rampart.Bench.Scenarios;
 ///   1000 enemies, against the same burst with no wallet in the scene; the end of that frame (where collected coins
 ///   leave the scene) is bounded on its own;
 /// - kills inside a crowd of 100 and 1000: the full tower at work with the waves and the spike traps on, enemies dying
-///   and their coins flying to the car, the crowd topped up to its size as it thins; against the same crowd and
-///   tower with enemies that cannot die.
+///   and their coins flying to the car, the crowd topped up to its size as it thins (defeated enemies walk in again)
+///   and the waves going on at the run's largest; against the same crowd and tower with enemies that cannot die.
 /// </summary>
 public sealed class FightScenarios : IBenchScenarioSet
 {
@@ -253,11 +253,12 @@ public sealed class FightScenarios : IBenchScenarioSet
         public IBenchScenario? Anchor => dying ? new Kills(enemies, dying: false) : null;
 
         /// <summary>
-        /// Both crowds keep every collection below what a player feels. Today neither does: the enemies that walk in,
-        /// about 14 KB each, outlive the collector's first pass and are moved on together, the crowd of 100 (a wave's
-        /// size, some 8 kills a second) in one pause of about 6 ms every half minute, the crowd of 1000 (150 kills a
-        /// second) in one of 15-21 ms every few seconds; with the collector's budgets set smaller the same bytes move in
-        /// one pass of the next generation instead. Below 4 ms takes enemies that are reused rather than built anew.
+        /// Both crowds keep every collection below what a player feels. Defeated enemies and collected coins are reused
+        /// rather than built anew, so a kill builds nothing that outlives the collector's first pass: the crowd of 100
+        /// (a wave's size, some 8 kills a second) pauses about 3.2-3.7 ms, moving under 1 MB on. The crowd of 1000 (160
+        /// kills a second) still misses, at 11-12 ms for some 1.7 MB: nearly all of it is what the physics world makes
+        /// again each time a reused enemy's body is switched on (its host, the simulation's body and its capsule, about
+        /// 1.8 KB, kept as long as the enemy lives). Below 4 ms there takes bodies that keep those while switched off.
         /// </summary>
         public BenchGoal? Goal => !dying ? null : enemies == 100
             ? new BenchGoal(MaxMs: 2.4, MaxP99Ms: 3.4, MaxPauseMs: BenchGoal.FramePauseMs)
