@@ -47,7 +47,7 @@ public static class ObjectPool
             return obj;
         }
         var made = runtime.Instantiate(template, position, rotation, parent);
-        made.AddComponent(new PooledObject { template = template });
+        made.AddComponent(new PooledObject { template = template, Enabled = false });
         return made;
     }
 

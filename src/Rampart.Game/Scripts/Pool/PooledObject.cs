@@ -17,8 +17,11 @@ public sealed class PooledObject : Component
 
     // Every renderer of the object with the material it was built with: a reused one looks as a new one does, whatever
     // a hit's flash or the camera's see-through twins had left on it.
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Material?> _materials = new();
+    private MeshRenderer[] _renderers = [];
+    private Material?[] _materials = [];
+
+    // One list per thread serves every look-up of the renderers (each runtime runs on one thread; tests run several).
+    [ThreadStatic] private static List<MeshRenderer>? found;
 
     /// <summary>Whether the object is out of play, waiting in the pool.</summary>
     public bool InPool { get; internal set; }
@@ -28,22 +31,38 @@ public sealed class PooledObject : Component
 
     protected override void OnCreate()
     {
-        SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
-        for (int i = 0; i < _renderers.Count; i++) _materials.Add(_renderers[i].SharedMaterial);
+        var list = found ??= new List<MeshRenderer>();
+        list.Clear();
+        SceneObject.GetComponentsInChildren(list, includeInactive: true);
+        if (list.Count == 0) return;
+        _renderers = list.ToArray();
+        _materials = new Material?[_renderers.Length];
+        for (int i = 0; i < _renderers.Length; i++) _materials[i] = _renderers[i].SharedMaterial;
+        list.Clear();
     }
 
     /// <summary>Hands the object back <paramref name="seconds"/> of game time from now (at once for 0 or less).</summary>
     internal void ReleaseAfter(float seconds)
     {
-        if (!(seconds > 0f)) ObjectPool.Give(SceneObject);
-        else releaseAt = Time.Time + seconds;
+        if (!(seconds > 0f))
+        {
+            ObjectPool.Give(SceneObject);
+            return;
+        }
+        releaseAt = Time.Time + seconds;
+        // Ticks only while a hand-back is due: a crowd of enemies kept by the pool costs no tick of its own.
+        Enabled = true;
     }
 
-    internal void ClearRelease() => releaseAt = float.PositiveInfinity;
+    internal void ClearRelease()
+    {
+        releaseAt = float.PositiveInfinity;
+        Enabled = false;
+    }
 
     internal void PutBackLooks()
     {
-        for (int i = 0; i < _renderers.Count; i++)
+        for (int i = 0; i < _renderers.Length; i++)
             if (_renderers[i].Exists() && _materials[i] != null) _renderers[i].SharedMaterial = _materials[i];
     }
 
