@@ -44,7 +44,7 @@ public sealed class EnemyAI : Component, IReusable
     private AnimationController? animator;
     private bool wasInRange;
     private bool isLaunched;
-    // Set when the enemy is reused: its first tick looks for its target again, as a new enemy's does.
+    // Cleared when the enemy is reused: its first tick looks for its target again, as a new enemy's does.
     private bool _begun;
 
     // The solid box of the target and this enemy's own girth: a crowd pressing on the front row must not push it into
