@@ -9,6 +9,7 @@ using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Player.Coin;
 using Rampart.Game.Scripts.Player.Health;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Game.Scripts.Run;
 
 namespace Rampart.Bench.Scenarios;
@@ -23,8 +24,8 @@ namespace Rampart.Bench.Scenarios;
 ///   1000 enemies, against the same burst with no wallet in the scene; the end of that frame (where collected coins
 ///   leave the scene) is bounded on its own;
 /// - kills inside a crowd of 100 and 1000: the full tower at work with the waves and the spike traps on, enemies dying
-///   and their coins flying to the car, the crowd topped up to its size as it thins; against the same crowd and
-///   tower with enemies that cannot die.
+///   and their coins flying to the car, the crowd topped up to its size as it thins (defeated enemies walk in again)
+///   and the waves going on at the run's largest; against the same crowd and tower with enemies that cannot die.
 /// </summary>
 public sealed class FightScenarios : IBenchScenarioSet
 {
@@ -60,7 +61,7 @@ public sealed class FightScenarios : IBenchScenarioSet
         return (host, folder);
     }
 
-    /// <summary>Enemies on the walkable ground between <paramref name="near"/> and <paramref name="far"/> of the middle, chasing the car.</summary>
+    /// <summary>Enemies on the walkable ground between <paramref name="near"/> and <paramref name="far"/> of the middle, chasing the car; defeated ones are reused, as the waves reuse theirs.</summary>
     private static void PlaceEnemies(GameHost host, Random random, int count, Transform car, float near, float far, Action<SceneObject>? made = null)
     {
         var runtime = host.Runtime;
@@ -72,7 +73,7 @@ public sealed class FightScenarios : IBenchScenarioSet
             float radius = near + (float)random.NextDouble() * (far - near);
             var candidate = car.Position + new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
             if (!navMesh.TryFindNearestPoint(candidate, 1f, out var hit)) continue;
-            var enemy = runtime.Instantiate(EnemyTemplate.Enemy, hit.Position, Quaternion.Identity);
+            var enemy = ObjectPool.Take(runtime, EnemyTemplate.Enemy, hit.Position, Quaternion.Identity);
             enemy.GetComponent<EnemyAI>()!.target = car;
             made?.Invoke(enemy);
             placed++;
@@ -246,6 +247,7 @@ public sealed class FightScenarios : IBenchScenarioSet
         private WaveManager? _waves;
         private CoinManager? _wallet;
         private RunStats? _stats;
+        private int _largestWave;
 
         public string Name => dying ? $"fight: kills inside a crowd of {enemies}, waves and traps on" : $"fight: a crowd of {enemies} that cannot die, waves and traps on";
 
@@ -257,11 +259,12 @@ public sealed class FightScenarios : IBenchScenarioSet
         public IBenchScenario? Anchor => dying ? new Kills(enemies, dying: false) : null;
 
         /// <summary>
-        /// Both crowds keep every collection below what a player feels. Today neither does: the enemies that walk in,
-        /// about 14 KB each, outlive the collector's first pass and are moved on together, the crowd of 100 (a wave's
-        /// size, some 8 kills a second) in one pause of about 6 ms every half minute, the crowd of 1000 (150 kills a
-        /// second) in one of 15-21 ms every few seconds; with the collector's budgets set smaller the same bytes move in
-        /// one pass of the next generation instead. Below 4 ms takes enemies that are reused rather than built anew.
+        /// Both crowds keep every collection below what a player feels. Defeated enemies and collected coins are reused
+        /// rather than built anew, so a kill builds nothing that outlives the collector's first pass: the crowd of 100
+        /// (a wave's size, some 8 kills a second) pauses about 3.2-3.7 ms, moving under 1 MB on. The crowd of 1000 (160
+        /// kills a second) still misses, at 11-12 ms for some 1.7 MB: nearly all of it is what the physics world makes
+        /// again each time a reused enemy's body is switched on (its host, the simulation's body and its capsule, about
+        /// 1.8 KB, kept as long as the enemy lives). Below 4 ms there takes bodies that keep those while switched off.
         /// </summary>
         public BenchGoal? Goal => !dying ? null : enemies == 100
             ? new BenchGoal(MaxMs: 2.4, MaxP99Ms: 3.4, MaxPauseMs: BenchGoal.FramePauseMs)
@@ -273,6 +276,9 @@ public sealed class FightScenarios : IBenchScenarioSet
         {
             (_host, _folder) = OpenRun(FightDrawingScenario.FullTower, waves: true);
             _waves = _host.FindFirst<WaveManager>()!;
+            // The waves go on for ever, each as large as the run's last: growing by the run's step without end, they
+            // would double the crowd in a few minutes, far beyond any wave a run has.
+            _largestWave = _waves.enemiesPerWave + _waves.extraEnemiesPerWave * (_waves.totalWaves - 1);
             _waves.totalWaves = int.MaxValue;
             _health = _host.FindFirst<PlayerHealthController>()!;
             _health.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
@@ -294,6 +300,11 @@ public sealed class FightScenarios : IBenchScenarioSet
             WaveManager.instance = _waves;
             CoinManager.instance = _wallet;
             if (_health!.currentHealth < 1_000_000) _health.currentHealth = 100_000_000;
+            if (_waves!.enemiesPerWave >= _largestWave)
+            {
+                _waves.enemiesPerWave = _largestWave;
+                _waves.extraEnemiesPerWave = 0;
+            }
             var runtime = _host!.Runtime;
             _alive.Clear();
             runtime.FindAll(_alive);
@@ -327,6 +338,9 @@ public sealed class FightScenarios : IBenchScenarioSet
             }
             yield return ("enemies alive at the end", runtime.FindAll<EnemyAI>().Count);
             yield return ("coins in the scene at the end", runtime.FindAll<CoinController>().Count);
+            // Those in play and those kept for reuse: how many were ever built.
+            yield return ("enemies built", runtime.FindAll<EnemyAI>(includeInactive: true).Count);
+            yield return ("coins built", runtime.FindAll<CoinController>(includeInactive: true).Count);
         }
 
         public void Dispose()

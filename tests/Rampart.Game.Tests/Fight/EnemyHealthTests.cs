@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Game.Scripts.Enemy;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Tests.Fight;
 
@@ -30,6 +31,7 @@ public class EnemyHealthTests
     {
         var (run, enemy) = FirstEnemy();
         using var _ = run;
+        int life = ObjectPool.LifeOf(enemy.SceneObject);
         int flashed = 0;
         for (int i = 0; i < hits.Length; i++)
         {
@@ -41,7 +43,8 @@ public class EnemyHealthTests
         Assert.Equal(flashes, flashed);
         Assert.Equal(run.Waves.enemiesPerWave - 1, run.Waves.EnemiesRemaining);
         Assert.Equal(1, run.Host.Log.Count("Enemy Destroyed!"));
-        Assert.False(enemy.SceneObject.Exists());
+        // Out of play: the object may walk in again since, as the wave's next enemy.
+        Assert.False(ObjectPool.InPlay(enemy.SceneObject, life));
     }
 
     [Fact]
@@ -62,10 +65,10 @@ public class EnemyHealthTests
             Assert.True(new Vector2(p.X - at.X, p.Z - at.Z).Length() <= 2f + 1e-4f);
             Assert.Equal(at.Y + 1f, p.Y, 3);
         }
-        // Gone at the end of the frame, coins and all its parts left behind.
-        Assert.True(enemy.SceneObject.Exists());
+        // Out of play at the end of the frame (kept for a later enemy), its coins left behind.
+        Assert.True(enemy.SceneObject.ActiveInHierarchy);
         run.Frames(1);
-        Assert.False(enemy.SceneObject.Exists());
+        Assert.False(enemy.SceneObject.ActiveInHierarchy);
         Assert.Equal(5, run.Coins().Count);
     }
 

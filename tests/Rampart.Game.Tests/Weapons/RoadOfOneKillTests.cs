@@ -7,6 +7,7 @@ using Rampart.Game.Content;
 using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.Player.Coin;
 using Rampart.Game.Scripts.Player.Weapons.BaseTuret;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Tests.Weapons;
 
@@ -58,11 +59,14 @@ public sealed class RoadOfOneKillTests : IDisposable
         // Wave 1 comes, and the player keeps the crowd at bay; follow the first enemy to fall to its death and its coins home.
         host.HeadlessScreen!.InputFeed = new Pilot(host.Runtime, turret.Transform).Steer;
         EnemyHealth? victim = null;
+        bool victimOutOfPlay = false;
         bool turned = false, fired = false;
         var flashedEnemies = new HashSet<EnemyHealth>();
         var enemiesSeen = new List<EnemyHealth>();
-        var coinsSeen = new HashSet<CoinController>();
-        var victimCoins = new List<CoinController>();
+        // A coin is reused for a later drop: each life of one is a coin of its own.
+        var coinsSeen = new HashSet<(CoinController Coin, int Life)>();
+        var victimCoins = new List<(CoinController Coin, int Life)>();
+        static bool Gone((CoinController Coin, int Life) c) => !ObjectPool.InPlay(c.Coin.SceneObject, c.Life);
         for (int frame = 0; frame < 120 * 60; frame++)
         {
             host.Frame(1f / 60f);
@@ -73,13 +77,20 @@ public sealed class RoadOfOneKillTests : IDisposable
                 if (!enemiesSeen.Contains(enemy)) enemiesSeen.Add(enemy);
                 if (enemy.IsFlashing) flashedEnemies.Add(enemy);
             }
-            // The fatal hit removes the enemy at the end of its frame: look for it among those seen before.
+            // The fatal hit takes the enemy out of play at the end of its frame: look for it among those seen before.
             if (victim == null)
                 foreach (var enemy in enemiesSeen)
-                    if (enemy.IsDead) victim = enemy;
+                    if (enemy.IsDead)
+                    {
+                        victim = enemy;
+                        victimOutOfPlay = !enemy.SceneObject.ActiveInHierarchy;
+                    }
             foreach (var coin in host.Runtime.FindAll<CoinController>())
-                if (coinsSeen.Add(coin) && victim != null && victimCoins.Count < 5) victimCoins.Add(coin);
-            if (victimCoins.Count == 5 && victimCoins.TrueForAll(c => !c.Exists())) break;
+            {
+                var life = (coin, ObjectPool.LifeOf(coin.SceneObject));
+                if (coinsSeen.Add(life) && victim != null && victimCoins.Count < 5) victimCoins.Add(life);
+            }
+            if (victimCoins.Count == 5 && victimCoins.TrueForAll(Gone)) break;
         }
         bool flashed = victim != null && flashedEnemies.Contains(victim);
 
@@ -87,17 +98,17 @@ public sealed class RoadOfOneKillTests : IDisposable
         Assert.True(fired, "the turret fired");
         Assert.True(victim != null, "an enemy died to the turret");
         Assert.True(flashed, "the wounded enemy flashed white");
-        Assert.False(victim!.Exists());
+        Assert.True(victimOutOfPlay, "the dead enemy left the field");
         Assert.True(host.Log.Contains(victim.Name + " Destroyed!"));
         Assert.Equal(5, victimCoins.Count);
-        Assert.True(victimCoins.TrueForAll(c => !c.Exists()), "its coins flew to the car");
+        Assert.True(victimCoins.TrueForAll(Gone), "its coins flew to the car");
 
         // Every collected coin is on disk at once.
         int collected = 0;
-        foreach (var coin in coinsSeen) if (!coin.Exists()) collected++;
+        foreach (var coin in coinsSeen) if (Gone(coin)) collected++;
         int onDisk = ProgressStore.Open(_folder).Read("PlayerMoney", -1);
         Assert.True(collected >= 5);
-        Assert.Equal(balance + collected * coinsSeen.First().coinValue, onDisk);
+        Assert.Equal(balance + collected * coinsSeen.First().Coin.coinValue, onDisk);
         Assert.Equal(onDisk, host.Runtime.FindFirst<CoinManager>()!.currentCoins);
 
         // Back in the garage, the balance shows it.

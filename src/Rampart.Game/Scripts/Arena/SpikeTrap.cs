@@ -4,6 +4,7 @@ using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.Player.Health;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Scripts.Arena;
 
@@ -39,6 +40,9 @@ public sealed class SpikeTrap : Component
     private Vector3 initialPosition;
     private bool isActive;
     private readonly List<SceneObject> targetsInsideTrap = new();
+    // The life each one had when it came on: an enemy switched off in the pool never says it left, and is not hit
+    // when reused elsewhere.
+    private readonly List<int> livesInsideTrap = new();
 
     private const string PlayerTag = "Player";
     private const string EnemyTag = "Enemy";
@@ -59,11 +63,24 @@ public sealed class SpikeTrap : Component
     {
         if (!other.CompareTag(PlayerTag) && !other.CompareTag(EnemyTag)) return;
         var entered = other.SceneObject;
-        if (!targetsInsideTrap.Contains(entered)) targetsInsideTrap.Add(entered);
+        int life = ObjectPool.LifeOf(entered);
+        int at = targetsInsideTrap.IndexOf(entered);
+        if (at < 0)
+        {
+            targetsInsideTrap.Add(entered);
+            livesInsideTrap.Add(life);
+        }
+        else livesInsideTrap[at] = life;
         if (!isActive) StartSequence(ActivateTrap());
     }
 
-    protected override void OnTriggerExit(Collider other) => targetsInsideTrap.Remove(other.SceneObject);
+    protected override void OnTriggerExit(Collider other)
+    {
+        int at = targetsInsideTrap.IndexOf(other.SceneObject);
+        if (at < 0) return;
+        targetsInsideTrap.RemoveAt(at);
+        livesInsideTrap.RemoveAt(at);
+    }
 
     private IEnumerator<Wait> ActivateTrap()
     {
@@ -89,9 +106,10 @@ public sealed class SpikeTrap : Component
         for (int i = targetsInsideTrap.Count - 1; i >= 0; i--)
         {
             var target = targetsInsideTrap[i];
-            if (!target.Exists())
+            if (!ObjectPool.InPlay(target, livesInsideTrap[i]))
             {
                 targetsInsideTrap.RemoveAt(i);
+                livesInsideTrap.RemoveAt(i);
                 continue;
             }
             if (target.CompareTag(EnemyTag))

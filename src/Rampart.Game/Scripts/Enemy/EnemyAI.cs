@@ -5,15 +5,17 @@ using Rampart.Engine.Navigation;
 using Rampart.Engine.Physics;
 using Rampart.Engine.Rendering;
 using Rampart.Game.Scripts.Player.Health;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Scripts.Enemy;
 
 /// <summary>
 /// Drives one enemy: chases its target over the walkable ground, stops within attack range, turns upright to face the
 /// target and strikes at a fixed rhythm. A launcher can throw it into the air; physics carries it until it lands, then
-/// the chase goes on. Sits on the enemy's root beside its navigation agent and <see cref="EnemyHealth"/>.
+/// the chase goes on. Sits on the enemy's root beside its navigation agent and <see cref="EnemyHealth"/>. A reused
+/// enemy starts again as a new one: standing, kinematic, on the ground, with no target until it is given one or finds it.
 /// </summary>
-public sealed class EnemyAI : Component
+public sealed class EnemyAI : Component, IReusable
 {
     /// <summary>What the enemy chases and attacks; the wave director sets it.</summary>
     public Transform? target;
@@ -42,6 +44,8 @@ public sealed class EnemyAI : Component
     private AnimationController? animator;
     private bool wasInRange;
     private bool isLaunched;
+    // Cleared when the enemy is reused: its first tick looks for its target again, as a new enemy's does.
+    private bool _begun;
 
     // The solid box of the target and this enemy's own girth: a crowd pressing on the front row must not push it into
     // the car, where the enemies' kinematic bodies would crush the car down into the floor.
@@ -50,6 +54,7 @@ public sealed class EnemyAI : Component
 
     private const string IsMovingParameter = "IsMoving";
     private const string AttackParameter = "Attack";
+    private const string IdleState = "Idle";
 
     /// <summary>Turning rate towards the target while attacking: easing factor per second.</summary>
     private const float TurnRate = 5f;
@@ -67,6 +72,12 @@ public sealed class EnemyAI : Component
     {
         agent = GetComponent<NavAgent>();
         animator = GetComponent<AnimationController>();
+        Begin();
+    }
+
+    private void Begin()
+    {
+        _begun = true;
         if (target == null)
         {
             var tagged = Runtime.FindWithTag(targetTag);
@@ -80,6 +91,7 @@ public sealed class EnemyAI : Component
 
     protected override void OnUpdate()
     {
+        if (!_begun) Begin();
         if (!target.Exists() || isLaunched || agent == null || !agent.IsActiveAndEnabled || !agent.IsOnNavMesh) return;
         float d = Vector3.Distance(Transform.Position, target!.Position);
         if (d <= attackRange)
@@ -101,8 +113,50 @@ public sealed class EnemyAI : Component
     /// </summary>
     protected override void OnPhysicsTick()
     {
+        if (!_begun) Begin();
         if (isLaunched || !target.Exists() || agent == null || !agent.IsActiveAndEnabled) return;
         KeepOffTarget();
+    }
+
+    // A throw under way ends with the enemy's life: a defeated enemy does not fly on, switched off in the pool.
+    protected override void OnDisable() => StopAllSequences();
+
+    /// <summary>Back to a new enemy's state: no target, no attack under way, walking on its agent, kinematic and still, standing idle.</summary>
+    public void OnReuse()
+    {
+        StopAllSequences();
+        agent ??= GetComponent<NavAgent>();
+        animator ??= GetComponent<AnimationController>();
+        target = null;
+        _targetBox = null;
+        _begun = false;
+        isLaunched = false;
+        wasInRange = false;
+        nextAttackTime = 0f;
+        nextPathTime = 0f;
+        var body = GetComponent<RigidBody>();
+        if (body != null)
+        {
+            if (!body.IsKinematic)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+            body.IsKinematic = true;
+        }
+        if (agent != null)
+        {
+            // Switched on with the object, the agent is put on the ground at the new place.
+            agent.ResetPath();
+            agent.IsStopped = false;
+            agent.Enabled = true;
+        }
+        if (animator != null)
+        {
+            animator.SetBool(IsMovingParameter, false);
+            animator.ResetTrigger(AttackParameter);
+            animator.Play(IdleState);
+        }
     }
 
     /// <summary>Throws the enemy: a velocity change in world units per second, whatever its mass. Ignored while a throw is under way.</summary>

@@ -5,15 +5,17 @@ using Rampart.Game.Scripts.EnemyWave;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
 using Rampart.Game.Scripts.Run;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Scripts.Enemy;
 
 /// <summary>
 /// An enemy's hit points. A hit that leaves it alive flashes it white for a moment; the hit that brings it to zero
-/// reports the defeat to the wave director, scatters coins around the body, writes its line to the log and removes
-/// the enemy at the end of the frame. Sits on the enemy's root beside <see cref="EnemyAI"/>.
+/// reports the defeat to the wave director, scatters coins around the body, writes its line to the log and takes the
+/// enemy out of play at the end of the frame (it is kept for the next enemy). Sits on the enemy's root beside
+/// <see cref="EnemyAI"/>. A reused enemy has its full health again and is not white.
 /// </summary>
-public sealed class EnemyHealth : Component
+public sealed class EnemyHealth : Component, IReusable
 {
     /// <summary>Health at the first tick.</summary>
     public float maxHealth = 100.0f;
@@ -44,6 +46,7 @@ public sealed class EnemyHealth : Component
     private Material? whiteFlashMaterial;
     private TimedSequence? flashRoutine;
     private bool isDead;
+    private string? _deathLine, _deathLineOf;
 
     /// <summary>Shader of the flash: flat colour, unlit.</summary>
     private const string FlashShader = "Unlit/Color";
@@ -68,6 +71,23 @@ public sealed class EnemyHealth : Component
         // The shared material is the one put back: the enemies keep drawing together in one batch between flashes.
         originalMaterial = enemyRenderer.SharedMaterial;
         whiteFlashMaterial = Material.FromShaderName(FlashShader, Color.White);
+    }
+
+    // A flash under way ends with the enemy's life (its renderer's look is put back when the enemy is reused).
+    protected override void OnDisable()
+    {
+        StopAllSequences();
+        flashRoutine = null;
+    }
+
+    /// <summary>Full health, alive, no flash under way.</summary>
+    public void OnReuse()
+    {
+        StopAllSequences();
+        flashRoutine = null;
+        isDead = false;
+        currentHealth = maxHealth;
+        if (enemyRenderer.Exists() && originalMaterial != null) enemyRenderer!.SharedMaterial = originalMaterial;
     }
 
     /// <summary>One hit of <paramref name="amount"/> health points. Ignored once the enemy is dead.</summary>
@@ -104,8 +124,15 @@ public sealed class EnemyHealth : Component
         var director = WaveManager.instance;
         if (WaveManager.IsLive(director, Runtime)) director!.EnemyDefeated();
         SpawnCoins();
-        Log.Info(SceneObject.Name + " Destroyed!");
-        Destroy(SceneObject);
+        // The line is made once per enemy and kept: the log holds its last ten thousand lines, and a new text at every
+        // kill would outlive the collector's first pass and be moved on with them.
+        if (_deathLine == null || _deathLineOf != SceneObject.Name)
+        {
+            _deathLineOf = SceneObject.Name;
+            _deathLine = _deathLineOf + " Destroyed!";
+        }
+        Log.Info(_deathLine);
+        ObjectPool.GiveAtEndOfFrame(SceneObject);
     }
 
     private void SpawnCoins()
@@ -118,7 +145,7 @@ public sealed class EnemyHealth : Component
         {
             var c = Random.InsideUnitCircle();
             var position = new Vector3(at.X + CoinScatterRadius * c.X, at.Y + CoinDropHeight, at.Z + CoinScatterRadius * c.Y);
-            Instantiate(coinPrefab, position, Quaternion.Identity);
+            ObjectPool.Take(this, coinPrefab, position, Quaternion.Identity);
         }
     }
 }

@@ -5,6 +5,7 @@ using Rampart.Engine.UI;
 using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Scripts.EnemyWave;
 
@@ -131,7 +132,7 @@ public sealed class WaveManager : Component
         }
     }
 
-    /// <summary>Creates one enemy at a free point of the spawn circle; false when 30 tries found none.</summary>
+    /// <summary>Places one enemy at a free point of the spawn circle; false when 30 tries found none.</summary>
     private bool SpawnEnemy()
     {
         if (enemyPrefab == null || !playerTransform.Exists()) return false;
@@ -145,7 +146,8 @@ public sealed class WaveManager : Component
             var candidate = new Vector3(player.X + direction.X * spawnRange, 0f, player.Z + direction.Y * spawnRange);
             if (!navMesh.TryFindNearestPoint(candidate, NavMeshSearchDistance, out var hit)) continue;
             if (physics.CheckSphere(hit.Position, spawnCheckRadius, obstacleLayer)) continue;
-            var enemy = Instantiate(enemyPrefab, hit.Position, Quaternion.Identity);
+            // A defeated enemy kept by the pool walks in again as the new one.
+            var enemy = ObjectPool.Take(this, enemyPrefab, hit.Position, Quaternion.Identity);
             var ai = enemy.GetComponent<EnemyAI>();
             if (ai != null) ai.target = playerTransform;
             return true;

@@ -2,14 +2,16 @@ using System.Numerics;
 using Rampart.Engine.Core;
 using Rampart.Engine.Maths;
 using Rampart.Game.Scripts.Player.Movment;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Scripts.Player.Coin;
 
 /// <summary>
 /// A dropped coin: bobs where it fell until the car comes within its magnet range, then flies to just above the car
-/// and, on arrival, pays its value into the run's wallet and disappears. Sits on the root of the coin template.
+/// and, on arrival, pays its value into the run's wallet and disappears (it is kept for the next drop). Sits on the
+/// root of the coin template. A reused coin starts again where it is dropped, as a new one does.
 /// </summary>
-public sealed class CoinController : Component
+public sealed class CoinController : Component, IReusable
 {
     /// <summary>Optional: the coin's target; when empty, the car is found on the first tick.</summary>
     public Transform? manualPlayerTarget;
@@ -34,6 +36,8 @@ public sealed class CoinController : Component
     private bool isMagnetized;
     private float randomOffset;
     private bool collected;
+    // Cleared when the coin is reused: its first tick takes its drop point and its target again, as a new coin's does.
+    private bool _begun;
 
     /// <summary>The line written when a coin finds no car to fly to.</summary>
     public const string NoTargetError = "HATA: Coin Player'ı bulamadı! Sahnedeki karakterinde 'SimpleCarController' scripti olduğundan emin ol.";
@@ -50,8 +54,20 @@ public sealed class CoinController : Component
     /// <summary>The transform the coin flies to, or null when it found none.</summary>
     public Transform? Target => targetPlayer;
 
-    protected override void OnStart()
+    protected override void OnStart() => Begin();
+
+    /// <summary>Back to a new coin: not collected, not flying, its drop point and target taken at its next tick.</summary>
+    public void OnReuse()
     {
+        collected = false;
+        isMagnetized = false;
+        targetPlayer = null;
+        _begun = false;
+    }
+
+    private void Begin()
+    {
+        _begun = true;
         startPos = Transform.Position;
         randomOffset = Random.Range(0f, 100f);
         if (manualPlayerTarget != null) targetPlayer = manualPlayerTarget;
@@ -66,6 +82,7 @@ public sealed class CoinController : Component
 
     protected override void OnUpdate()
     {
+        if (!_begun) Begin();
         if (targetPlayer == null || collected) return;
         var p = Transform.Position;
         var q = targetPlayer.Position;
@@ -88,6 +105,6 @@ public sealed class CoinController : Component
         collected = true;
         var wallet = CoinManager.instance;
         if (CoinManager.IsLive(wallet, Runtime)) wallet!.AddMoney(coinValue);
-        Destroy(SceneObject);
+        ObjectPool.GiveAtEndOfFrame(SceneObject);
     }
 }

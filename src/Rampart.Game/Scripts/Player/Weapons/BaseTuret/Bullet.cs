@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Run;
@@ -8,7 +9,8 @@ namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 
 /// <summary>
 /// A gun turret's bullet: homes on half a unit above its target at its own speed, never overshoots, and on arrival
-/// wounds the target's enemy health and leaves its impact effect. It ends with its target.
+/// wounds the target's enemy health and leaves its impact effect. It ends with its target's life: an enemy defeated
+/// meanwhile and reused elsewhere is not hit by it.
 /// </summary>
 public sealed class Bullet : Component
 {
@@ -25,6 +27,7 @@ public sealed class Bullet : Component
     public Template? impactEffect;
 
     internal Transform? target;
+    private int targetLife;
 
     // A bullet hits once: a trigger contact and the flight's arrival can both come in one frame.
     private bool spent;
@@ -32,7 +35,11 @@ public sealed class Bullet : Component
     /// <summary>The enemy transform the bullet homes on.</summary>
     public Transform? Target => target;
 
-    public void Seek(Transform? _target) => target = _target;
+    public void Seek(Transform? _target)
+    {
+        target = _target;
+        targetLife = ObjectPool.LifeOf(_target?.SceneObject);
+    }
 
     // A reused bullet flies again.
     protected override void OnEnable() => spent = false;
@@ -40,10 +47,10 @@ public sealed class Bullet : Component
     protected override void OnUpdate()
     {
         if (spent) return;
-        if (!target.Exists())
+        if (!ObjectPool.InPlay(target, targetLife))
         {
             spent = true;
-            ShotPool.Give(SceneObject);
+            ObjectPool.Give(SceneObject);
             return;
         }
         var aim = target!.Position + 0.5f * Vector3.UnitY;
@@ -64,18 +71,18 @@ public sealed class Bullet : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (spent || other.CompareTag("Player") || other.CompareTag("Bullet")) return;
-        if (target != null && other.Transform == target) HitTarget();
+        if (target != null && other.Transform == target && ObjectPool.InPlay(target, targetLife)) HitTarget();
     }
 
     internal void HitTarget()
     {
         if (spent) return;
         spent = true;
-        if (target.Exists() && EnemyHits.Damage(target!.SceneObject, damage, searchParents: true, WeaponKind.GunTurret) && impactEffect != null)
+        if (ObjectPool.InPlay(target, targetLife) && EnemyHits.Damage(target!.SceneObject, damage, searchParents: true, WeaponKind.GunTurret) && impactEffect != null)
         {
-            var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
-            ShotPool.GiveAfter(effect, ImpactLifetime);
+            var effect = ObjectPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
+            ObjectPool.GiveAfter(effect, ImpactLifetime);
         }
-        ShotPool.Give(SceneObject);
+        ObjectPool.Give(SceneObject);
     }
 }

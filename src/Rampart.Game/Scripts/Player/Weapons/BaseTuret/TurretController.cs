@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Audio;
@@ -39,6 +40,8 @@ public sealed class TurretController : Component
     public RigidBody? vehicleRb;
 
     private readonly List<Transform> enemiesInRange = new();
+    // The life each enemy in range had when it came in: one switched off in the pool never says it left.
+    private readonly List<int> livesInRange = new();
     private Transform? target;
     private float fireCountdown;
 
@@ -53,12 +56,18 @@ public sealed class TurretController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag(enemyTag)) enemiesInRange.Add(other.Transform);
+        if (!other.CompareTag(enemyTag)) return;
+        enemiesInRange.Add(other.Transform);
+        livesInRange.Add(ObjectPool.LifeOf(other.SceneObject));
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag(enemyTag)) enemiesInRange.Remove(other.Transform);
+        if (!other.CompareTag(enemyTag)) return;
+        int i = enemiesInRange.IndexOf(other.Transform);
+        if (i < 0) return;
+        enemiesInRange.RemoveAt(i);
+        livesInRange.RemoveAt(i);
     }
 
     protected override void OnUpdate()
@@ -77,7 +86,11 @@ public sealed class TurretController : Component
     internal void UpdateTargetFromList()
     {
         for (int i = enemiesInRange.Count - 1; i >= 0; i--)
-            if (!enemiesInRange[i].Exists()) enemiesInRange.RemoveAt(i);
+            if (!ObjectPool.InPlay(enemiesInRange[i], livesInRange[i]))
+            {
+                enemiesInRange.RemoveAt(i);
+                livesInRange.RemoveAt(i);
+            }
         var from = Transform.Position;
         float best = float.PositiveInfinity;
         Transform? nearest = null;
@@ -109,11 +122,11 @@ public sealed class TurretController : Component
         {
             var point = firePoints[i];
             if (!point.Exists()) continue;
-            var shot = ShotPool.Take(this, bulletPrefab, point!.Position, point.Rotation);
+            var shot = ObjectPool.Take(this, bulletPrefab, point!.Position, point.Rotation);
             var bullet = shot.GetComponent<Bullet>();
             if (bullet == null) continue;
-            if (target != null) bullet.target = target;
-            else ShotPool.Give(shot);
+            if (target != null) bullet.Seek(target);
+            else ObjectPool.Give(shot);
         }
     }
 }

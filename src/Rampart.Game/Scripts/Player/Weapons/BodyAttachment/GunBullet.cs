@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Run;
 
@@ -50,7 +51,7 @@ public sealed class GunBullet : Component
     {
         spent = false;
         spawnTime = Time.Time;
-        ShotPool.GiveAfter(SceneObject, lifeTime);
+        ObjectPool.GiveAfter(SceneObject, lifeTime);
     }
 
     protected override void OnUpdate()
@@ -67,7 +68,7 @@ public sealed class GunBullet : Component
         else if (!other.IsTrigger)
         {
             spent = true;
-            ShotPool.Give(SceneObject);
+            ObjectPool.Give(SceneObject);
         }
     }
 
@@ -77,9 +78,9 @@ public sealed class GunBullet : Component
         spent = true;
         if (targetObj.Exists() && EnemyHits.Damage(targetObj, damage, searchParents: true, WeaponKind.BodyGun) && impactEffect != null)
         {
-            var effect = ShotPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
-            ShotPool.GiveAfter(effect, ImpactLifetime);
+            var effect = ObjectPool.Take(this, impactEffect, Transform.Position, Transform.Rotation);
+            ObjectPool.GiveAfter(effect, ImpactLifetime);
         }
-        ShotPool.Give(SceneObject);
+        ObjectPool.Give(SceneObject);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Maths;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
@@ -51,7 +52,7 @@ public sealed class PlayerCoolGun : Component
         var toTarget = targetPosition - from;
         float distance = toTarget.Length();
         var rotation = distance > 0.00001f ? Rotations.LookRotation(toTarget / distance, Vector3.UnitY) : Quaternion.Identity;
-        ShotPool.Take(this, bulletPrefab, from, rotation);
+        ObjectPool.Take(this, bulletPrefab, from, rotation);
         this.PlaySound(Sounds.BodyGun);
     }
 }

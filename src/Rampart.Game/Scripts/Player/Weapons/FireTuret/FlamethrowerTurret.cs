@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Maths;
 using Rampart.Engine.Rendering;
 
@@ -34,6 +35,8 @@ public sealed class FlamethrowerTurret : Component
     public ParticleEffect? flameParticles;
 
     private Transform? target;
+    // The target's life when it was chosen: an enemy defeated and reused elsewhere before the next search is not chased.
+    private int targetLife;
     private readonly List<SceneObject> found = new();
 
     /// <summary>The enemy engaged now, if any.</summary>
@@ -63,12 +66,13 @@ public sealed class FlamethrowerTurret : Component
         }
         found.Clear();
         target = nearest != null && best <= range ? nearest.Transform : null;
+        targetLife = ObjectPool.LifeOf(target?.SceneObject);
     }
 
     protected override void OnUpdate()
     {
         var flame = flameParticles.Exists() ? flameParticles : null;
-        if (!target.Exists())
+        if (!ObjectPool.InPlay(target, targetLife))
         {
             if (flame != null && flame.IsPlaying) flame.EmissionEnabled = false;
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Physics;
 using Rampart.Game.Scripts.Audio;
 using Rampart.Game.Content;
@@ -81,6 +82,6 @@ public sealed class SawMover : Component
         }
         Launched = true;
         this.PlaySound(Sounds.SawLaunch);
-        ShotPool.GiveAfter(SceneObject, lifeTime);
+        ObjectPool.GiveAfter(SceneObject, lifeTime);
     }
 }

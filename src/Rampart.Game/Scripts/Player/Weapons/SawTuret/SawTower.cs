@@ -1,4 +1,5 @@
 using Rampart.Engine.Core;
+using Rampart.Game.Scripts.Pool;
 using Rampart.Engine.Physics;
 
 namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
@@ -65,7 +66,7 @@ public sealed class SawTower : Component
         {
             var point = spawnPoints[i];
             if (!point.Exists()) continue;
-            ShotPool.Take(this, sawPrefab, point!.Position, point.Rotation, point);
+            ObjectPool.Take(this, sawPrefab, point!.Position, point.Rotation, point);
         }
     }
 }
