@@ -291,7 +291,10 @@ public sealed class FightScenarios : IBenchScenarioSet
 
         private void Made(SceneObject enemy)
         {
-            if (!dying) enemy.GetComponent<EnemyHealth>()!.maxHealth = float.MaxValue;
+            if (dying) return;
+            // A reused enemy took its health when it came out of the pool: both are set.
+            var health = enemy.GetComponent<EnemyHealth>()!;
+            health.maxHealth = health.currentHealth = float.MaxValue;
         }
 
         public void Frame()
