@@ -189,6 +189,9 @@ public sealed class AnimationController : Component
         int index = StateIndex(state);
         if (index < 0) return;
         Enter(index, 0f);
+        // A blend under way ends here: the pose is the state's own from this frame on.
+        _previous = -1;
+        _blend = 1f;
         Apply();
     }
 

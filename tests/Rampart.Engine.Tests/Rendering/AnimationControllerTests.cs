@@ -100,6 +100,23 @@ public class AnimationControllerTests
     }
 
     [Fact]
+    public void PlayJumpsToItsStateEvenInTheMiddleOfABlend()
+    {
+        var f = Make(blends: true);
+        f.Controller.SetBool("IsMoving", true);
+        Assert.True(f.FramesUntil("Walk"));
+        f.Frames(30);
+        // Half a walk in, the way back to idle blends for 0.1 s; a jump to idle in its first frame ends the blend.
+        f.Controller.SetBool("IsMoving", false);
+        f.Frames(1);
+        Assert.True(f.Controller.IsBlending);
+        f.Controller.Play("Idle");
+        Assert.False(f.Controller.IsBlending);
+        Assert.Equal(0f, ArmPitch(f), 2);
+        Assert.Equal(new Vector3(0f, 1f, 0f), f.Body.LocalPosition);
+    }
+
+    [Fact]
     public void BoolParametersSwitchStatesBothWays()
     {
         var f = Make();
