@@ -90,7 +90,12 @@ internal static class GlslShaders
         uniform float shadowStrength;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform int stipple;
         out vec4 finalColor;
+
+        // The order in which a 4x4 cell's pixels are kept as a stippled copy grows more opaque: any share of them is
+        // spread evenly over the cell.
+        const float stippleOrder[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
         // The map is a depth texture the sampler compares itself: one tap weighs the four texels nearest to it by where
         // it falls between them, a smooth edge two texels wide for the work of four plain reads, not nine.
@@ -106,7 +111,18 @@ internal static class GlslShaders
         void main()
         {
             vec4 colDiffuse = fragColor;
-            float smoothness = fragSurface.w;
+            // The smoothness (0..1) comes with the copy's stipple shift above it, in steps of two.
+            float shift = floor(fragSurface.w * 0.5);
+            float smoothness = fragSurface.w - 2.0 * shift;
+            // In the opaque pass a copy's alpha is the share of its pixels drawn (all of them at 1): a see-through
+            // copy is drawn with the solid ones and hides what is behind the pixels it keeps, its pattern moved by its shift.
+            if (stipple != 0)
+            {
+                int s = int(shift);
+                ivec2 cell = (ivec2(gl_FragCoord.xy) + ivec2(s, s >> 2)) & 3;
+                if (colDiffuse.a * 16.0 < stippleOrder[cell.y * 4 + cell.x] + 0.5) discard;
+                colDiffuse.a = 1.0;
+            }
             vec3 emission = fragSurface.xyz;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;

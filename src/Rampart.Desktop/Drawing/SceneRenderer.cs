@@ -50,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Where a stage takes the sun, the sky and the shadow map.</summary>
     private struct Lights
     {
-        public int LightDir, LightColor, Ambient, ViewPos, LightVP, ShadowMap, ShadowsOn, ShadowStrength, FogColor, FogDensity;
+        public int LightDir, LightColor, Ambient, ViewPos, LightVP, ShadowMap, ShadowsOn, ShadowStrength, FogColor, FogDensity, Stipple;
 
         public static Lights Of(Shader shader) => new()
         {
@@ -64,6 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength"),
             FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
             FogDensity = Raylib.GetShaderLocation(shader, "fogDensity"),
+            Stipple = Raylib.GetShaderLocation(shader, "stipple"),
         };
     }
 
@@ -297,6 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(camera3D);
         _viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         SetLighting(_lit, list, view);
+        Stipple(_lit, true);
         SizePieces(list, view);
         var batches = CollectionsMarshal.AsSpan(list.Batches).Slice(view.FirstBatch, view.BatchCount);
         int b = 0;
@@ -310,7 +312,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (b < batches.Length)
         {
             // Blended meshes and particles in their one back-to-front order. None of them writes depth, so they never
-            // hide one another.
+            // hide one another; a see-through one blends by its alpha.
+            Stipple(_lit, false);
             Rlgl.DisableDepthMask();
             var right = Flip(view.Right);
             var up = Flip(view.Up);
@@ -428,11 +431,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSingle(in Raylib_cs.Mesh mesh, in DrawInstance copy, Look look)
     {
         var shader = look.Single;
-        if (look.SingleSmoothness >= 0) Raylib.SetShaderValue(shader, look.SingleSmoothness, copy.Smoothness, ShaderUniformDataType.Float);
+        if (look.SingleSmoothness >= 0) Raylib.SetShaderValue(shader, look.SingleSmoothness, Surface(copy), ShaderUniformDataType.Float);
         if (look.SingleEmission >= 0) Raylib.SetShaderValue(shader, look.SingleEmission, copy.Emission, ShaderUniformDataType.Vec3);
         look.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(copy.Color);
         Raylib.DrawMesh(mesh, look.Material, ToRaylib(copy.World));
     }
+
+    /// <summary>A copy's smoothness (0..1) with its stipple shift above it, in steps of two: one float of the copy on the card.</summary>
+    private static float Surface(in DrawInstance copy) => copy.Smoothness + 2f * copy.StippleShift;
 
     /// <summary>The frame's copies not yet sent into the card's copy buffer, in the library's space.</summary>
     private void SendCopies(DrawList list)
@@ -459,7 +465,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             into[at + 20] = copy.Emission.X;
             into[at + 21] = copy.Emission.Y;
             into[at + 22] = copy.Emission.Z;
-            into[at + 23] = copy.Smoothness;
+            into[at + 23] = Surface(copy);
         }
         fixed (float* data = into)
         {
@@ -474,6 +480,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int at = from * CopyFloats;
             Rlgl.UpdateVertexBuffer(_copyBuffer, data + at, (floats - at) * sizeof(float), at * sizeof(float));
         }
+    }
+
+    /// <summary>Whether the look's copies keep only their alpha's share of their pixels (the opaque pass) or blend by it.</summary>
+    private void Stipple(Look look, bool on)
+    {
+        int value = on ? 1 : 0;
+        if (look.SingleLights.Stipple >= 0) Raylib.SetShaderValue(look.Single, look.SingleLights.Stipple, value, ShaderUniformDataType.Int);
+        if (_together && look.TogetherLights.Stipple >= 0) Raylib.SetShaderValue(look.Together, look.TogetherLights.Stipple, value, ShaderUniformDataType.Int);
     }
 
     private void SetLighting(Look look, DrawList list, DrawView view)

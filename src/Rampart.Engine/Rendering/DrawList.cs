@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Rampart.Engine.Core;
 using Rampart.Engine.UI;
@@ -11,7 +12,10 @@ public struct DrawInstance
     /// <summary>Local-to-world matrix in the game's space (row vectors).</summary>
     public Matrix4x4 World;
 
-    /// <summary>The material's "_Color", with its alpha.</summary>
+    /// <summary>
+    /// The material's "_Color". Its alpha blends a copy of the blended pass; in the opaque pass it is the share of a
+    /// stippled copy's pixels drawn (1 for every other copy there).
+    /// </summary>
     public Color Color;
 
     /// <summary>Light the surface gives off by itself (red, green, blue).</summary>
@@ -19,6 +23,13 @@ public struct DrawInstance
 
     /// <summary>Glossiness 0..1 of lit shaders.</summary>
     public float Smoothness;
+
+    /// <summary>
+    /// Where a stippled copy's pattern starts, 0..15: the same for a renderer from frame to frame (its pixels hold still),
+    /// and different for most renderers, so that see-through copies overlapping one another keep different pixels and
+    /// hide more of what is behind them together, as blended ones do. 0 for every other copy.
+    /// </summary>
+    public int StippleShift;
 }
 
 /// <summary>What a batch draws.</summary>
@@ -821,12 +832,16 @@ public sealed class DrawList
     {
         var material = item.Material;
         var e = material.Emission;
+        var shader = material.Shader;
         return new DrawInstance
         {
             World = item.World,
-            Color = material.Color,
+            // The alpha of a copy in the opaque pass is the share of its pixels drawn: a shader that neither blends
+            // nor stipples draws them all.
+            Color = shader.BlendsByAlpha || shader.Stipples ? material.Color : material.Color.WithAlpha(1f),
             Emission = new Vector3(e.R, e.G, e.B),
             Smoothness = Math.Clamp(material.Smoothness, 0f, 1f),
+            StippleShift = shader.Stipples ? (int)((uint)RuntimeHelpers.GetHashCode(item.Renderer) * 0x9E3779B1u >> 28) : 0,
         };
     }
 

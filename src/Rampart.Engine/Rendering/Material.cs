@@ -45,6 +45,12 @@ public sealed class Material
     /// <summary>Whether the material is drawn in the transparent pass now.</summary>
     public bool IsTransparent => Shader.BlendsByAlpha && Color.A < 0.999f;
 
+    /// <summary>Whether the material is drawn in the opaque pass with some of its pixels left out now.</summary>
+    public bool IsStippled => Shader.Stipples && Color.A < 0.999f;
+
+    /// <summary>Whether what is behind shows through now, blended or stippled: such a surface casts no shadow.</summary>
+    public bool IsSeeThrough => IsTransparent || IsStippled;
+
     /// <summary>A copy with the same shader and properties.</summary>
     public Material Clone()
     {

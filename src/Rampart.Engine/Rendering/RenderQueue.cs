@@ -127,7 +127,7 @@ public sealed partial class RenderQueue
         for (int i = 0; i < span.Length; i++)
         {
             ref readonly var source = ref span[i];
-            if ((mask & source.LayerBit) == 0 || (castersOnly && !source.CastsShadow)) continue;
+            if ((mask & source.LayerBit) == 0 || (castersOnly && (!source.CastsShadow || source.Material.IsSeeThrough))) continue;
             if (!volume.Sees(source.Centre, source.Radius, out float distanceSquared)) { Culled++; continue; }
             var item = new RenderItem
             {

@@ -203,6 +203,46 @@ public class DrawListTests
         Assert.Equal(new[] { 30f, 28f }, new[] { list.Instances[batches[1].First].World.M43, list.Instances[batches[1].First + 1].World.M43 });
     }
 
+    [Fact]
+    public void StippledCopiesAreDrawnWithTheSolidOnesKeepingTheirShareAndCastNoShadow()
+    {
+        var solid = new Material(Color.Gray);
+        var stippled = new Material(Shader.LitStipple, Color.Gray.WithAlpha(0.3f));
+        // Plain "Lit" is opaque whatever its alpha: in the opaque pass its copies draw every pixel.
+        var litHalf = new Material(Color.Gray.WithAlpha(0.5f));
+        var stippledRenderers = new List<MeshRenderer>();
+        using var host = Scene(content =>
+        {
+            AddCamera(content, "Main", new Vector3(0f, 2f, -10f), new Camera());
+            content.Add(new SceneObject("Sun")).AddComponent(new Light());
+            AddMesh(content, "solid", Mesh.Cube, solid, new Vector3(0f, 0f, 4f));
+            for (int i = 0; i < 8; i++) stippledRenderers.Add(AddMesh(content, "faded " + i, Mesh.Cube, stippled, new Vector3(i - 4f, 0f, 2f)));
+            AddMesh(content, "lit half", Mesh.Cube, litHalf, new Vector3(3f, 0f, 6f));
+        });
+        var list = new DrawList();
+        list.Build(host.Runtime, 1280, 720);
+        var screen = list.Views[^1];
+        var batch = Assert.Single(BatchesOf(list, screen));
+        Assert.False(batch.Blended);
+        Assert.Equal(10, batch.Count);
+        var copies = list.Instances.AsSpan(batch.First, batch.Count).ToArray();
+        Assert.Equal(new[] { 0.3f, 1f }, copies.Select(c => MathF.Round(c.Color.A, 3)).Distinct().OrderBy(a => a));
+        Assert.All(copies.Where(c => c.Color.A == 1f), c => Assert.Equal(0, c.StippleShift));
+        var shifts = copies.Where(c => c.Color.A < 1f).Select(c => c.StippleShift).ToList();
+        Assert.All(shifts, s => Assert.InRange(s, 0, 15));
+        Assert.True(shifts.Distinct().Count() >= 3, $"overlapping see-through copies keep different pixels: shifts {string.Join(",", shifts)}");
+
+        // The sun's view casts the two solid boxes alone.
+        var sun = list.Views[0];
+        Assert.Equal(DrawViewKind.Shadow, sun.Kind);
+        Assert.Equal(2, sun.Meshes);
+
+        // A renderer's pixels hold still from frame to frame.
+        list.Build(host.Runtime, 1280, 720);
+        var again = BatchesOf(list, list.Views[^1])[0];
+        Assert.Equal(shifts, list.Instances.AsSpan(again.First, again.Count).ToArray().Where(c => c.Color.A < 1f).Select(c => c.StippleShift).ToList());
+    }
+
     [Theory]
     // Few far balls: they join the finer batch, a call fewer for a few triangles more.
     [InlineData(3, new[] { "Sphere~1:13" })]

@@ -197,7 +197,8 @@ public class CameraTests
         }
         var seeThrough = body.SharedMaterial!;
         Assert.NotSame(solid, seeThrough);
-        Assert.True(seeThrough.IsTransparent, $"{name}: the body draws with {seeThrough}");
+        // Stippled, it is drawn with the solid enemies' copies and casts no shadow.
+        Assert.True(seeThrough.IsStippled && !seeThrough.IsTransparent && seeThrough.IsSeeThrough, $"{name}: the body draws with {seeThrough}");
         Assert.Equal(fader.fadedAlpha, seeThrough.Color.A, 3);
         Assert.Equal(1f, solid.Color.A);
 

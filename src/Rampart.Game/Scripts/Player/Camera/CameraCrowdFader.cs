@@ -7,8 +7,9 @@ namespace Rampart.Game.Scripts.Player.Camera;
 /// <summary>
 /// Keeps the car and its tower in sight through a crowd: every frame the enemies that stand between the camera and the
 /// car, covering it on the screen, are drawn see-through, and drawn solid again once they no longer cover it. An
-/// enemy is faded by giving its renderers see-through twins of their shared materials (made once per material), so
-/// faded enemies still draw together and nothing is copied per enemy.
+/// enemy is faded by giving its renderers stippled twins of their shared materials (made once per material): a faded
+/// enemy keeps a share of its pixels as large as its opacity and is drawn with the solid copies of the same meshes, so
+/// it costs no draw call of its own, needs no sorting, and nothing is copied per enemy.
 /// </summary>
 [ExecutionOrder(10)]
 public sealed class CameraCrowdFader : Component
@@ -132,7 +133,7 @@ public sealed class CameraCrowdFader : Component
         if (_twins.TryGetValue(material, out var twin)) return twin;
         if (!material.Shader.IsLit || _twins.Count >= MaxTwins) return null;
         twin = material.Clone();
-        twin.Shader = Shader.LitFade;
+        twin.Shader = Shader.LitStipple;
         twin.Name = material.Name + " (see-through)";
         twin.Color = material.Color.WithAlpha(fadedAlpha);
         _twins[material] = twin;
