@@ -198,6 +198,11 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDisable() => Runtime.GetModule<PhysicsWorld>()?.RemoveBody(this);
 
+    protected internal override void OnDestroy() => KeptHost?.World.ReleaseKept(this);
+
+    /// <summary>This body's host while the component is switched off, held for its return.</summary>
+    internal BodyHost? KeptHost;
+
     internal void ClearPending()
     {
         PendingLinear = PendingLinearForce = PendingAngularImpulse = PendingTorqueForce = Vector3.Zero;
