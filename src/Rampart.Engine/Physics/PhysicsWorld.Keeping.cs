@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Rampart.Engine.Core;
 using Jitter2.LinearMath;
 
 namespace Rampart.Engine.Physics;
@@ -54,7 +55,7 @@ public sealed partial class PhysicsWorld
         // The damping is set again at the body's first step, as for a new body.
         host.LinearDamping = -1f;
         host.AngularDamping = -1f;
-        // Its kind is set back by the settings as it joins; until then it moves with nothing.
+        // Back to its kind at once: a static body refuses the velocities a joining body is given.
         var body = host.Body;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Velocity = JVector.Zero;
@@ -84,11 +85,27 @@ public sealed partial class PhysicsWorld
             var rb = t.SceneObject.GetComponent<RigidBody>();
             if (rb == null) continue;
             if (rb.Host != null) return rb.Host;
-            if (!rb.IsActiveAndEnabled || rb == _leaving) continue;
+            if (!AboutToJoin(rb)) continue;
             // Its own switching-on will find itself already in the world.
             AddBody(rb);
             return rb.Host;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the runtime is about to switch the body on: it should be on and has not been told so yet. A body that
+    /// has just been switched off as its object is destroyed, or that is leaving now, looks the same and is not.
+    /// </summary>
+    private bool AboutToJoin(RigidBody rb)
+    {
+        if (rb == _leaving || rb.BeingDestroyed || rb.EnabledNotified || !rb.Created || !rb.IsActiveAndEnabled) return false;
+        var owner = rb.SceneObject;
+        return owner.IsAlive && (Runtime.IsPlaying || rb.Info.RunsWhileEditing);
+    }
+
+    public override void OnObjectDestroying(SceneObject target)
+    {
+        if (target.GetComponent<RigidBody>() is { } rb) rb.BeingDestroyed = true;
     }
 }

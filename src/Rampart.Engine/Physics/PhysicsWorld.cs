@@ -161,8 +161,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         _worldVersion++;
         if (_disposed || c.Host != null) return;
-        c.Id = _nextColliderId++;
+        // The host first: a body joining for it takes in its other colliders, and ids rise in the order colliders join.
         var host = FindHost(c) ?? HostOfBodyAboutToJoin(c);
+        c.Id = _nextColliderId++;
         if (host == null)
         {
             var body = _world.CreateRigidBody();

@@ -203,6 +203,9 @@ public sealed class RigidBody : Component
     /// <summary>This body's host while the component is switched off, held for its return.</summary>
     internal BodyHost? KeptHost;
 
+    /// <summary>The object is being destroyed: its switching-off is its last, and nothing takes it back into the world.</summary>
+    internal bool BeingDestroyed;
+
     internal void ClearPending()
     {
         PendingLinear = PendingLinearForce = PendingAngularImpulse = PendingTorqueForce = Vector3.Zero;

@@ -157,6 +157,27 @@ public class SwitchedBodyTests
         Assert.Equal(1, f.World.BodyCount);
     }
 
+    // A block with a body carrying a saw with its own body, its blade below it: as each body leaves, the blade is
+    // given back as scenery and must not take the block's body, already gone, back into the world.
+    [Fact]
+    public void ATreeOfBodiesDestroyedAtOnceLeavesNoBodyBehind()
+    {
+        using var f = new PhysicsFixture();
+        var block = new SceneObject("block");
+        block.AddComponent(new RigidBody { IsKinematic = true });
+        var saw = new SceneObject("saw", block);
+        saw.AddComponent(new RigidBody { IsKinematic = true });
+        new SceneObject("blade", saw).AddComponent(new BoxCollider { Size = new Vector3(1, 0.1f, 1) });
+        f.Runtime.Spawn(block);
+        f.Steps(1);
+        Assert.Equal(2, f.World.BodyCount);
+        f.Runtime.DestroyNow(block);
+        f.Steps(1);
+        Assert.Equal(0, f.World.BodyCount);
+        Assert.Equal(0, f.World.ColliderCount);
+        Assert.False(f.World.CheckSphere(Vector3.Zero, 0.5f));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference SwitchOffAndDestroy(PhysicsFixture f)
     {
