@@ -24,6 +24,11 @@ public abstract class Collider : Component
     /// <summary>Radius of a sphere about its body's origin that holds the shape in any turn of the body, world units.</summary>
     internal float BoundRadius;
     internal Quaternion BakedRotation = Quaternion.Identity;
+    /// <summary>The shape last built, held while the collider is out of the world, so that switching it on again builds none.</summary>
+    internal RigidBodyShape? KeptShape;
+    /// <summary>Counts changes of what a shape is built from (size, centre, trigger flag, surface); <see cref="BuiltVersion"/> is the count the kept shape was built at.</summary>
+    internal int ShapeVersion;
+    internal int BuiltVersion = -1;
 
     /// <summary>Reports overlaps instead of colliding; default false.</summary>
     public bool IsTrigger
@@ -89,9 +94,31 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the shape at the next step or query (after a size, centre or trigger change).</summary>
     protected void ShapeChanged()
     {
+        // Counted out of the world too: a shape kept while switched off must not serve after a change of size.
+        ShapeVersion++;
         if (Host == null) return;
         Host.ShapesDirty = true;
         Host.World.Touch();
+    }
+
+    /// <summary>Holds the present shape (if any) for a later build and leaves the collider with none.</summary>
+    internal void KeepShape()
+    {
+        if (Shape != null) KeptShape = Shape;
+        Shape = null;
+    }
+
+    /// <summary>
+    /// The shape built last, when it is free of any body and was built at this scale and pose in its body and at the
+    /// present size; otherwise null (and the kept shape is let go).
+    /// </summary>
+    internal RigidBodyShape? ReusableShape(Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var shape = Shape ?? KeptShape;
+        Shape = null;
+        KeptShape = null;
+        if (shape == null || shape.RigidBody != null || BuiltVersion != ShapeVersion) return null;
+        return scale == BakedScale && offset == BakedOffset && rotation == BakedRotation ? shape : null;
     }
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

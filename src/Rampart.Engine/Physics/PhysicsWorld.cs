@@ -114,8 +114,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         _worldVersion++;
         if (_disposed || rb.Host != null) return;
-        var body = _world.CreateRigidBody();
-        var host = new BodyHost(this, body, rb, rb.SceneObject);
+        var host = TakeKeptHost(rb) ?? new BodyHost(this, _world.CreateRigidBody(), rb, rb.SceneObject);
+        var body = host.Body;
         rb.Host = host;
         AddHost(host);
         host.ApplySettings();
@@ -147,9 +147,13 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _rehome.Clear();
         _rehome.AddRange(host.Colliders);
         foreach (var c in _rehome) DetachCollider(c);
-        RemoveHost(host);
+        RemoveHost(host, keepBody: true);
+        KeepHost(host);
+        // Still enabled while it is being destroyed: its colliders must not take it back in.
+        _leaving = rb;
         foreach (var c in _rehome)
             if (c.IsActiveAndEnabled) AddCollider(c);
+        _leaving = null;
         _rehome.Clear();
     }
 
@@ -157,8 +161,9 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     {
         _worldVersion++;
         if (_disposed || c.Host != null) return;
+        // The host first: a body joining for it takes in its other colliders, and ids rise in the order colliders join.
+        var host = FindHost(c) ?? HostOfBodyAboutToJoin(c);
         c.Id = _nextColliderId++;
-        var host = FindHost(c);
         if (host == null)
         {
             var body = _world.CreateRigidBody();
@@ -194,7 +199,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         host.Colliders.Remove(c);
         if (c.Shape != null && host.Body.IsValid) host.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         host.ShapesDirty = true;
-        c.Shape = null;
+        c.KeepShape();
         c.Host = null;
         _colliders.Remove(c, c.Id);
         _triggersKnown = false;
@@ -237,7 +242,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         if (_shoves.Capacity < _hosts.Count * 2) _shoves.Capacity = Math.Max(_hosts.Count * 2, _shoves.Capacity * 2);
     }
 
-    private void RemoveHost(BodyHost host)
+    private void RemoveHost(BodyHost host, bool keepBody = false)
     {
         int index = host.Index;
         if (index < 0 || index >= _hosts.Count || _hosts[index] != host) return;
@@ -246,7 +251,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         _hosts[index].Index = index;
         _hosts.RemoveAt(last);
         host.Index = -1;
-        if (host.Body.IsValid) _world.Remove(host.Body);
+        if (!keepBody && host.Body.IsValid) _world.Remove(host.Body);
     }
 
     // Keeping the simulation in step with the scene.
@@ -537,14 +542,21 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 if (c.IsTrigger != triggers) continue;
                 var scale = c.Transform.LossyScale;
                 RelativePose(host, c, out var offset, out var rotation);
+                // The shape built last time serves again when nothing it was built from has changed.
+                var kept = c.ReusableShape(scale, offset, rotation);
                 c.BakedScale = scale;
                 c.BakedOffset = offset;
                 c.BakedRotation = rotation;
                 var shapeRotation = Quaternion.Normalize(rotation * c.ShapeRotation);
                 var centre = offset + Vector3.Transform(c.Center * scale, rotation);
-                var shape = c.CreateShape(scale);
-                bool plain = centre.LengthSquared() < 1e-12f && MathF.Abs(shapeRotation.W) > 0.9999999f;
-                c.Shape = plain ? shape : new OffsetPart(c, shape, centre, shapeRotation);
+                if (kept != null) c.Shape = kept;
+                else
+                {
+                    var shape = c.CreateShape(scale);
+                    bool plain = centre.LengthSquared() < 1e-12f && MathF.Abs(shapeRotation.W) > 0.9999999f;
+                    c.Shape = plain ? shape : new OffsetPart(c, shape, centre, shapeRotation);
+                    c.BuiltVersion = c.ShapeVersion;
+                }
                 c.BoundRadius = BoundRadius(c.Shape);
                 body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 if (!triggers)

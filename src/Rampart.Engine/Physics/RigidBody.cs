@@ -198,6 +198,14 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDisable() => Runtime.GetModule<PhysicsWorld>()?.RemoveBody(this);
 
+    protected internal override void OnDestroy() => KeptHost?.World.ReleaseKept(this);
+
+    /// <summary>This body's host while the component is switched off, held for its return.</summary>
+    internal BodyHost? KeptHost;
+
+    /// <summary>The object is being destroyed: its switching-off is its last, and nothing takes it back into the world.</summary>
+    internal bool BeingDestroyed;
+
     internal void ClearPending()
     {
         PendingLinear = PendingLinearForce = PendingAngularImpulse = PendingTorqueForce = Vector3.Zero;
