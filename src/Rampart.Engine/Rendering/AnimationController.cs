@@ -304,7 +304,11 @@ public sealed class AnimationController : Component
         _time = time;
     }
 
-    /// <summary>Puts the pose of this frame on the driven children: the current clip, blended with the previous one during a blend.</summary>
+    /// <summary>
+    /// Puts the pose of this frame on the driven children: the current clip, blended with the previous one during a
+    /// blend. A joint whose pose is already that one, to the bit (a clip holding it still), is left alone and not
+    /// marked as moved.
+    /// </summary>
     private void Apply()
     {
         if (_current < 0) return;
@@ -329,7 +333,7 @@ public sealed class AnimationController : Component
                     var from = pTrack != null ? pTrack.SamplePosition(pt) : _restPositions[b];
                     value = Vector3.Lerp(from, value, _blend);
                 }
-                target.LocalPosition = value;
+                target.SetLocalPositionIfChanged(value);
             }
             else
             {
@@ -340,7 +344,7 @@ public sealed class AnimationController : Component
                     var from = pTrack != null ? pTrack.SampleRotation(pt) : _restRotations[b];
                     value = Quaternion.Slerp(from, value, _blend);
                 }
-                target.LocalRotation = value;
+                target.SetLocalRotationIfChanged(value);
             }
         }
     }
@@ -352,6 +356,8 @@ public sealed class AnimationController : Component
     {
         float length = state.Clip.Length;
         if (!state.Clip.Looping) return MathF.Min(time, length);
+        // Kept within the loop as it advances, so the remainder is nearly always the time itself.
+        if (time >= 0f && time < length) return time;
         float t = time % length;
         return t < 0f ? t + length : t;
     }
