@@ -52,15 +52,40 @@ public sealed class AnimationTrack
         return f <= 0f ? Positions[i] : Vector3.Lerp(Positions[i], Positions[i + 1], f);
     }
 
-    internal Quaternion SampleRotation(float t)
+    /// <summary>The rotation at <paramref name="t"/>, reusing the sines of the last step when it had the same angle and share.</summary>
+    internal Quaternion SampleRotation(float t, ref ArcSines sines)
     {
         int i = Span(t, out float f);
-        return f <= 0f ? Rotations[i] : Arcs[i].At(Rotations[i], Rotations[i + 1], f);
+        return f <= 0f ? Rotations[i] : Arcs[i].At(Rotations[i], Rotations[i + 1], f, ref sines);
     }
 
     // The turn from each key to the next, worked out once: a frame's spherical step then costs two sines instead of an
     // arc cosine and three sines, and comes out the same to the bit as the step worked out whole.
     internal Arc[] Arcs { get; }
+
+    /// <summary>The weights of a spherical step through an angle at a share of the way, kept for the next track that takes the same step.</summary>
+    internal readonly struct ArcSines
+    {
+        private readonly float _angle, _share;
+        private readonly bool _set;
+
+        public ArcSines(float angle, float share, float from, float to)
+        {
+            _angle = angle;
+            _share = share;
+            From = from;
+            To = to;
+            _set = true;
+        }
+
+        public float From { get; }
+        public float To { get; }
+
+        // The inverse sine follows from the angle, so the angle and the share settle the weights.
+        public bool Holds(float angle, float share) => _set && Same(angle, _angle) && Same(share, _share);
+
+        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    }
 
     /// <summary>The angle between two keys' rotations and what a spherical step between them needs of it.</summary>
     internal readonly struct Arc
@@ -92,7 +117,7 @@ public sealed class AnimationTrack
         }
 
         /// <summary>The rotation a share <paramref name="f"/> of the way from <paramref name="from"/> to <paramref name="to"/>, the keys this arc joins.</summary>
-        public Quaternion At(Quaternion from, Quaternion to, float f)
+        public Quaternion At(Quaternion from, Quaternion to, float f, ref ArcSines sines)
         {
             float a, b;
             if (_straight)
@@ -102,8 +127,14 @@ public sealed class AnimationTrack
             }
             else
             {
-                a = MathF.Sin((1f - f) * _angle) * _inverseSine;
-                b = MathF.Sin(f * _angle) * _inverseSine;
+                // Mirrored limbs swing through the same angle at the same moment: their sines are worked out once.
+                if (!sines.Holds(_angle, f))
+                {
+                    sines = new ArcSines(_angle, f,
+                        MathF.Sin((1f - f) * _angle) * _inverseSine, MathF.Sin(f * _angle) * _inverseSine);
+                }
+                a = sines.From;
+                b = sines.To;
                 if (_opposite) b = -b;
             }
             return new Quaternion(a * from.X + b * to.X, a * from.Y + b * to.Y, a * from.Z + b * to.Z, a * from.W + b * to.W);

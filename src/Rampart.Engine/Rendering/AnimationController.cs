@@ -335,6 +335,7 @@ public sealed class AnimationController : Component
         var tracks = state.TrackAtBinding;
         var previousTracks = previous?.TrackAtBinding;
         var targets = _targets;
+        AnimationTrack.ArcSines sines = default, previousSines = default;
         for (int b = 0; b < targets.Length; b++)
         {
             var target = targets[b];
@@ -353,11 +354,11 @@ public sealed class AnimationController : Component
             }
             else
             {
-                var value = track != null ? track.SampleRotation(t) : _restRotations[b];
+                var value = track != null ? track.SampleRotation(t, ref sines) : _restRotations[b];
                 if (previousTracks != null)
                 {
                     var pTrack = previousTracks[b];
-                    var from = pTrack != null ? pTrack.SampleRotation(pt) : _restRotations[b];
+                    var from = pTrack != null ? pTrack.SampleRotation(pt, ref previousSines) : _restRotations[b];
                     value = Quaternion.Slerp(from, value, _blend);
                 }
                 target.SetLocalRotationIfChanged(value);

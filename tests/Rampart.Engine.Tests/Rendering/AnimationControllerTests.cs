@@ -254,9 +254,14 @@ public class AnimationControllerTests
             (0.55f, new Vector3(170f, 20f, 0f)), (0.7f, new Vector3(-170f, -20f, 0f)), (0.71f, new Vector3(-170.0001f, -20f, 0f)),
             (1.1f, new Vector3(32f, 0f, 0f)),
         ];
-        var clip = new AnimationClip("Swings", 1.2f, looping: true).Rotation("Arm", keys);
+        // A mirrored arm swings through the same angles at the same moments; a lagging one through the same angles later.
+        var mirrored = keys.Select(k => (k.Item1, new Vector3(k.Item2.X, -k.Item2.Y, -k.Item2.Z))).ToArray();
+        var lagging = keys.Select(k => (k.Item1 * 0.97f, k.Item2)).ToArray();
+        var clip = new AnimationClip("Swings", 1.2f, looping: true).Rotation("Arm", keys).Rotation("Mirror", mirrored).Rotation("Lag", lagging);
         var root = new SceneObject("Figure");
         var arm = new SceneObject("Arm", root);
+        var mirror = new SceneObject("Mirror", root);
+        var lag = new SceneObject("Lag", root);
         var controller = new AnimationController();
         controller.AddState("Swing", clip);
         root.AddComponent(controller);
@@ -266,7 +271,9 @@ public class AnimationControllerTests
         for (int frame = 0; frame < 700; frame++)
         {
             runtime.Frame(1f / 61.7f);
-            AssertSameBits(PlainRotation(keys, controller.StateTime), arm.Transform.LocalRotation, $"frame {frame} at {controller.StateTime}s");
+            AssertSameBits(PlainRotation(keys, controller.StateTime), arm.Transform.LocalRotation, $"arm, frame {frame} at {controller.StateTime}s");
+            AssertSameBits(PlainRotation(mirrored, controller.StateTime), mirror.Transform.LocalRotation, $"mirrored arm, frame {frame}");
+            AssertSameBits(PlainRotation(lagging, controller.StateTime), lag.Transform.LocalRotation, $"lagging arm, frame {frame}");
         }
     }
 
