@@ -54,6 +54,8 @@ public sealed class CameraCrowdFader : Component
     private sealed class FadedEnemy
     {
         public readonly List<MeshRenderer> Renderers = new();
+        // The material each renderer was left with by the last look: one it still has needs no second look.
+        public readonly List<Material?> Looks = new();
         public int Covered;
     }
 
@@ -100,6 +102,7 @@ public sealed class CameraCrowdFader : Component
             _fadedSet.Remove(enemy);
             _faded.RemoveAt(i);
             faded.Renderers.Clear();
+            faded.Looks.Clear();
             _spare.Push(faded);
         }
         _enemies.Clear();
@@ -111,19 +114,22 @@ public sealed class CameraCrowdFader : Component
         {
             faded = _spare.Count > 0 ? _spare.Pop() : new FadedEnemy();
             enemy.GetComponentsInChildren(faded.Renderers);
+            for (int i = 0; i < faded.Renderers.Count; i++) faded.Looks.Add(null);
             _fadedSet.Add(enemy, faded);
             _faded.Add(enemy);
         }
         faded.Covered = _frame;
         // Looked at every frame while it covers the car: a hit's flash puts the enemy's own material back when it ends.
         var renderers = faded.Renderers;
+        var looks = faded.Looks;
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             var material = renderer.SharedMaterial;
-            if (material == null) continue;
+            if (material == null || ReferenceEquals(material, looks[i])) continue;
             var twin = TwinOf(material);
             if (twin != null) renderer.SharedMaterial = twin;
+            looks[i] = renderer.SharedMaterial;
         }
     }
 
