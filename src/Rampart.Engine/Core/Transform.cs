@@ -128,6 +128,25 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>Sets the local position unless it is that already, to the bit (then nothing is marked as moved).</summary>
+    internal void SetLocalPositionIfChanged(Vector3 value)
+    {
+        if (SameBits(value.X, _localPosition.X) && SameBits(value.Y, _localPosition.Y) && SameBits(value.Z, _localPosition.Z)) return;
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    /// <summary>Sets the local rotation (normalised, as the property does) unless it is that already, to the bit.</summary>
+    internal void SetLocalRotationIfChanged(Quaternion value)
+    {
+        var q = Quaternion.Normalize(value);
+        if (SameBits(q.X, _localRotation.X) && SameBits(q.Y, _localRotation.Y) && SameBits(q.Z, _localRotation.Z) && SameBits(q.W, _localRotation.W)) return;
+        _localRotation = q;
+        MarkDirty();
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;

@@ -33,6 +33,8 @@ public sealed class AnimationTrack
             Positions[i] = keys[i].Value;
             Rotations[i] = Maths.Rotations.Euler(keys[i].Value);
         }
+        Arcs = new Arc[Math.Max(0, keys.Length - 1)];
+        for (int i = 0; i < Arcs.Length; i++) Arcs[i] = Arc.Between(Rotations[i], Rotations[i + 1]);
     }
 
     /// <summary>Name of the child object driven (searched depth first below the controller's object).</summary>
@@ -50,10 +52,93 @@ public sealed class AnimationTrack
         return f <= 0f ? Positions[i] : Vector3.Lerp(Positions[i], Positions[i + 1], f);
     }
 
-    internal Quaternion SampleRotation(float t)
+    /// <summary>The rotation at <paramref name="t"/>, reusing the sines of the last step when it had the same angle and share.</summary>
+    internal Quaternion SampleRotation(float t, ref ArcSines sines)
     {
         int i = Span(t, out float f);
-        return f <= 0f ? Rotations[i] : Quaternion.Slerp(Rotations[i], Rotations[i + 1], f);
+        return f <= 0f ? Rotations[i] : Arcs[i].At(Rotations[i], Rotations[i + 1], f, ref sines);
+    }
+
+    // The turn from each key to the next, worked out once: a frame's spherical step then costs two sines instead of an
+    // arc cosine and three sines, and comes out the same to the bit as the step worked out whole.
+    internal Arc[] Arcs { get; }
+
+    /// <summary>The weights of a spherical step through an angle at a share of the way, kept for the next track that takes the same step.</summary>
+    internal readonly struct ArcSines
+    {
+        private readonly float _angle, _share;
+        private readonly bool _set;
+
+        public ArcSines(float angle, float share, float from, float to)
+        {
+            _angle = angle;
+            _share = share;
+            From = from;
+            To = to;
+            _set = true;
+        }
+
+        public float From { get; }
+        public float To { get; }
+
+        // The inverse sine follows from the angle, so the angle and the share settle the weights.
+        public bool Holds(float angle, float share) => _set && Same(angle, _angle) && Same(share, _share);
+
+        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    }
+
+    /// <summary>The angle between two keys' rotations and what a spherical step between them needs of it.</summary>
+    internal readonly struct Arc
+    {
+        private const float Straight = 1e-6f;
+        private readonly float _angle;
+        private readonly float _inverseSine;
+        private readonly bool _opposite;
+        private readonly bool _straight;
+
+        private Arc(float angle, float inverseSine, bool opposite, bool straight)
+        {
+            _angle = angle;
+            _inverseSine = inverseSine;
+            _opposite = opposite;
+            _straight = straight;
+        }
+
+        public static Arc Between(Quaternion from, Quaternion to)
+        {
+            float cos = Quaternion.Dot(from, to);
+            // The shorter way round: a rotation and its negation are the same turn.
+            bool opposite = cos < 0f;
+            if (opposite) cos = -cos;
+            // Keys nearly alike are stepped along the straight line between them.
+            if (cos > 1f - Straight) return new Arc(0f, 0f, opposite, straight: true);
+            float angle = MathF.Acos(cos);
+            return new Arc(angle, 1f / MathF.Sin(angle), opposite, straight: false);
+        }
+
+        /// <summary>The rotation a share <paramref name="f"/> of the way from <paramref name="from"/> to <paramref name="to"/>, the keys this arc joins.</summary>
+        public Quaternion At(Quaternion from, Quaternion to, float f, ref ArcSines sines)
+        {
+            float a, b;
+            if (_straight)
+            {
+                a = 1f - f;
+                b = _opposite ? -f : f;
+            }
+            else
+            {
+                // Mirrored limbs swing through the same angle at the same moment: their sines are worked out once.
+                if (!sines.Holds(_angle, f))
+                {
+                    sines = new ArcSines(_angle, f,
+                        MathF.Sin((1f - f) * _angle) * _inverseSine, MathF.Sin(f * _angle) * _inverseSine);
+                }
+                a = sines.From;
+                b = sines.To;
+                if (_opposite) b = -b;
+            }
+            return new Quaternion(a * from.X + b * to.X, a * from.Y + b * to.Y, a * from.Z + b * to.Z, a * from.W + b * to.W);
+        }
     }
 
     /// <summary>The key at or before <paramref name="t"/> and the fraction towards the next one (0 before the first key and after the last).</summary>

@@ -96,6 +96,11 @@ public sealed class AnimationController : Component
     private readonly Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);
     private readonly List<AnimationParameterKind> _kinds = new();
     private bool[] _values = Array.Empty<bool>();
+    // Counts the changes of the parameters' values. No transition was found from the quiet state at the quiet count of
+    // changes, and none can be until the state or a value changes: the transitions need not be read again till then.
+    private long _valueChanges;
+    private int _quietState = -1;
+    private long _quietChanges;
 
     // Every (child, channel) some clip drives, with the pose it had when the controller started.
     private Transform?[] _targets = Array.Empty<Transform?>();
@@ -143,6 +148,7 @@ public sealed class AnimationController : Component
         var state = new AnimationState(name, clip, _states.Count);
         _states.Add(state);
         _bound = false;
+        _quietState = -1;
         return state;
     }
 
@@ -161,7 +167,7 @@ public sealed class AnimationController : Component
     /// <summary>Sets a bool parameter; a name the controller lacks, or a trigger's name, is ignored.</summary>
     public void SetBool(string name, bool value)
     {
-        if (_parameterIndex.TryGetValue(name, out int i) && _kinds[i] == AnimationParameterKind.Bool) _values[i] = value;
+        if (_parameterIndex.TryGetValue(name, out int i) && _kinds[i] == AnimationParameterKind.Bool) Write(i, value);
     }
 
     /// <summary>The value of a bool parameter; false for a name the controller lacks.</summary>
@@ -170,13 +176,13 @@ public sealed class AnimationController : Component
     /// <summary>Sets a trigger: the next transition that asks for it is taken once and clears it. Unknown names are ignored.</summary>
     public void SetTrigger(string name)
     {
-        if (_parameterIndex.TryGetValue(name, out int i) && _kinds[i] == AnimationParameterKind.Trigger) _values[i] = true;
+        if (_parameterIndex.TryGetValue(name, out int i) && _kinds[i] == AnimationParameterKind.Trigger) Write(i, true);
     }
 
     /// <summary>Clears a trigger that no transition has used yet.</summary>
     public void ResetTrigger(string name)
     {
-        if (_parameterIndex.TryGetValue(name, out int i) && _kinds[i] == AnimationParameterKind.Trigger) _values[i] = false;
+        if (_parameterIndex.TryGetValue(name, out int i) && _kinds[i] == AnimationParameterKind.Trigger) Write(i, false);
     }
 
     /// <summary>Whether a trigger is set and not yet used.</summary>
@@ -244,8 +250,16 @@ public sealed class AnimationController : Component
         _time = Wrap(_states[_current], over * _states[_current].Speed);
     }
 
+    private void Write(int parameter, bool value)
+    {
+        if (_values[parameter] == value) return;
+        _values[parameter] = value;
+        _valueChanges++;
+    }
+
     private bool TakeTransition()
     {
+        if (_current == _quietState && _valueChanges == _quietChanges) return false;
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < _transitions.Count; i++)
@@ -262,6 +276,8 @@ public sealed class AnimationController : Component
                 return true;
             }
         }
+        _quietState = _current;
+        _quietChanges = _valueChanges;
         return false;
     }
 
@@ -281,7 +297,7 @@ public sealed class AnimationController : Component
     {
         var indices = t.ParameterIndices;
         for (int k = 0; k < indices.Length; k++)
-            if (_kinds[indices[k]] == AnimationParameterKind.Trigger) _values[indices[k]] = false;
+            if (_kinds[indices[k]] == AnimationParameterKind.Trigger) Write(indices[k], false);
     }
 
     private void Switch(int to, float blendSeconds)
@@ -304,7 +320,11 @@ public sealed class AnimationController : Component
         _time = time;
     }
 
-    /// <summary>Puts the pose of this frame on the driven children: the current clip, blended with the previous one during a blend.</summary>
+    /// <summary>
+    /// Puts the pose of this frame on the driven children: the current clip, blended with the previous one during a
+    /// blend. A joint whose pose is already that one, to the bit (a clip holding it still), is left alone and not
+    /// marked as moved.
+    /// </summary>
     private void Apply()
     {
         if (_current < 0) return;
@@ -315,6 +335,7 @@ public sealed class AnimationController : Component
         var tracks = state.TrackAtBinding;
         var previousTracks = previous?.TrackAtBinding;
         var targets = _targets;
+        AnimationTrack.ArcSines sines = default, previousSines = default;
         for (int b = 0; b < targets.Length; b++)
         {
             var target = targets[b];
@@ -329,18 +350,18 @@ public sealed class AnimationController : Component
                     var from = pTrack != null ? pTrack.SamplePosition(pt) : _restPositions[b];
                     value = Vector3.Lerp(from, value, _blend);
                 }
-                target.LocalPosition = value;
+                target.SetLocalPositionIfChanged(value);
             }
             else
             {
-                var value = track != null ? track.SampleRotation(t) : _restRotations[b];
+                var value = track != null ? track.SampleRotation(t, ref sines) : _restRotations[b];
                 if (previousTracks != null)
                 {
                     var pTrack = previousTracks[b];
-                    var from = pTrack != null ? pTrack.SampleRotation(pt) : _restRotations[b];
+                    var from = pTrack != null ? pTrack.SampleRotation(pt, ref previousSines) : _restRotations[b];
                     value = Quaternion.Slerp(from, value, _blend);
                 }
-                target.LocalRotation = value;
+                target.SetLocalRotationIfChanged(value);
             }
         }
     }
@@ -352,6 +373,8 @@ public sealed class AnimationController : Component
     {
         float length = state.Clip.Length;
         if (!state.Clip.Looping) return MathF.Min(time, length);
+        // Kept within the loop as it advances, so the remainder is nearly always the time itself.
+        if (time >= 0f && time < length) return time;
         float t = time % length;
         return t < 0f ? t + length : t;
     }
@@ -365,12 +388,14 @@ public sealed class AnimationController : Component
         _kinds.Add(kind);
         Array.Resize(ref _values, _kinds.Count);
         _bound = false;
+        _quietState = -1;
     }
 
     private AnimationTransition Add(AnimationTransition transition)
     {
         _transitions.Add(transition);
         _bound = false;
+        _quietState = -1;
         return transition;
     }
 
@@ -385,6 +410,7 @@ public sealed class AnimationController : Component
     {
         if (_bound) return;
         _bound = true;
+        _quietState = -1;
         var targets = new List<Transform?>();
         var names = new List<string>();
         var channels = new List<AnimationChannel>();

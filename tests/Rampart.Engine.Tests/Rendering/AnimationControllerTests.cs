@@ -217,4 +217,87 @@ public class AnimationControllerTests
         f.Frames(3);
         Assert.InRange(f.Controller.StateTime - stateTime, 0.5f / 60f, 3.5f / 60f);
     }
+
+    // The plain way to a clip's pose: the keys' Euler angles turned into rotations on the spot and stepped between
+    // with the runtime's own spherical step, then normalised as a transform keeps its rotation.
+    private static Quaternion PlainRotation((float Time, Vector3 Degrees)[] keys, float t)
+    {
+        if (keys.Length == 1 || t <= keys[0].Time) return Quaternion.Normalize(Rotations.Euler(keys[0].Degrees));
+        int last = keys.Length - 1;
+        if (t >= keys[last].Time) return Quaternion.Normalize(Rotations.Euler(keys[last].Degrees));
+        int i = 0;
+        while (i < last - 1 && t >= keys[i + 1].Time) i++;
+        float span = keys[i + 1].Time - keys[i].Time;
+        float f = span > 1e-6f ? (t - keys[i].Time) / span : 1f;
+        var from = Rotations.Euler(keys[i].Degrees);
+        var to = Rotations.Euler(keys[i + 1].Degrees);
+        return Quaternion.Normalize(f <= 0f ? from : Quaternion.Slerp(from, to, f));
+    }
+
+    private static void AssertSameBits(Quaternion expected, Quaternion actual, string where)
+    {
+        bool same = BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+            && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+            && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z)
+            && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(actual.W);
+        Assert.True(same, $"{where}: expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void ARotationTrackGivesThePlainSphericalStepToTheBitOnEveryKindOfSpan()
+    {
+        // Spans of every kind a clip can have: a wide swing, two keys alike (stepped straight), keys the long way round
+        // (the step turns the short way), a tiny turn, and uneven key times.
+        (float, Vector3)[] keys =
+        [
+            (0f, new Vector3(0f, 0f, -6f)), (0.13f, new Vector3(-150f, 0f, -10f)), (0.3f, new Vector3(-150f, 0f, -10f)),
+            (0.55f, new Vector3(170f, 20f, 0f)), (0.7f, new Vector3(-170f, -20f, 0f)), (0.71f, new Vector3(-170.0001f, -20f, 0f)),
+            (1.1f, new Vector3(32f, 0f, 0f)),
+        ];
+        // A mirrored arm swings through the same angles at the same moments; a lagging one through the same angles later.
+        var mirrored = keys.Select(k => (k.Item1, new Vector3(k.Item2.X, -k.Item2.Y, -k.Item2.Z))).ToArray();
+        var lagging = keys.Select(k => (k.Item1 * 0.97f, k.Item2)).ToArray();
+        var clip = new AnimationClip("Swings", 1.2f, looping: true).Rotation("Arm", keys).Rotation("Mirror", mirrored).Rotation("Lag", lagging);
+        var root = new SceneObject("Figure");
+        var arm = new SceneObject("Arm", root);
+        var mirror = new SceneObject("Mirror", root);
+        var lag = new SceneObject("Lag", root);
+        var controller = new AnimationController();
+        controller.AddState("Swing", clip);
+        root.AddComponent(controller);
+        var runtime = new Runtime();
+        runtime.Spawn(root);
+        // An uneven frame time walks the clip through many fractions of each span, several loops over.
+        for (int frame = 0; frame < 700; frame++)
+        {
+            runtime.Frame(1f / 61.7f);
+            AssertSameBits(PlainRotation(keys, controller.StateTime), arm.Transform.LocalRotation, $"arm, frame {frame} at {controller.StateTime}s");
+            AssertSameBits(PlainRotation(mirrored, controller.StateTime), mirror.Transform.LocalRotation, $"mirrored arm, frame {frame}");
+            AssertSameBits(PlainRotation(lagging, controller.StateTime), lag.Transform.LocalRotation, $"lagging arm, frame {frame}");
+        }
+    }
+
+    [Fact]
+    public void PosesOverARunOfBlendsAndTriggersAreThePlainOnesAndAJointHeldStillIsPutBackWhenMovedElsewhere()
+    {
+        var f = Make(blends: true);
+        (float, Vector3)[] walkArm = [(0f, new Vector3(-40f, 0f, 0f)), (0.5f, new Vector3(40f, 0f, 0f)), (1f, new Vector3(-40f, 0f, 0f))];
+        (float, Vector3)[] strikeArm = [(0f, Vector3.Zero), (0.2f, new Vector3(-90f, 0f, 0f)), (0.4f, Vector3.Zero)];
+        (float, Vector3)[] idleArm = [(0f, Vector3.Zero)];
+        int compared = 0;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            // Walks and stops on an uneven rhythm, strikes now and then, during blends too.
+            if (frame % 97 == 0) f.Controller.SetBool("IsMoving", !f.Controller.GetBool("IsMoving"));
+            if (frame % 131 == 40 || frame % 131 == 43) f.Controller.SetTrigger("Attack");
+            // Something else turns the arm now and then: a clip holding it still must put it back all the same.
+            if (frame % 53 == 0) f.Arm.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+            f.Frames(1, frame % 3 == 0 ? 1f / 45f : 1f / 60f);
+            if (f.Controller.IsBlending) continue;
+            var keys = f.Controller.CurrentStateName switch { "Walk" => walkArm, "Strike" => strikeArm, _ => idleArm };
+            AssertSameBits(PlainRotation(keys, f.Controller.StateTime), f.Arm.LocalRotation, $"frame {frame} in {f.Controller.CurrentStateName}");
+            compared++;
+        }
+        Assert.True(compared > 600, $"only {compared} frames outside blends");
+    }
 }

@@ -216,6 +216,34 @@ public class CameraTests
         Assert.Empty(fader.Faded);
     }
 
+    [Fact]
+    public void A_faded_enemy_gets_its_see_through_look_back_after_a_flash_and_is_all_solid_again_once_switched_off()
+    {
+        using var host = GameHost.Headless(GameScenes.Register, 1280, 720);
+        Assert.True(host.LoadScene(GameScenes.GameScene));
+        host.RunFrames(3);
+        var fader = host.FindFirst<CameraCrowdFader>()!;
+        var car = fader.playerTransform!;
+        var enemy = host.Runtime.Instantiate(Content.Templates.EnemyTemplate.Enemy, car.Position + new Vector3(0f, 0f, -1.5f), Quaternion.Identity);
+        var renderers = enemy.GetComponentsInChildren<MeshRenderer>();
+        var solid = renderers.Select(r => r.SharedMaterial).ToList();
+        host.Frame();
+        Assert.True(fader.IsFaded(enemy));
+        Assert.Contains(renderers, r => r.SharedMaterial!.IsStippled);
+
+        // A hit's flash ends by putting the body's own material back while the enemy still covers the car.
+        var body = renderers[0];
+        body.SharedMaterial = solid[0];
+        host.Frame();
+        Assert.True(body.SharedMaterial!.IsStippled);
+
+        // Switched off (as a defeated enemy waits to be used again), it leaves the faded set with every part solid.
+        enemy.SetActive(false);
+        host.Frame();
+        Assert.False(fader.IsFaded(enemy));
+        Assert.Equal(solid, renderers.Select(r => r.SharedMaterial).ToList());
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]

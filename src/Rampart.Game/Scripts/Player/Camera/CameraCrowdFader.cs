@@ -45,14 +45,25 @@ public sealed class CameraCrowdFader : Component
     private readonly Dictionary<Material, Material> _originals = new();
     private readonly List<SceneObject> _enemies = new();
     private readonly List<SceneObject> _faded = new();
-    private readonly HashSet<SceneObject> _fadedSet = new();
-    private readonly List<MeshRenderer> _renderers = new();
+    // The renderers of each faded enemy, gathered when it fades (its parts do not change while it stays faded), and the
+    // frame it last covered the car; the lists are kept for the next enemies that fade, so nothing is made once warm.
+    private readonly Dictionary<SceneObject, FadedEnemy> _fadedSet = new();
+    private readonly Stack<FadedEnemy> _spare = new();
+    private int _frame;
+
+    private sealed class FadedEnemy
+    {
+        public readonly List<MeshRenderer> Renderers = new();
+        // The material each renderer was left with by the last look: one it still has needs no second look.
+        public readonly List<Material?> Looks = new();
+        public int Covered;
+    }
 
     /// <summary>The enemies drawn see-through now.</summary>
     public IReadOnlyList<SceneObject> Faded => _faded;
 
     /// <summary>Whether the enemy is drawn see-through now.</summary>
-    public bool IsFaded(SceneObject enemy) => _fadedSet.Contains(enemy);
+    public bool IsFaded(SceneObject enemy) => _fadedSet.ContainsKey(enemy);
 
     protected override void OnLateUpdate()
     {
@@ -65,66 +76,73 @@ public sealed class CameraCrowdFader : Component
         // seem nearer than an enemy standing right in front of the car.
         float carDepth = Depth(eye, inverse, foot + new Vector3(0f, enemyHeight * 0.5f, 0f));
 
+        _frame++;
         _enemies.Clear();
         Runtime.FindAllWithTag(enemyTag, _enemies);
-        for (int i = 0; i < _enemies.Count; i++)
-        {
-            var enemy = _enemies[i];
-            var at = enemy.Transform.Position;
-            float depth = Depth(eye, inverse, at + new Vector3(0f, enemyHeight * 0.5f, 0f));
-            bool covers = false;
-            if (depth > 0f && depth < carDepth && car.Valid)
+        // Only an enemy nearer than the car can cover it; the rest of the crowd costs one depth each.
+        if (car.Valid)
+            for (int i = 0; i < _enemies.Count; i++)
             {
+                var enemy = _enemies[i];
+                var at = enemy.Transform.Position;
+                float depth = Depth(eye, inverse, at + new Vector3(0f, enemyHeight * 0.5f, 0f));
+                if (!(depth > 0f && depth < carDepth)) continue;
                 var box = ScreenBox(eye, inverse, at, enemyHeight, enemyRadius);
-                bool already = _fadedSet.Contains(enemy);
-                covers = box.Valid && box.Overlaps(already ? car.Grown(keepMargin) : car);
+                if (!box.Valid) continue;
+                _fadedSet.TryGetValue(enemy, out var faded);
+                if (box.Overlaps(faded != null ? car.Grown(keepMargin) : car)) Fade(enemy, faded);
             }
-            if (covers) Fade(enemy);
-            else if (_fadedSet.Contains(enemy)) Restore(enemy);
-        }
-        // Enemies gone since (defeated, switched off) leave the list; what is left of them is put back.
+        // Faded enemies that no longer cover the car, or are gone (defeated, switched off), are drawn as they were.
         for (int i = _faded.Count - 1; i >= 0; i--)
         {
             var enemy = _faded[i];
-            if (enemy.IsAlive && enemy.ActiveInHierarchy) continue;
-            if (enemy.IsAlive) SetLook(enemy, faded: false);
+            var faded = _fadedSet[enemy];
+            if (faded.Covered == _frame) continue;
+            if (enemy.IsAlive) PutBack(faded);
             _fadedSet.Remove(enemy);
             _faded.RemoveAt(i);
+            faded.Renderers.Clear();
+            faded.Looks.Clear();
+            _spare.Push(faded);
         }
         _enemies.Clear();
     }
 
-    private void Fade(SceneObject enemy)
+    private void Fade(SceneObject enemy, FadedEnemy? faded)
     {
-        // Set every frame while it covers the car: a hit's flash puts the enemy's own material back when it ends.
-        SetLook(enemy, faded: true);
-        if (_fadedSet.Add(enemy)) _faded.Add(enemy);
-    }
-
-    private void Restore(SceneObject enemy)
-    {
-        SetLook(enemy, faded: false);
-        _fadedSet.Remove(enemy);
-        _faded.Remove(enemy);
-    }
-
-    private void SetLook(SceneObject enemy, bool faded)
-    {
-        _renderers.Clear();
-        enemy.GetComponentsInChildren(_renderers);
-        for (int i = 0; i < _renderers.Count; i++)
+        if (faded == null)
         {
-            var renderer = _renderers[i];
-            var material = renderer.SharedMaterial;
-            if (material == null) continue;
-            if (faded)
-            {
-                var twin = TwinOf(material);
-                if (twin != null) renderer.SharedMaterial = twin;
-            }
-            else if (_originals.TryGetValue(material, out var original)) renderer.SharedMaterial = original;
+            faded = _spare.Count > 0 ? _spare.Pop() : new FadedEnemy();
+            enemy.GetComponentsInChildren(faded.Renderers);
+            for (int i = 0; i < faded.Renderers.Count; i++) faded.Looks.Add(null);
+            _fadedSet.Add(enemy, faded);
+            _faded.Add(enemy);
         }
-        _renderers.Clear();
+        faded.Covered = _frame;
+        // Looked at every frame while it covers the car: a hit's flash puts the enemy's own material back when it ends.
+        var renderers = faded.Renderers;
+        var looks = faded.Looks;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            var material = renderer.SharedMaterial;
+            if (material == null || ReferenceEquals(material, looks[i])) continue;
+            var twin = TwinOf(material);
+            if (twin != null) renderer.SharedMaterial = twin;
+            looks[i] = renderer.SharedMaterial;
+        }
+    }
+
+    private void PutBack(FadedEnemy faded)
+    {
+        var renderers = faded.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.IsAlive) continue;
+            var material = renderer.SharedMaterial;
+            if (material != null && _originals.TryGetValue(material, out var original)) renderer.SharedMaterial = original;
+        }
     }
 
     private Material? TwinOf(Material material)
