@@ -260,11 +260,10 @@ public sealed class FightScenarios : IBenchScenarioSet
 
         /// <summary>
         /// Both crowds keep every collection below what a player feels. Defeated enemies and collected coins are reused
-        /// rather than built anew, so a kill builds nothing that outlives the collector's first pass: the crowd of 100
-        /// (a wave's size, some 8 kills a second) pauses about 3.2-3.7 ms, moving under 1 MB on. The crowd of 1000 (160
-        /// kills a second) still misses, at 11-12 ms for some 1.7 MB: nearly all of it is what the physics world makes
-        /// again each time a reused enemy's body is switched on (its host, the simulation's body and its capsule, about
-        /// 1.8 KB, kept as long as the enemy lives). Below 4 ms there takes bodies that keep those while switched off.
+        /// rather than built anew, and a body switched off keeps its physics objects for its next switch-on, so a kill
+        /// builds nothing that outlives the collector's first pass: the crowd of 100 (a wave's size, some 8 kills a
+        /// second) pauses about 2-2.3 ms once in a while, moving under 1 MB on; the crowd of 1000 (160-170 kills a second)
+        /// ran no collection in its frames nor in the 30 s after them. Before the reuse they paused 5-7 and 13-17 ms.
         /// </summary>
         public BenchGoal? Goal => !dying ? null : enemies == 100
             ? new BenchGoal(MaxMs: 2.4, MaxP99Ms: 3.4, MaxPauseMs: BenchGoal.FramePauseMs)
