@@ -6,7 +6,8 @@ namespace Rampart.Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad control of a menu: the arrow keys, the d-pad or the left stick move the focus between the
-/// active, interactable buttons by their place on the screen; Enter or the gamepad's south button presses the focused
+/// active, interactable buttons by their place on the screen, and Tab (Shift+Tab back) goes through them in reading
+/// order, row by row from the top, round to the first again; Enter or the gamepad's south button presses the focused
 /// button; Escape or the east button calls <see cref="Back"/>. While one of <see cref="ModalRoots"/> is active, or a
 /// <see cref="Dialog"/> is shown, the focus stays among that root's buttons. The focused button shows it through <see cref="Button.Focused"/>, from the
 /// first key or gamepad press until the pointer is pressed; the pointer keeps working beside it.
@@ -107,6 +108,65 @@ public sealed class FocusNavigator : Component
         return true;
     }
 
+    /// <summary>
+    /// Moves the focus to the next button in reading order (<paramref name="forward"/>) or the one before it, round
+    /// from the last to the first; with no focus, focuses the default button, else the top-left one. Returns whether
+    /// the focus changed.
+    /// </summary>
+    public bool Cycle(bool forward)
+    {
+        var current = ValidCurrent();
+        if (current == null)
+        {
+            var first = FirstCandidate();
+            Focus(first);
+            return first != null;
+        }
+        if (!_shown)
+        {
+            Focus(current);
+            return false;
+        }
+        CollectCandidates();
+        if (_candidates.Count < 2) return false;
+        SortInReadingOrder();
+        int at = _candidates.IndexOf(current);
+        int next = ((at < 0 ? 0 : at + (forward ? 1 : -1)) + _candidates.Count) % _candidates.Count;
+        Focus(_candidates[next]);
+        return true;
+    }
+
+    // Buttons whose centres lie this close in height read as one row (a pulsing button grows a little).
+    private const float RowTolerance = 12f;
+
+    private readonly List<(Button Button, int Row, float X)> _reading = new();
+
+    /// <summary>
+    /// Puts the candidates in reading order: rows from the top (a row is the buttons within <see cref="RowTolerance"/>
+    /// of its highest one), left to right within a row, a button's name settling a tie.
+    /// </summary>
+    private void SortInReadingOrder()
+    {
+        _candidates.Sort((a, b) => Centre(b).Y.CompareTo(Centre(a).Y));
+        _reading.Clear();
+        int row = 0;
+        float rowTop = float.MaxValue;
+        foreach (var button in _candidates)
+        {
+            var centre = Centre(button);
+            if (rowTop - centre.Y > RowTolerance)
+            {
+                if (_reading.Count > 0) row++;
+                rowTop = centre.Y;
+            }
+            _reading.Add((button, row, centre.X));
+        }
+        _reading.Sort((a, b) => a.Row != b.Row ? a.Row.CompareTo(b.Row)
+            : a.X != b.X ? a.X.CompareTo(b.X) : string.CompareOrdinal(a.Button.Name, b.Button.Name));
+        for (int i = 0; i < _reading.Count; i++) _candidates[i] = _reading[i].Button;
+        _reading.Clear();
+    }
+
     /// <summary>Presses the focused button as a click would; false when there is none or it takes no clicks.</summary>
     public bool Press()
     {
@@ -143,6 +203,7 @@ public sealed class FocusNavigator : Component
         else step = StickStep(input.LeftStick);
 
         if (step != Vector2.Zero) Move(step);
+        else if (input.WasPressed(Key.Tab)) Cycle(forward: !(input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift)));
         if (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.South)) Press();
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.East)) Back.Invoke();
     }

@@ -70,6 +70,10 @@ public class FocusTests
         /// <summary>Presses and releases a key over two frames.</summary>
         public void Press(Key key) => Tap(input => input.SetKey(key, true), input => input.SetKey(key, false));
 
+        /// <summary>Presses and releases a key over two frames with Shift held.</summary>
+        public void PressShifted(Key key) => Tap(input => { input.SetKey(Key.LeftShift, true); input.SetKey(key, true); },
+            input => { input.SetKey(Key.LeftShift, false); input.SetKey(key, false); });
+
         public void Press(GamepadButton button) => Tap(input => input.SetButton(button, true), input => input.SetButton(button, false));
 
         private void Tap(Action<InputState> down, Action<InputState> up)
@@ -109,6 +113,33 @@ public class FocusTests
 
         m.Press(Key.Enter);
         Assert.Equal(new[] { "A" }, m.Clicks);
+    }
+
+    [Fact]
+    public void Tab_goes_through_the_buttons_in_reading_order_and_round_and_shift_tab_goes_back()
+    {
+        using var m = Menu.Open();
+        var order = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            m.Press(Key.Tab);
+            order.Add(m.Focused);
+        }
+        // The first Tab only brings the focus in; E takes no clicks; D sits a little right of B but on the lower row.
+        Assert.Equal(new[] { "A", "B", "C", "D", "A" }, order);
+        m.PressShifted(Key.Tab);
+        Assert.Equal("D", m.Focused);
+        m.PressShifted(Key.Tab);
+        Assert.Equal("C", m.Focused);
+
+        m.Dialog.SetActive(true);
+        m.Host.Frame();
+        m.Press(Key.Tab);
+        m.Press(Key.Tab);
+        m.Press(Key.Tab);
+        Assert.Equal("No", m.Focused);
+        m.Press(Key.Enter);
+        Assert.Equal(new[] { "No" }, m.Clicks);
     }
 
     [Fact]
