@@ -666,7 +666,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         var along = new JVector(normal.X, 0f, normal.Z);
         float length = along.Length();
         if (length < LeastSideways) return;
-        var direction = along * ((gentleA ? -1f : 1f) / length);
+        // Away from the shover: along the normal when the shover is the first shape, against it when the second.
+        var direction = along * ((gentleA ? 1f : -1f) / length);
         lock (_shoves) _shoves.Add(new Shove(pushed, direction, penetration, speed,
             Math.Min(shapeA.ShapeId, shapeB.ShapeId), Math.Max(shapeA.ShapeId, shapeB.ShapeId)));
     }
