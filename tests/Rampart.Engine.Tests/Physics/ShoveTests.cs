@@ -101,6 +101,41 @@ public class ShoveTests
     }
 
     /// <summary>
+    /// A body driven into a still walker at 4 units/s (the car into a crowd, a saw rolled into it) is neither held back
+    /// nor thrown back by it: it ploughs on through at least as far as were the walker not there, the crowd making way
+    /// for it. Cases:
+    /// a crate or a capsule, made before or after the walker.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void ABodyDrivenIntoAStillWalkerIsNotHeldBack(bool capsule, bool bodyFirst)
+    {
+        var alone = Drive(capsule, bodyFirst, walker: false);
+        var through = Drive(capsule, bodyFirst, walker: true);
+        Assert.True(alone > 1f, $"the body slid only to x = {alone} on its own");
+        // Once past the walker's middle it is pushed on, away from it: never back.
+        Assert.True(through > alone - 0.05f, $"the body went to x = {through} through the walker, {alone} on its own");
+    }
+
+    /// <summary>Where the body gets to in half a second from 4 units/s along +X (into the walker, were it not for it), with a still walker a tenth of a unit ahead or none.</summary>
+    private static float Drive(bool capsule, bool bodyFirst, bool walker)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        SceneObject? body = null;
+        if (bodyFirst) body = capsule ? Thrown(f, CapsuleAxis.Y, 0f) : Crate(f, Vector3.Zero);
+        if (walker) Walker(f, new Vector3(capsule ? 0.7f : 1.1f, 0, 0), 3f);
+        body ??= capsule ? Thrown(f, CapsuleAxis.Y, 0f) : Crate(f, Vector3.Zero);
+        f.Steps(2);
+        body.GetComponent<RigidBody>()!.Velocity = new Vector3(4f, 0f, 0f);
+        f.Steps(25);
+        return body.Transform.Position.X;
+    }
+
+    /// <summary>
     /// Gentle capsules pressing on a dynamic capsule: its shoves worked out from the capsules' axes move it as the
     /// physics library's own contacts do (the one exact, the other a polytope's close guess at round shapes). Cases: the
     /// thrown capsule made before or after its pressers (either one first in the pair), pressed level or from a slant,

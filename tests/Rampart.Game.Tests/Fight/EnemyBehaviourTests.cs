@@ -186,4 +186,27 @@ public class EnemyBehaviourTests
         Assert.True(fastest < 3.5f, $"the crowd shoved the car at {fastest} units/s (an enemy shoves at 3 at most)");
         Assert.InRange(car.Position.Y - start.Y, -0.05f, 0.05f);
     }
+
+    /// <summary>
+    /// The car driven full on at three rows of a waiting crowd (nine abreast, 6 units ahead, each chasing it) ploughs
+    /// through them, the crowd stepping out of its way, instead of being stopped dead at the first row: a car caught
+    /// by a crowd against a wall can drive out.
+    /// </summary>
+    [Fact]
+    public void TheCarDrivenIntoACrowdPloughsThroughIt()
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        var car = run.Car.Transform;
+        var start = car.Position;
+        var ahead = car.Forward with { Y = 0f };
+        ahead = Vector3.Normalize(ahead);
+        var side = new Vector3(ahead.Z, 0f, -ahead.X);
+        for (int row = 0; row < 3; row++)
+            for (int i = -4; i <= 4; i++)
+                run.SpawnEnemy(start + ahead * (6f + row * 0.8f) + side * (i * 0.7f));
+        // Well past the last row (7.6 ahead, the car's half length 1.25 and an enemy's girth beyond it).
+        var beyond = start + ahead * 14f;
+        bool through = run.DriveTo(beyond, () => Vector3.Dot(car.Position - start, ahead) > 10f, maxSeconds: 4f, stopWithin: 0f);
+        Assert.True(through, $"the crowd stopped the car {Vector3.Dot(car.Position - start, ahead):F1} units on");
+    }
 }
