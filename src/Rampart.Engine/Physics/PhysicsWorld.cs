@@ -615,9 +615,11 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
     }
 
     /// <summary>A bounded push a gentle kinematic body gives a dynamic one, found during a step and applied after it.</summary>
-    private readonly struct Shove(Jitter2.Dynamics.RigidBody body, JVector direction, float depth, float speed, ulong firstShape, ulong secondShape)
+    private readonly struct Shove(Jitter2.Dynamics.RigidBody body, JVector direction, float depth, float speed, float closing, ulong firstShape, ulong secondShape)
     {
         public readonly Jitter2.Dynamics.RigidBody Body = body;
+        /// <summary>How fast the body came on towards the shover as the step began, units/s (0 or less: standing or moving off).</summary>
+        public readonly float Closing = closing;
         public readonly ulong FirstShape = firstShape;
         public readonly ulong SecondShape = secondShape;
         public readonly JVector Direction = direction;
@@ -666,14 +668,22 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         var along = new JVector(normal.X, 0f, normal.Z);
         float length = along.Length();
         if (length < LeastSideways) return;
-        var direction = along * ((gentleA ? -1f : 1f) / length);
-        lock (_shoves) _shoves.Add(new Shove(pushed, direction, penetration, speed,
+        // Away from the shover: along the normal when the shover is the first shape, against it when the second.
+        var direction = along * ((gentleA ? 1f : -1f) / length);
+        float closing = -JVector.Dot(pushed.Velocity, direction);
+        lock (_shoves) _shoves.Add(new Shove(pushed, direction, penetration, speed, closing,
             Math.Min(shapeA.ShapeId, shapeB.ShapeId), Math.Max(shapeA.ShapeId, shapeB.ShapeId)));
     }
 
+    /// <summary>Above this speed towards its shover, units/s, a body is driving into it: the shover makes way.</summary>
+    private const float LeastClosing = 0.1f;
+
     /// <summary>
     /// Gives each shoved body at least the speed away from the shover that closes the overlap in one step, never more
-    /// than the shover's limit: what stands behind the body (a crate, the floor) then stops it in the next step.
+    /// than the shover's limit: what stands behind the body (a crate, the floor) then stops it in the next step. A body
+    /// that came on towards the shover as the step began (the car driven into a crowd, a saw rolled into it) is not held
+    /// back: the crowd pushes what stands in its way, and makes way for what ploughs into it (the enemies step out of
+    /// the car's way themselves).
     /// </summary>
     private void ApplyShoves(float stepSeconds)
     {
@@ -682,7 +692,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         {
             var shove = _shoves[i];
             var body = shove.Body;
-            if (body.MotionType != MotionType.Dynamic) continue;
+            if (body.MotionType != MotionType.Dynamic || shove.Closing > LeastClosing) continue;
             float wanted = Math.Min(shove.Depth / stepSeconds, shove.Speed);
             var velocity = body.Velocity;
             float now = JVector.Dot(velocity, shove.Direction);

@@ -28,8 +28,10 @@ public class ShownDamageTests
             WeaponKind.SawLauncher => WeaponStats.SawLauncher,
             _ => WeaponStats.BodyGun,
         };
+        // Ten seeds, as the balance table plays: with one block of 25 health on the car, whether the block outlives the
+        // first wave (and the weapon meets the larger second) is close to a toss, and three seeds could all fall one way.
         double damage = 0, seconds = 0;
-        for (int seed = 1; seed <= 3; seed++)
+        for (int seed = 1; seed <= 10; seed++)
         {
             var outcome = BalancePlay.Play(pilot, BalanceLoadout.Named(loadout)!, seed, maxSeconds: 120f);
             damage += outcome.Damage[(int)kind];
@@ -37,6 +39,6 @@ public class ShownDamageTests
         }
         double measured = damage / seconds, shown = stats.CrowdDps[level];
         Assert.True(measured > shown / 1.5 && measured < shown * 1.5,
-            $"{loadout}: the garage shows DPS {shown}, three {pilot} runs measured {measured:F1}");
+            $"{loadout}: the garage shows DPS {shown}, ten {pilot} runs measured {measured:F1}");
     }
 }

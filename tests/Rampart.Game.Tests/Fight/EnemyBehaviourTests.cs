@@ -120,12 +120,13 @@ public class EnemyBehaviourTests
         Assert.Equal(100, run.Health.currentHealth);
     }
 
-    // Crowds (by the seed of where they stand) that once pinned the car against a crate and crushed it into the floor.
+    // Crowds (by the seed of where they stand) that once pinned the car against a crate and crushed it into the floor:
+    // the car is never pushed into the floor nor lifted off it.
     [Theory]
     [InlineData(5)]
     [InlineData(8)]
     [InlineData(10)]
-    public void ACrowdPressingOnTheParkedCarShovesItButNeverIntoTheFloor(int seed)
+    public void ACrowdPressingOnTheParkedCarNeverPushesItIntoTheFloorNorLiftsIt(int seed)
     {
         using var run = RunFixture.OpenWithoutWaves();
         var navMesh = run.Runtime.GetModule<NavMesh>()!;
@@ -138,17 +139,74 @@ public class EnemyBehaviourTests
             if (navMesh.TryFindNearestPoint(new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius), 1f, out var hit))
                 crowd.Add(run.SpawnEnemy(hit.Position));
         }
-        float lowest = float.MaxValue;
+        float lowest = float.MaxValue, highest = float.MinValue;
         int mostInRange = 0;
         for (int i = 0; i < 15 * 60; i++)
         {
             run.Health.currentHealth = 100_000;
             run.Frames(1);
             lowest = MathF.Min(lowest, run.Car.Transform.Position.Y);
+            highest = MathF.Max(highest, run.Car.Transform.Position.Y);
             if (i % 30 == 0) mostInRange = Math.Max(mostInRange, crowd.Count(a => a.IsInRange));
         }
         Assert.True(mostInRange > 15, $"the crowd should have reached the car ({mostInRange} in reach)");
         Assert.True(lowest > -0.05f, $"the car sank to {lowest}");
-        Assert.True(Vector3.Distance(start, run.Car.Transform.Position) > 1f, $"the crowd never shoved the car ({run.Car.Transform.Position})");
+        Assert.True(highest - start.Y < 0.3f, $"the car was lifted to {highest}");
+    }
+
+    /// <summary>
+    /// A row of enemies standing 0.2 deep in one long side of the parked car (placed there, with no target to step back
+    /// from) pushes it away from that side, at no more than an enemy may shove, and never draws it in. Cases: the car's
+    /// left side or its right.
+    /// </summary>
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(1f)]
+    public void ACrowdOnOneSideOfTheCarPushesItAwayFromThatSide(float side)
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        run.Car.Tag = "Untagged";
+        var car = run.Car.Transform;
+        var start = car.Position;
+        var outward = Vector3.Normalize(Vector3.Transform(Vector3.UnitX, car.Rotation)) * side;
+        var along = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, car.Rotation));
+        float girth = Content.Templates.EnemyTemplate.Enemy.Build().GetComponent<CapsuleCollider>()!.Radius;
+        // The car's box is 1.4 wide: its side stands 0.7 from its middle.
+        for (int i = 0; i < 4; i++)
+            run.SpawnEnemy(start + outward * (0.7f + girth - 0.2f) + along * (-0.9f + i * 0.6f), chaseCar: false);
+        var body = run.Car.GetComponent<RigidBody>()!;
+        float fastest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            run.Frames(1);
+            fastest = MathF.Max(fastest, new Vector2(body.Velocity.X, body.Velocity.Z).Length());
+        }
+        var moved = car.Position - start;
+        Assert.True(Vector3.Dot(moved, -outward) > 0.15f, $"the crowd on its {(side < 0 ? "left" : "right")} should push the car away; it moved {moved}");
+        Assert.True(fastest < 3.5f, $"the crowd shoved the car at {fastest} units/s (an enemy shoves at 3 at most)");
+        Assert.InRange(car.Position.Y - start.Y, -0.05f, 0.05f);
+    }
+
+    /// <summary>
+    /// The car driven full on at three rows of a waiting crowd (nine abreast, 6 units ahead, each chasing it) ploughs
+    /// through them, the crowd stepping out of its way, instead of being stopped dead at the first row: a car caught
+    /// by a crowd against a wall can drive out.
+    /// </summary>
+    [Fact]
+    public void TheCarDrivenIntoACrowdPloughsThroughIt()
+    {
+        using var run = RunFixture.OpenWithoutWaves();
+        var car = run.Car.Transform;
+        var start = car.Position;
+        var ahead = car.Forward with { Y = 0f };
+        ahead = Vector3.Normalize(ahead);
+        var side = new Vector3(ahead.Z, 0f, -ahead.X);
+        for (int row = 0; row < 3; row++)
+            for (int i = -4; i <= 4; i++)
+                run.SpawnEnemy(start + ahead * (6f + row * 0.8f) + side * (i * 0.7f));
+        // Well past the last row (7.6 ahead, the car's half length 1.25 and an enemy's girth beyond it).
+        var beyond = start + ahead * 14f;
+        bool through = run.DriveTo(beyond, () => Vector3.Dot(car.Position - start, ahead) > 10f, maxSeconds: 4f, stopWithin: 0f);
+        Assert.True(through, $"the crowd stopped the car {Vector3.Dot(car.Position - start, ahead):F1} units on");
     }
 }

@@ -124,7 +124,7 @@ public sealed class WeaponStats
         Unit = RateUnit.SecondsOfPresence,
         Damage = [30f, 40f, 50f],
         HitsPerShot = [6, 7, 8],
-        CrowdDps = [13f, 22f, 45f],
+        CrowdDps = [10f, 22f, 45f],
     };
 
     /// <summary>The body gun on the bonnet: fires straight ahead at whatever its ray finds.</summary>
