@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
                 if (other == trigger || other.Host == null || other.Host == trigger.Host) continue;
                 if (other.Host.IsStatic && trigger.Host!.IsStatic) continue;
                 long key = KeyOf(trigger.Id, other.Id);
-                if (!LookForUnheededOverlaps && !Heeds(heeds, other) && !Heeds(HeededBy(other.SceneObject), trigger)) continue;
+                if (!LookForUnheededOverlaps && !Heeds(heeds, other) && !Heeds(HeededThisStep(other), trigger)) continue;
                 if (_nextPairKeys.Contains(key)) continue;
                 if (!Overlaps(trigger, other)) continue;
                 _nextPairKeys.Add(key);
@@ -102,7 +102,20 @@ public sealed partial class PhysicsWorld
     public bool LookForUnheededOverlaps { get; set; }
 
     /// <summary>What an object's trigger hooks heed: nothing, every collider (Tag null, All true), or only colliders with one tag.</summary>
-    private readonly record struct Heeded(bool All, string? Tag);
+    internal readonly record struct Heeded(bool All, string? Tag);
+
+    /// <summary>
+    /// What a collider's object heeds, found once a step: a crowd's colliders meet several triggers each (a turret's
+    /// reach, the saws), and no component comes or goes while the step looks for overlaps.
+    /// </summary>
+    private Heeded HeededThisStep(Collider collider)
+    {
+        if (collider.HeededStep == StepCount) return collider.HeededCache;
+        var heeded = HeededBy(collider.SceneObject);
+        collider.HeededCache = heeded;
+        collider.HeededStep = StepCount;
+        return heeded;
+    }
 
     /// <summary>
     /// What the components of an object heed of its trigger news, by their types (switched off or not: one switched on
