@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rampart.Engine.Physics;
 using Rampart.Game.Content.Templates;
-using Rampart.Game.Scripts.Enemy;
 using Rampart.Game.Scripts.Player.Weapons.SawTuret;
 
 namespace Rampart.Game.Tests.Weapons;
