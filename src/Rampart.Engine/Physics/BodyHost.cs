@@ -68,6 +68,12 @@ internal sealed class BodyHost
     public Collider? SoleOwnCollider;
     /// <summary>The scale <see cref="SoleOwnCollider"/>'s shape was built at.</summary>
     public Vector3 SoleBakedScale;
+    /// <summary>
+    /// How far the body may move in a step without sweeping for contacts: a share of its thinnest solid shape's reach
+    /// when every solid shape is a sphere on the body's origin, else 0 (always swept), as of the last build of its
+    /// shapes.
+    /// </summary>
+    public float SweepFreeMotion;
     public float LinearDamping = -1f;
     public float AngularDamping = -1f;
 
@@ -109,7 +115,8 @@ internal sealed class BodyHost
             Repair = true;
         }
         Body.AffectedByGravity = Owner.UseGravity;
-        Body.EnableCcd = Owner.ContinuousCollision;
+        // Asked for, a body sweeps until its first step finds whether its motion needs it.
+        if (Body.EnableCcd != Owner.ContinuousCollision) Body.EnableCcd = Owner.ContinuousCollision;
         var allowed = AllowedMotion(Owner.Constraints);
         if (Body.AllowedMotion != allowed) Body.AllowedMotion = allowed;
     }

@@ -20,6 +20,10 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     internal int Id;
     internal Vector3 BakedScale;
+
+    /// <summary>The step whose look for trigger overlaps found <see cref="HeededCache"/>: what this collider's object heeds of trigger news.</summary>
+    internal long HeededStep = -1;
+    internal PhysicsWorld.Heeded HeededCache;
     internal Vector3 BakedOffset;
     /// <summary>Radius of a sphere about its body's origin that holds the shape in any turn of the body, world units.</summary>
     internal float BoundRadius;

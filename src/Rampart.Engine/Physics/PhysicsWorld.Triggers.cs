@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld
         {
             var trigger = triggers[i];
             if (!trigger.IsTrigger || trigger.Shape == null) continue;
+            var heeds = HeededBy(trigger.SceneObject);
             var box = trigger.Shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
@@ -71,6 +72,7 @@ public sealed partial class PhysicsWorld
                 if (other == trigger || other.Host == null || other.Host == trigger.Host) continue;
                 if (other.Host.IsStatic && trigger.Host!.IsStatic) continue;
                 long key = KeyOf(trigger.Id, other.Id);
+                if (!LookForUnheededOverlaps && !Heeds(heeds, other) && !Heeds(HeededThisStep(other), trigger)) continue;
                 if (_nextPairKeys.Contains(key)) continue;
                 if (!Overlaps(trigger, other)) continue;
                 _nextPairKeys.Add(key);
@@ -92,6 +94,50 @@ public sealed partial class PhysicsWorld
         (_pairs, _nextPairs) = (_nextPairs, _pairs);
         (_pairKeys, _nextPairKeys) = (_nextPairKeys, _pairKeys);
     }
+
+    /// <summary>
+    /// Whether a step looks for the overlaps of triggers with colliders that no component on either side heeds (see
+    /// <see cref="ITagTrigger"/>); default false. True only to check that the news the components get is the same.
+    /// </summary>
+    public bool LookForUnheededOverlaps { get; set; }
+
+    /// <summary>What an object's trigger hooks heed: nothing, every collider (Tag null, All true), or only colliders with one tag.</summary>
+    internal readonly record struct Heeded(bool All, string? Tag);
+
+    /// <summary>
+    /// What a collider's object heeds, found once a step: a crowd's colliders meet several triggers each (a turret's
+    /// reach, the saws), and no component comes or goes while the step looks for overlaps.
+    /// </summary>
+    private Heeded HeededThisStep(Collider collider)
+    {
+        if (collider.HeededStep == StepCount) return collider.HeededCache;
+        var heeded = HeededBy(collider.SceneObject);
+        collider.HeededCache = heeded;
+        collider.HeededStep = StepCount;
+        return heeded;
+    }
+
+    /// <summary>
+    /// What the components of an object heed of its trigger news, by their types (switched off or not: one switched on
+    /// later must find its pairs as they were).
+    /// </summary>
+    private static Heeded HeededBy(SceneObject owner)
+    {
+        var components = owner.Components;
+        string? tag = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!TriggerHooks.Any(c.GetType())) continue;
+            if (c is not ITagTrigger tagged) return new Heeded(true, null);
+            var wanted = tagged.TriggerTag;
+            if (tag != null && tag != wanted) return new Heeded(true, null);
+            tag = wanted;
+        }
+        return new Heeded(false, tag);
+    }
+
+    private static bool Heeds(Heeded heeded, Collider other) => heeded.All || (heeded.Tag != null && other.CompareTag(heeded.Tag));
 
     private static long KeyOf(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -153,7 +199,12 @@ public sealed partial class PhysicsWorld
         private static volatile Dictionary<Type, byte> _known = new();
         private static readonly object Adding = new();
 
-        public static bool Overrides(Type type, TriggerEvent kind)
+        public static bool Overrides(Type type, TriggerEvent kind) => (Flags(type) & (1 << (int)kind)) != 0;
+
+        /// <summary>Whether the type overrides any of the trigger hooks.</summary>
+        public static bool Any(Type type) => Flags(type) != 0;
+
+        private static byte Flags(Type type)
         {
             if (!_known.TryGetValue(type, out byte flags))
             {
@@ -168,7 +219,7 @@ public sealed partial class PhysicsWorld
                     }
                 }
             }
-            return (flags & (1 << (int)kind)) != 0;
+            return flags;
         }
 
         private static bool Declared(Type type, string name)

@@ -337,6 +337,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 }
                 if (!forStep) continue;
                 if (host.Pending) ApplyPending(host, rb, step);
+                if (rb.ContinuousCollision) ChooseSweep(host, rb, step);
                 float linear = Math.Clamp(rb.Drag * step, 0f, 1f);
                 float angularDamping = Math.Clamp(rb.AngularDrag * step, 0f, 1f);
                 if (linear != host.LinearDamping || angularDamping != host.AngularDamping)
@@ -354,6 +355,35 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         // Colliders that changed bodies leave the entries taken in behind: take the moved bodies in again.
         if (rehomed) _movedGrid.Build(_displaced);
     }
+
+    /// <summary>
+    /// Whether a body asking for continuous collision sweeps for contacts this step: only when its motion in the step
+    /// could carry it through something. A sphere that moves at most half its radius in a step overlaps whatever it
+    /// reaches at the end of the step that reaches it, never deeper than its own middle, so the step's own contacts
+    /// stop it on the side it came from, however thin the thing it meets.
+    /// </summary>
+    private void ChooseSweep(BodyHost host, RigidBody rb, float step)
+    {
+        if (!SweepOnlyWhenFast)
+        {
+            if (!host.Body.EnableCcd) host.Body.EnableCcd = true;
+            return;
+        }
+        float speed = Convert.ToVector3(host.Body.Velocity).Length();
+        if (rb.UseGravity) speed += Gravity.Length() * step;
+        bool sweep = speed * step > host.SweepFreeMotion;
+        if (host.Body.EnableCcd != sweep) host.Body.EnableCcd = sweep;
+    }
+
+    /// <summary>
+    /// Whether a body with <see cref="RigidBody.ContinuousCollision"/> sweeps only in the steps whose motion could
+    /// carry it through something (a sphere moving more than half its radius); default true. False sweeps every step,
+    /// to weigh the one against the other.
+    /// </summary>
+    public bool SweepOnlyWhenFast { get; set; } = true;
+
+    /// <summary>The share of its radius a sphere may move in a step without sweeping.</summary>
+    public const float SweepFreeShare = 0.5f;
 
     private static void ApplyPending(BodyHost host, RigidBody rb, float step)
     {
@@ -531,7 +561,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
         // its clearing builds a set of the shapes' ids each time, and a growing saw is rebuilt every step.
         var shapes = body.Shapes;
         for (int i = shapes.Count - 1; i >= 0; i--) body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
-        float friction = 0f, bounce = 0f;
+        float friction = 0f, bounce = 0f, sweepFree = float.PositiveInfinity;
         int solid = 0;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -561,6 +591,8 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
                 body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
                 if (!triggers)
                 {
+                    // Only a sphere on the body's origin reaches as far in every turn of the body.
+                    sweepFree = c.Shape is SpherePart sphere ? Math.Min(sweepFree, sphere.Radius) : 0f;
                     solid++;
                     friction += c.Friction;
                     bounce += c.Bounciness;
@@ -568,6 +600,7 @@ public sealed partial class PhysicsWorld : RuntimeModule, IDisposable
             }
             if (pass == 0 && host.Owner != null) body.SetMassInertia(host.Owner.Mass);
         }
+        host.SweepFreeMotion = solid > 0 ? sweepFree * SweepFreeShare : 0f;
         var sole = host.Colliders.Count == 1 && host.Colliders[0].SceneObject == host.Anchor ? host.Colliders[0] : null;
         host.SoleOwnCollider = sole;
         host.SoleBakedScale = sole?.BakedScale ?? Vector3.One;

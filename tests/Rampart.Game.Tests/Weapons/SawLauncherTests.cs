@@ -4,6 +4,7 @@ using Rampart.Engine.Maths;
 using Rampart.Engine.Physics;
 using Rampart.Game.Content.Templates;
 using Rampart.Game.Scripts.Player.Weapons.SawTuret;
+using Rampart.Game.Scripts.Pool;
 
 namespace Rampart.Game.Tests.Weapons;
 
@@ -171,6 +172,29 @@ public class SawLauncherTests
         Assert.True(WeaponFixture.InPlay(mover));
         yard.Seconds(0.2f);
         Assert.False(WeaponFixture.InPlay(mover));
+    }
+
+    [Fact]
+    public void A_saw_thrown_out_of_the_arena_leaves_play_once_it_has_fallen_below_it_and_comes_back_whole()
+    {
+        using var yard = new WeaponFixture();
+        var template = SawTemplates.Levels[0];
+        // Beyond the floor's edge: launched, it falls into nothing.
+        var saw = ObjectPool.Take(yard.Runtime, template, new Vector3(150f, 1f, 0f), Quaternion.Identity).GetComponent<SawMover>()!;
+        yard.Seconds(saw.growDuration + 0.5f);
+        Assert.True(WeaponFixture.InPlay(saw), "still falling past the floor's height");
+        Assert.True(saw.Transform.Position.Y > saw.belowHeight);
+        yard.Seconds(1f);
+        Assert.False(WeaponFixture.InPlay(saw), $"a saw at {saw.Transform.Position} is still in play");
+
+        // Taken again over the floor, the same saw grows, flies and lives its whole life.
+        var again = ObjectPool.Take(yard.Runtime, template, new Vector3(0f, 1f, 0f), Quaternion.Identity).GetComponent<SawMover>()!;
+        Assert.Same(saw, again);
+        yard.Seconds(again.growDuration + again.lifeTime - 0.1f);
+        Assert.True(WeaponFixture.InPlay(again));
+        Assert.True(again.Launched);
+        yard.Seconds(0.2f);
+        Assert.False(WeaponFixture.InPlay(again));
     }
 
     [Fact]

@@ -13,8 +13,11 @@ namespace Rampart.Game.Scripts.Player.Weapons.BaseTuret;
 /// one as its target every frame, turns its rotating part towards it about the vertical axis only, and fires one
 /// homing bullet from every fire point each time its countdown runs out.
 /// </summary>
-public sealed class TurretController : Component
+public sealed class TurretController : Component, ITagTrigger
 {
+    /// <summary>Its trigger hooks act on enemies alone.</summary>
+    string ITagTrigger.TriggerTag => enemyTag;
+
     /// <summary>Volleys per second (<see cref="RateUnit.VolleysPerSecond"/>), a bullet from every fire point: after each volley the countdown restarts at 1 / fireRate seconds.</summary>
     public float fireRate = 1f;
 

@@ -13,8 +13,11 @@ namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 /// The saw's blade: spins its model and, whenever its trigger volume touches an enemy, wounds it, at most once per
 /// damageInterval for the whole saw (not per enemy).
 /// </summary>
-public sealed class RollingSawProjectile : Component
+public sealed class RollingSawProjectile : Component, ITagTrigger
 {
+    /// <summary>Its trigger hooks act on enemies alone.</summary>
+    string ITagTrigger.TriggerTag => enemyTag;
+
     /// <summary>Damage per hit.</summary>
     public float damage = 20f;
 

@@ -10,7 +10,8 @@ namespace Rampart.Game.Scripts.Player.Weapons.SawTuret;
 /// <summary>
 /// A new saw's flight: it grows from a small scale to full size while hanging at its spawn point (kinematic, moving
 /// with the car), then detaches and is sent off level in the direction it faces, a free body drawn between physics
-/// steps and tested continuously, until it is removed lifeTime seconds after launch.
+/// steps and tested continuously, until it is removed lifeTime seconds after launch, or as soon as it has fallen out
+/// of the arena below belowHeight, where no camera sees it and nothing is left for it to meet.
 /// </summary>
 public sealed class SawMover : Component
 {
@@ -19,6 +20,13 @@ public sealed class SawMover : Component
 
     /// <summary>Seconds from launch until the saw is removed.</summary>
     public float lifeTime = 5f;
+
+    /// <summary>
+    /// Height, world units, below which a launched saw has left play: thrown over a wall, it falls past the floor and
+    /// the land around the arena (the land's underside is at -1.05, so a saw below -2 is hidden whole) and would fall
+    /// on for the rest of its life, into nothing.
+    /// </summary>
+    public float belowHeight = -2f;
 
     /// <summary>Seconds of growth before the launch.</summary>
     public float growDuration = 0.5f;
@@ -64,6 +72,11 @@ public sealed class SawMover : Component
         }
         Transform.LocalScale = originalScale;
         LaunchProjectile();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Launched && Transform.Position.Y < belowHeight) ObjectPool.Give(SceneObject);
     }
 
     internal void LaunchProjectile()
