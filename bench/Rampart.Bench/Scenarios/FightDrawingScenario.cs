@@ -140,6 +140,27 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             }
         }
 
+        /// <summary>What the last frame drew, per mesh (its levels of detail together) and kind of view: copies, triangles and vertices.</summary>
+        private static void PrintKinds(DrawList list, string title)
+        {
+            var rows = new Dictionary<(DrawViewKind, string), (int Copies, long Triangles, long Vertices)>();
+            foreach (var view in list.Views)
+                for (int b = view.FirstBatch; b < view.FirstBatch + view.BatchCount; b++)
+                {
+                    var batch = list.Batches[b];
+                    if (batch.Mesh == null) continue;
+                    string mesh = batch.Mesh.Name;
+                    rows.TryGetValue((view.Kind, mesh), out var row);
+                    rows[(view.Kind, mesh)] = (row.Copies + batch.Count, row.Triangles + (long)batch.Count * batch.Mesh.TriangleCount,
+                        row.Vertices + (long)batch.Count * batch.Mesh.Positions.Length);
+                }
+            Console.Error.WriteLine($"-- {title}: per mesh and view (copies, triangles, vertices)");
+            foreach (var view in list.Views)
+                Console.Error.WriteLine($"view {view.Kind} {view.Camera?.SceneObject.Name} {view.Width}x{view.Height} at {view.Position} looking {view.Forward}, fov {view.FieldOfView}, {view.Meshes} meshes");
+            foreach (var ((kind, mesh), row) in rows.OrderBy(r => r.Key.Item1).ThenByDescending(r => r.Value.Triangles))
+                Console.Error.WriteLine($"{kind,-8} {mesh,-28} {row.Copies,6} {row.Triangles,8} {row.Vertices,8}");
+        }
+
         public void Frame()
         {
             for (int i = 1; i < _round; i++) Step(record: false);
@@ -155,14 +176,21 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             _sendMs.Add(platform.SendMs);
             if (platform.Scene.CopiesTogether) _mostCalls = Math.Max(_mostCalls, platform.Scene.DrawCallsLastFrame);
             if (!record) return;
+            if (_kinds && ++_recorded % 100 == 0) PrintKinds(DrawingScenarios.Window.Platform!.Frame, name);
             // Frames of the anchor draw in between: what this one drew is read now.
             var scene = DrawingScenarios.Window.Platform!.Scene;
             var list = DrawingScenarios.Window.Platform.Frame;
+            _screenTriangles.Add(list.Triangles(DrawViewKind.Screen));
+            _shadowTriangles.Add(list.Triangles(DrawViewKind.Shadow));
             _drawn = (scene.DrawCallsLastFrame, scene.ShadowCallsLastFrame, scene.ViewCallsLastFrame,
                 list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles(DrawViewKind.Screen), list.Triangles(DrawViewKind.Picture));
         }
 
-        private readonly List<double> _listMs = new(), _sendMs = new();
+        private readonly List<double> _listMs = new(), _sendMs = new(), _screenTriangles = new(), _shadowTriangles = new();
+
+        // RAMPART_BENCH_KINDS set: every hundredth measured frame prints what it drew, per mesh and view (its timing then means nothing).
+        private readonly bool _kinds = Environment.GetEnvironmentVariable("RAMPART_BENCH_KINDS") != null;
+        private int _recorded;
         private int _mostCalls;
 
         private static double Median(List<double> values)
@@ -212,6 +240,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             yield return ("triangles of the shadow pass", _drawn.ShadowTriangles);
             yield return ("triangles of the screen's views", _drawn.ScreenTriangles);
             yield return ("triangles of the pictures (the minimap)", _drawn.PictureTriangles);
+            yield return ("median triangles of the screen's views", Median(_screenTriangles));
+            yield return ("median triangles of the shadow pass", Median(_shadowTriangles));
             yield return ("particle sprites drawn", _drawn.Sprites);
             int enemies = 0, coins = 0;
             foreach (var e in Host!.Runtime.FindAll<EnemyAI>()) if (e.Exists()) enemies++;

@@ -282,6 +282,46 @@ public static class MeshBuilder
         return m.Build(name);
     }
 
+    /// <summary>
+    /// A flat-sided prism: a convex polygon of <paramref name="corners"/> in the XY plane, in either winding, extruded
+    /// along Z over <paramref name="depth"/> centred on the origin. With <paramref name="openLastSide"/> the side from the
+    /// last corner back to the first is left out, for a piece whose that face lies inside another one (a saw's tooth on
+    /// its disc): two triangles fewer that would never be seen.
+    /// </summary>
+    public static Mesh Prism(string name, ReadOnlySpan<Vector2> corners, float depth, bool openLastSide = false)
+    {
+        if (corners.Length < 3) throw new ArgumentException($"mesh '{name}': a prism needs at least three corners");
+        var m = new Parts();
+        float z = depth / 2f;
+        var centre = Vector2.Zero;
+        foreach (var c in corners) centre += c;
+        centre /= corners.Length;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var n = new Vector3(0f, 0f, side);
+            int first = m.P.Count;
+            foreach (var c in corners) m.Vertex(new Vector3(c.X, c.Y, side * z), n, new Vector2(c.X - centre.X + 0.5f, c.Y - centre.Y + 0.5f));
+            for (int k = 1; k + 1 < corners.Length; k++) m.Triangle(first, first + k, first + k + 1, n);
+        }
+        int sides = openLastSide ? corners.Length - 1 : corners.Length;
+        for (int k = 0; k < sides; k++)
+        {
+            var a = corners[k];
+            var b = corners[(k + 1) % corners.Length];
+            var edge = b - a;
+            var outward = new Vector2(edge.Y, -edge.X);
+            if (Vector2.Dot(outward, (a + b) / 2f - centre) < 0f) outward = -outward;
+            var n = Vector3.Normalize(new Vector3(outward, 0f));
+            int v0 = m.Vertex(new Vector3(a, -z), n, new Vector2(0, 0));
+            int v1 = m.Vertex(new Vector3(b, -z), n, new Vector2(1, 0));
+            int v2 = m.Vertex(new Vector3(b, z), n, new Vector2(1, 1));
+            int v3 = m.Vertex(new Vector3(a, z), n, new Vector2(0, 1));
+            m.Triangle(v0, v1, v2, n);
+            m.Triangle(v0, v2, v3, n);
+        }
+        return m.Build(name);
+    }
+
     /// <summary>A capsule along Y centred on the origin: a cylinder with half-spheres at both ends.</summary>
     public static Mesh Capsule(string name, float radius, float height, int segments, int capRings)
     {
