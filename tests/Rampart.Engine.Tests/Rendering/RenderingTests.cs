@@ -68,6 +68,42 @@ public class RenderingTests
         }
     }
 
+    public static TheoryData<string, bool> Sunk => new()
+    {
+        // A ball half sunk in the top of a box: its lower half goes, the box stays whole.
+        { "ball in a box", true },
+        // A flat plane is no solid: the ball under it keeps every triangle.
+        { "ball under a plane", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sunk))]
+    public void MergedSolidsLeaveOutTheTrianglesOneHidesInsideAnother(string fixture, bool drops)
+    {
+        var ball = Mesh.Sphere;
+        var at = Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation(0f, 0.5f, 0f);
+        var holder = fixture == "ball in a box" ? Mesh.Cube : MeshBuilder.Plane("plane", 2f, 2f, 1);
+        var holderAt = fixture == "ball in a box" ? Matrix4x4.Identity : Matrix4x4.CreateTranslation(0f, 0.5f, 0f);
+        var plain = MeshBuilder.Merge("plain", (holder, holderAt), (ball, at));
+        var solid = MeshBuilder.MergeSolid("solid", (holder, holderAt), (ball, at));
+        // The ball's triangles with every corner inside the box (below its top, inside its sides).
+        int sunk = 0;
+        for (int i = 0; i < ball.Indices.Length; i += 3)
+            if (Enumerable.Range(0, 3).All(k => Vector3.Transform(ball.Positions[ball.Indices[i + k]], at).Y < 0.5f - 1e-3f)) sunk++;
+        Assert.True(sunk > 20);
+        Assert.Equal(plain.TriangleCount - (drops ? sunk : 0), solid.TriangleCount);
+        // What stays is the plain merge's triangles, each with the same corners, and no corner unused.
+        var kept = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < plain.Indices.Length; i += 3)
+            kept.Add((plain.Positions[plain.Indices[i]], plain.Positions[plain.Indices[i + 1]], plain.Positions[plain.Indices[i + 2]]));
+        for (int i = 0; i < solid.Indices.Length; i += 3)
+            Assert.Contains((solid.Positions[solid.Indices[i]], solid.Positions[solid.Indices[i + 1]], solid.Positions[solid.Indices[i + 2]]), kept);
+        Assert.Equal(solid.Positions.Length, solid.Indices.Distinct().Count());
+        // The coarser levels leave out theirs too.
+        Assert.True(plain.HasDetailLevels && solid.HasDetailLevels);
+        Assert.Equal(drops, solid.AtDetail(2).TriangleCount < plain.AtDetail(2).TriangleCount);
+    }
+
     private static (GameHost Host, Camera Camera) Scene(Action<SceneContent> build)
     {
         Camera? camera = null;
