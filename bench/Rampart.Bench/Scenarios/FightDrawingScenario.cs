@@ -170,7 +170,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         /// <summary>One frame of the game; <paramref name="record"/> keeps what it drew for the figures.</summary>
         public void Step(bool record)
         {
+            long cpu = ThreadCpu.Nanoseconds();
             Host!.Frame(1f / 60f);
+            _cpuMs.Add((ThreadCpu.Nanoseconds() - cpu) / 1e6);
             var platform = DrawingScenarios.Window.Platform!;
             _listMs.Add(platform.ListMs);
             _sendMs.Add(platform.SendMs);
@@ -186,7 +188,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
                 list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles(DrawViewKind.Screen), list.Triangles(DrawViewKind.Picture));
         }
 
-        private readonly List<double> _listMs = new(), _sendMs = new(), _screenTriangles = new(), _shadowTriangles = new();
+        private readonly List<double> _cpuMs = new(), _listMs = new(), _sendMs = new(), _screenTriangles = new(), _shadowTriangles = new();
 
         // RAMPART_BENCH_KINDS set: every hundredth measured frame prints what it drew, per mesh and view (its timing then means nothing).
         private readonly bool _kinds = Environment.GetEnvironmentVariable("RAMPART_BENCH_KINDS") != null;
@@ -228,6 +230,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public IEnumerable<(string Name, double Value)> Figures()
         {
+            yield return ("median ms of the main thread's own work (its CPU time, waits left out)", Median(_cpuMs));
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
             if (_round > 1) yield return ("game frames in a measured frame", _round);
@@ -287,5 +290,26 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         public void Dispose()
         {
         }
+    }
+}
+
+/// <summary>The calling thread's own CPU time: on a busy machine it leaves out the time the thread waited for a core.</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds, Nanos;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+
+    /// <summary>Nanoseconds of CPU the thread has used; 0 where the clock cannot be read.</summary>
+    public static long Nanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(ThreadCpuClock, out var time) == 0 ? time.Seconds * 1_000_000_000L + time.Nanos : 0;
     }
 }
