@@ -140,6 +140,27 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             }
         }
 
+        /// <summary>What the last frame drew, per mesh (its levels of detail together) and kind of view: copies, triangles and vertices.</summary>
+        private static void PrintKinds(DrawList list, string title)
+        {
+            var rows = new Dictionary<(DrawViewKind, string), (int Copies, long Triangles, long Vertices)>();
+            foreach (var view in list.Views)
+                for (int b = view.FirstBatch; b < view.FirstBatch + view.BatchCount; b++)
+                {
+                    var batch = list.Batches[b];
+                    if (batch.Mesh == null) continue;
+                    string mesh = batch.Mesh.Name;
+                    rows.TryGetValue((view.Kind, mesh), out var row);
+                    rows[(view.Kind, mesh)] = (row.Copies + batch.Count, row.Triangles + (long)batch.Count * batch.Mesh.TriangleCount,
+                        row.Vertices + (long)batch.Count * batch.Mesh.Positions.Length);
+                }
+            Console.Error.WriteLine($"-- {title}: per mesh and view (copies, triangles, vertices)");
+            foreach (var view in list.Views)
+                Console.Error.WriteLine($"view {view.Kind} {view.Camera?.SceneObject.Name} {view.Width}x{view.Height} at {view.Position} looking {view.Forward}, fov {view.FieldOfView}, {view.Meshes} meshes");
+            foreach (var ((kind, mesh), row) in rows.OrderBy(r => r.Key.Item1).ThenByDescending(r => r.Value.Triangles))
+                Console.Error.WriteLine($"{kind,-8} {mesh,-28} {row.Copies,6} {row.Triangles,8} {row.Vertices,8}");
+        }
+
         public void Frame()
         {
             for (int i = 1; i < _round; i++) Step(record: false);
@@ -149,20 +170,29 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         /// <summary>One frame of the game; <paramref name="record"/> keeps what it drew for the figures.</summary>
         public void Step(bool record)
         {
+            long cpu = ThreadCpu.Nanoseconds();
             Host!.Frame(1f / 60f);
+            _cpuMs.Add((ThreadCpu.Nanoseconds() - cpu) / 1e6);
             var platform = DrawingScenarios.Window.Platform!;
             _listMs.Add(platform.ListMs);
             _sendMs.Add(platform.SendMs);
             if (platform.Scene.CopiesTogether) _mostCalls = Math.Max(_mostCalls, platform.Scene.DrawCallsLastFrame);
             if (!record) return;
+            if (_kinds && ++_recorded % 100 == 0) PrintKinds(DrawingScenarios.Window.Platform!.Frame, name);
             // Frames of the anchor draw in between: what this one drew is read now.
             var scene = DrawingScenarios.Window.Platform!.Scene;
             var list = DrawingScenarios.Window.Platform.Frame;
+            _screenTriangles.Add(list.Triangles(DrawViewKind.Screen));
+            _shadowTriangles.Add(list.Triangles(DrawViewKind.Shadow));
             _drawn = (scene.DrawCallsLastFrame, scene.ShadowCallsLastFrame, scene.ViewCallsLastFrame,
                 list.DrawCalls(copiesTogether: false), scene.DrawnLastFrame, scene.SpritesLastFrame, list.Triangles(DrawViewKind.Shadow), list.Triangles(DrawViewKind.Screen), list.Triangles(DrawViewKind.Picture));
         }
 
-        private readonly List<double> _listMs = new(), _sendMs = new();
+        private readonly List<double> _cpuMs = new(), _listMs = new(), _sendMs = new(), _screenTriangles = new(), _shadowTriangles = new();
+
+        // RAMPART_BENCH_KINDS set: every hundredth measured frame prints what it drew, per mesh and view (its timing then means nothing).
+        private readonly bool _kinds = Environment.GetEnvironmentVariable("RAMPART_BENCH_KINDS") != null;
+        private int _recorded;
         private int _mostCalls;
 
         private static double Median(List<double> values)
@@ -200,6 +230,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public IEnumerable<(string Name, double Value)> Figures()
         {
+            yield return ("median ms of the main thread's own work (its CPU time, waits left out)", Median(_cpuMs));
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
             if (_round > 1) yield return ("game frames in a measured frame", _round);
@@ -212,6 +243,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             yield return ("triangles of the shadow pass", _drawn.ShadowTriangles);
             yield return ("triangles of the screen's views", _drawn.ScreenTriangles);
             yield return ("triangles of the pictures (the minimap)", _drawn.PictureTriangles);
+            yield return ("median triangles of the screen's views", Median(_screenTriangles));
+            yield return ("median triangles of the shadow pass", Median(_shadowTriangles));
             yield return ("particle sprites drawn", _drawn.Sprites);
             int enemies = 0, coins = 0;
             foreach (var e in Host!.Runtime.FindAll<EnemyAI>()) if (e.Exists()) enemies++;
@@ -257,5 +290,26 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         public void Dispose()
         {
         }
+    }
+}
+
+/// <summary>The calling thread's own CPU time: on a busy machine it leaves out the time the thread waited for a core.</summary>
+internal static class ThreadCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds, Nanos;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+
+    /// <summary>Nanoseconds of CPU the thread has used; 0 where the clock cannot be read.</summary>
+    public static long Nanoseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(ThreadCpuClock, out var time) == 0 ? time.Seconds * 1_000_000_000L + time.Nanos : 0;
     }
 }

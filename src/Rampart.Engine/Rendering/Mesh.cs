@@ -282,6 +282,46 @@ public static class MeshBuilder
         return m.Build(name);
     }
 
+    /// <summary>
+    /// A flat-sided prism: a convex polygon of <paramref name="corners"/> in the XY plane, in either winding, extruded
+    /// along Z over <paramref name="depth"/> centred on the origin. With <paramref name="openLastSide"/> the side from the
+    /// last corner back to the first is left out, for a piece whose that face lies inside another one (a saw's tooth on
+    /// its disc): two triangles fewer that would never be seen.
+    /// </summary>
+    public static Mesh Prism(string name, ReadOnlySpan<Vector2> corners, float depth, bool openLastSide = false)
+    {
+        if (corners.Length < 3) throw new ArgumentException($"mesh '{name}': a prism needs at least three corners");
+        var m = new Parts();
+        float z = depth / 2f;
+        var centre = Vector2.Zero;
+        foreach (var c in corners) centre += c;
+        centre /= corners.Length;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var n = new Vector3(0f, 0f, side);
+            int first = m.P.Count;
+            foreach (var c in corners) m.Vertex(new Vector3(c.X, c.Y, side * z), n, new Vector2(c.X - centre.X + 0.5f, c.Y - centre.Y + 0.5f));
+            for (int k = 1; k + 1 < corners.Length; k++) m.Triangle(first, first + k, first + k + 1, n);
+        }
+        int sides = openLastSide ? corners.Length - 1 : corners.Length;
+        for (int k = 0; k < sides; k++)
+        {
+            var a = corners[k];
+            var b = corners[(k + 1) % corners.Length];
+            var edge = b - a;
+            var outward = new Vector2(edge.Y, -edge.X);
+            if (Vector2.Dot(outward, (a + b) / 2f - centre) < 0f) outward = -outward;
+            var n = Vector3.Normalize(new Vector3(outward, 0f));
+            int v0 = m.Vertex(new Vector3(a, -z), n, new Vector2(0, 0));
+            int v1 = m.Vertex(new Vector3(b, -z), n, new Vector2(1, 0));
+            int v2 = m.Vertex(new Vector3(b, z), n, new Vector2(1, 1));
+            int v3 = m.Vertex(new Vector3(a, z), n, new Vector2(0, 1));
+            m.Triangle(v0, v1, v2, n);
+            m.Triangle(v0, v2, v3, n);
+        }
+        return m.Build(name);
+    }
+
     /// <summary>A capsule along Y centred on the origin: a cylinder with half-spheres at both ends.</summary>
     public static Mesh Capsule(string name, float radius, float height, int segments, int capRings)
     {
@@ -304,9 +344,18 @@ public static class MeshBuilder
     }
 
     /// <summary>One mesh from several, each placed by a matrix (row vectors), for models made of primitives. Its levels of detail merge the pieces' own.</summary>
-    public static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 Place)[] pieces)
+    public static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 Place)[] pieces) => Merge(name, pieces, solid: false);
+
+    /// <summary>
+    /// <see cref="Merge(string, ValueTuple{Mesh, Matrix4x4}[])"/> for pieces that are closed solids: at every level of
+    /// detail, the triangles of a piece that lie wholly inside another piece that is convex (a ball, a box, a capsule,
+    /// a cylinder) are left out, since nothing ever sees them (a limb's end sunk in its hand or foot).
+    /// </summary>
+    public static Mesh MergeSolid(string name, params (Mesh Mesh, Matrix4x4 Place)[] pieces) => Merge(name, pieces, solid: true);
+
+    private static Mesh Merge(string name, (Mesh Mesh, Matrix4x4 Place)[] pieces, bool solid)
     {
-        var merged = MergeOnce(name, pieces);
+        var merged = MergeOnce(name, pieces, solid);
         bool rounded = false;
         float curve = 0f;
         foreach (var (mesh, place) in pieces)
@@ -320,27 +369,118 @@ public static class MeshBuilder
         {
             var coarse = new (Mesh Mesh, Matrix4x4 Place)[kept.Length];
             for (int i = 0; i < kept.Length; i++) coarse[i] = (kept[i].Mesh.AtDetail(level), kept[i].Place);
-            return MergeOnce($"{name}~{level}", coarse);
+            return MergeOnce($"{name}~{level}", coarse, solid);
         }, curve);
     }
 
-    private static Mesh MergeOnce(string name, (Mesh Mesh, Matrix4x4 Place)[] pieces)
+    private static Mesh MergeOnce(string name, (Mesh Mesh, Matrix4x4 Place)[] pieces, bool solid)
     {
         var m = new Parts();
-        foreach (var (mesh, place) in pieces)
+        if (!solid)
         {
-            int offset = m.P.Count;
-            for (int i = 0; i < mesh.Positions.Length; i++)
-                m.Vertex(Vector3.Transform(mesh.Positions[i], place), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], place)), mesh.Uvs[i]);
+            foreach (var (mesh, place) in pieces)
+            {
+                int offset = m.P.Count;
+                for (int i = 0; i < mesh.Positions.Length; i++)
+                    m.Vertex(Vector3.Transform(mesh.Positions[i], place), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], place)), mesh.Uvs[i]);
+                bool mirrored = place.GetDeterminant() < 0f;
+                for (int i = 0; i < mesh.Indices.Length; i += 3)
+                {
+                    m.I.Add(offset + mesh.Indices[i]);
+                    m.I.Add(offset + mesh.Indices[mirrored ? i + 2 : i + 1]);
+                    m.I.Add(offset + mesh.Indices[mirrored ? i + 1 : i + 2]);
+                }
+            }
+            return m.Build(name);
+        }
+        // Solid pieces: each keeps only its triangles outside the others, and the corners those use.
+        var hulls = Array.ConvertAll(pieces, p => ConvexHull(p.Mesh, p.Place));
+        var at = new Dictionary<int, int>();
+        for (int piece = 0; piece < pieces.Length; piece++)
+        {
+            var (mesh, place) = pieces[piece];
+            at.Clear();
             bool mirrored = place.GetDeterminant() < 0f;
             for (int i = 0; i < mesh.Indices.Length; i += 3)
             {
-                m.I.Add(offset + mesh.Indices[i]);
-                m.I.Add(offset + mesh.Indices[mirrored ? i + 2 : i + 1]);
-                m.I.Add(offset + mesh.Indices[mirrored ? i + 1 : i + 2]);
+                int a = mesh.Indices[i], b = mesh.Indices[mirrored ? i + 2 : i + 1], c = mesh.Indices[mirrored ? i + 1 : i + 2];
+                if (Buried(hulls, piece, Vector3.Transform(mesh.Positions[a], place), Vector3.Transform(mesh.Positions[b], place), Vector3.Transform(mesh.Positions[c], place))) continue;
+                foreach (int v in new[] { a, b, c })
+                {
+                    if (!at.TryGetValue(v, out int into))
+                        at[v] = into = m.Vertex(Vector3.Transform(mesh.Positions[v], place), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], place)), mesh.Uvs[v]);
+                    m.I.Add(into);
+                }
             }
         }
         return m.Build(name);
+    }
+
+    private static Vector3 Snap(Vector3 p) => new(MathF.Round(p.X * 1e5f) / 1e5f, MathF.Round(p.Y * 1e5f) / 1e5f, MathF.Round(p.Z * 1e5f) / 1e5f);
+
+    /// <summary>Margin, in the merged mesh's units, by which a point must lie inside every face of a solid to count as buried in it.</summary>
+    private const float BuriedMargin = 1e-4f;
+
+    /// <summary>Whether a triangle lies wholly inside one of the other pieces (a convex solid holds every triangle whose three corners it holds).</summary>
+    private static bool Buried(Vector4[]?[] hulls, int piece, Vector3 a, Vector3 b, Vector3 c)
+    {
+        for (int other = 0; other < hulls.Length; other++)
+            if (other != piece && hulls[other] is { } planes && Inside(planes, a) && Inside(planes, b) && Inside(planes, c)) return true;
+        return false;
+    }
+
+    private static bool Inside(Vector4[] planes, Vector3 p)
+    {
+        foreach (var plane in planes)
+            if (Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), p) - plane.W > -BuriedMargin) return false;
+        return true;
+    }
+
+    /// <summary>The outward face planes (normal, offset) of a placed mesh when it is a closed convex solid; null otherwise.</summary>
+    private static Vector4[]? ConvexHull(Mesh mesh, in Matrix4x4 place)
+    {
+        var points = new Vector3[mesh.Positions.Length];
+        for (int i = 0; i < points.Length; i++) points[i] = Vector3.Transform(mesh.Positions[i], place);
+        bool mirrored = place.GetDeterminant() < 0f;
+        var planes = new List<Vector4>();
+        float size = 0f;
+        foreach (var p in points) size = MathF.Max(size, p.Length());
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = points[mesh.Indices[i]];
+            var b = points[mesh.Indices[mirrored ? i + 2 : i + 1]];
+            var c = points[mesh.Indices[mirrored ? i + 1 : i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            if (n.LengthSquared() < 1e-14f) continue;
+            n = Vector3.Normalize(n);
+            planes.Add(new Vector4(n, Vector3.Dot(n, a)));
+        }
+        if (planes.Count < 4) return null;
+        // Closed: every edge between two corners is gone along once each way (corners told apart by where they are,
+        // as a seam repeats them).
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = points[mesh.Indices[i]];
+            var b = points[mesh.Indices[mirrored ? i + 2 : i + 1]];
+            var c = points[mesh.Indices[mirrored ? i + 1 : i + 2]];
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
+            foreach (var (from, to) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var key = (Snap(from), Snap(to));
+                var back = (key.Item2, key.Item1);
+                if (edges.TryGetValue(back, out int open) && open > 0) edges[back] = open - 1;
+                else edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        foreach (var count in edges.Values)
+            if (count != 0) return null;
+        // Convex and closed: every corner on or behind every face (a flat or open mesh fails: some face has corners in front).
+        float tolerance = 1e-4f * MathF.Max(size, 1e-3f);
+        foreach (var plane in planes)
+            foreach (var p in points)
+                if (Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), p) - plane.W > tolerance) return null;
+        return planes.ToArray();
     }
 
     private static void AddGridTriangles(Parts m, int segments, int rings)

@@ -12,8 +12,14 @@ namespace Rampart.Game.Content;
 /// </summary>
 public static class MapMarkers
 {
-    /// <summary>A flat disc 1 across; a dozen edges read as round at the size of a dot on the map.</summary>
-    private static readonly Lazy<Mesh> DotMesh = new(() => MeshBuilder.Disc("MapDot", 0.5f, 12));
+    /// <summary>
+    /// A flat disc 1 across; a dozen edges read as round at the size of a dot on the map. Where the map shows it a few
+    /// pixels across it is drawn with as few edges as stray from its circle by less than a pixel (eight or six).
+    /// </summary>
+    private static readonly Lazy<Mesh> DotMesh = new(() => MeshBuilder.Disc("MapDot", 0.5f, DotEdges).WithDetailLevels(
+        level => Mesh.DetailSegments[level] < DotEdges ? MeshBuilder.Disc($"MapDot~{level}", 0.5f, Mesh.DetailSegments[level]) : null, 0.5f));
+
+    private const int DotEdges = 12;
 
     public static readonly Material EnemyDot = new(Shader.UnlitColor, Color.FromHex("#FF4D6D"), "EnemyMapDot");
     public static readonly Material CoinDot = new(Shader.UnlitColor, Color.FromHex("#FFD23F"), "CoinMapDot");

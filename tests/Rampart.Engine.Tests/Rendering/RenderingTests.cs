@@ -7,7 +7,11 @@ namespace Rampart.Engine.Tests.Rendering;
 
 public class RenderingTests
 {
-    public static TheoryData<string> Primitives => new() { "Cube", "Plane", "Sphere", "Cylinder", "Cone", "Capsule" };
+    public static TheoryData<string> Primitives => new() { "Cube", "Plane", "Sphere", "Cylinder", "Cone", "Capsule", "Prism", "Open prism" };
+
+    // A triangle wound one way and a square (with its open side) the other: the prism faces out either way.
+    private static readonly Vector2[] Triangle = { new(0f, 1f), new(1f, -0.5f), new(-1f, -0.5f) };
+    private static readonly Vector2[] Square = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
 
     [Theory]
     [MemberData(nameof(Primitives))]
@@ -16,7 +20,8 @@ public class RenderingTests
         var mesh = name switch
         {
             "Cube" => Mesh.Cube, "Plane" => Mesh.Plane, "Sphere" => Mesh.Sphere,
-            "Cylinder" => Mesh.Cylinder, "Cone" => Mesh.Cone, _ => Mesh.Capsule,
+            "Cylinder" => Mesh.Cylinder, "Cone" => Mesh.Cone, "Capsule" => Mesh.Capsule,
+            "Prism" => MeshBuilder.Prism("prism", Triangle, 0.3f), _ => MeshBuilder.Prism("open prism", Square, 2f, openLastSide: true),
         };
         // Left-handed and clockwise from the front: (b − a) × (c − a) points out of the face, along the normals.
         for (int i = 0; i < mesh.Indices.Length; i += 3)
@@ -28,6 +33,75 @@ public class RenderingTests
             var normal = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
             Assert.True(Vector3.Dot(face, normal) > 0f, $"{name}: triangle {i / 3} winds the wrong way");
         }
+    }
+
+    [Theory]
+    [InlineData(false, 8)]
+    [InlineData(true, 6)]
+    public void APrismIsClosedButForTheSideLeftOpen(bool open, int triangles)
+    {
+        var mesh = MeshBuilder.Prism("tooth", Triangle, 0.5f, openLastSide: open);
+        Assert.Equal(triangles, mesh.TriangleCount);
+        Assert.Equal(new Vector3(-1f, -0.5f, -0.25f), mesh.BoundsMin);
+        Assert.Equal(new Vector3(1f, 1f, 0.25f), mesh.BoundsMax);
+        // Every edge (by where its ends are) belongs to two triangles, except round the open side, whose four edges
+        // belong to one; and every face looks away from the middle.
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var p = mesh.Positions;
+            Vector3 a = p[mesh.Indices[i]], b = p[mesh.Indices[i + 1]], c = p[mesh.Indices[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), (a + b + c) / 3f) > 0f, $"triangle {i / 3} faces inwards");
+            foreach (var (from, to) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var key = from.X < to.X || (from.X == to.X && (from.Y < to.Y || (from.Y == to.Y && from.Z < to.Z))) ? (from, to) : (to, from);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        var missing = Triangle[2] - Triangle[0];
+        foreach (var ((from, to), count) in edges)
+        {
+            // The open side's edges run along it, between the last corner and the first.
+            bool onOpenSide = open && MathF.Abs(missing.X * (from.Y - Triangle[0].Y) - missing.Y * (from.X - Triangle[0].X)) < 1e-5f
+                && MathF.Abs(missing.X * (to.Y - Triangle[0].Y) - missing.Y * (to.X - Triangle[0].X)) < 1e-5f;
+            Assert.Equal(onOpenSide ? 1 : 2, count);
+        }
+    }
+
+    public static TheoryData<string, bool> Sunk => new()
+    {
+        // A ball half sunk in the top of a box: its lower half goes, the box stays whole.
+        { "ball in a box", true },
+        // A flat plane is no solid: the ball under it keeps every triangle.
+        { "ball under a plane", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sunk))]
+    public void MergedSolidsLeaveOutTheTrianglesOneHidesInsideAnother(string fixture, bool drops)
+    {
+        var ball = Mesh.Sphere;
+        var at = Matrix4x4.CreateScale(0.6f) * Matrix4x4.CreateTranslation(0f, 0.5f, 0f);
+        var holder = fixture == "ball in a box" ? Mesh.Cube : MeshBuilder.Plane("plane", 2f, 2f, 1);
+        var holderAt = fixture == "ball in a box" ? Matrix4x4.Identity : Matrix4x4.CreateTranslation(0f, 0.5f, 0f);
+        var plain = MeshBuilder.Merge("plain", (holder, holderAt), (ball, at));
+        var solid = MeshBuilder.MergeSolid("solid", (holder, holderAt), (ball, at));
+        // The ball's triangles with every corner inside the box (below its top, inside its sides).
+        int sunk = 0;
+        for (int i = 0; i < ball.Indices.Length; i += 3)
+            if (Enumerable.Range(0, 3).All(k => Vector3.Transform(ball.Positions[ball.Indices[i + k]], at).Y < 0.5f - 1e-3f)) sunk++;
+        Assert.True(sunk > 20);
+        Assert.Equal(plain.TriangleCount - (drops ? sunk : 0), solid.TriangleCount);
+        // What stays is the plain merge's triangles, each with the same corners, and no corner unused.
+        var kept = new HashSet<(Vector3, Vector3, Vector3)>();
+        for (int i = 0; i < plain.Indices.Length; i += 3)
+            kept.Add((plain.Positions[plain.Indices[i]], plain.Positions[plain.Indices[i + 1]], plain.Positions[plain.Indices[i + 2]]));
+        for (int i = 0; i < solid.Indices.Length; i += 3)
+            Assert.Contains((solid.Positions[solid.Indices[i]], solid.Positions[solid.Indices[i + 1]], solid.Positions[solid.Indices[i + 2]]), kept);
+        Assert.Equal(solid.Positions.Length, solid.Indices.Distinct().Count());
+        // The coarser levels leave out theirs too.
+        Assert.True(plain.HasDetailLevels && solid.HasDetailLevels);
+        Assert.Equal(drops, solid.AtDetail(2).TriangleCount < plain.AtDetail(2).TriangleCount);
     }
 
     private static (GameHost Host, Camera Camera) Scene(Action<SceneContent> build)

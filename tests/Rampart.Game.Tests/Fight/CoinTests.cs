@@ -89,4 +89,28 @@ public class CoinTests
         Assert.Equal("HATA: Coin Player'ı bulamadı! Sahnedeki karakterinde 'SimpleCarController' scripti olduğundan emin ol.", CoinController.NoTargetError);
         Assert.Equal(new Vector3(1f, 2f, 3f), coin.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void AFarCoinsFaceIsItsTwoOuterSidesWhereTheFullFaceHasThem(int level)
+    {
+        var face = CoinTemplate.Coin.Build().GetComponentsInChildren<Engine.Rendering.MeshRenderer>()
+            .Single(r => r.SharedMaterial!.Name == "CoinFace").Mesh!;
+        var far = face.AtDetail(level);
+        Assert.NotSame(face, far);
+        // As thick as the full face (the bar's ends outermost) and no wider, seen from the front or the back.
+        Assert.Equal(face.BoundsMin.Z, far.BoundsMin.Z, 4);
+        Assert.Equal(face.BoundsMax.Z, far.BoundsMax.Z, 4);
+        Assert.True(far.BoundsMax.X <= face.BoundsMax.X + 1e-4f && far.BoundsMax.Y <= face.BoundsMax.Y + 1e-4f);
+        var p = far.Positions;
+        for (int i = 0; i < far.Indices.Length; i += 3)
+        {
+            Vector3 a = p[far.Indices[i]], b = p[far.Indices[i + 1]], c = p[far.Indices[i + 2]];
+            // Each triangle lies flat on a side and faces out of it (clockwise seen from the front, the game's way).
+            var facing = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            Assert.Equal(MathF.Sign(a.Z), MathF.Sign(facing.Z));
+            Assert.True(MathF.Abs(facing.Z) > 0.9999f && MathF.Abs(a.Z - b.Z) < 1e-5f && MathF.Abs(b.Z - c.Z) < 1e-5f, $"triangle {i / 3} is not flat on a side");
+        }
+    }
 }

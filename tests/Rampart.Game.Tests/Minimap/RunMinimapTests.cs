@@ -138,6 +138,9 @@ public class RunMinimapTests
         var shadow = MeshesOf(DrawViewKind.Shadow);
 
         Assert.Equal(2, map.Count(name => name == "MapDot"));
+        // A few pixels across on the map, a dot is drawn with fewer edges than its dozen.
+        Assert.All(list.Views.Where(v => v.Kind == DrawViewKind.Picture).SelectMany(v => list.Batches.GetRange(v.FirstBatch, v.BatchCount))
+            .Where(b => b.Mesh!.Name.StartsWith("MapDot")), b => Assert.True(b.Mesh!.TriangleCount < 12, $"{b.Mesh.Name} has {b.Mesh.TriangleCount} triangles"));
         Assert.DoesNotContain("EnemyBody", map);
         Assert.DoesNotContain("CoinDisc", map);
         Assert.Contains("EnemyBody", screen);

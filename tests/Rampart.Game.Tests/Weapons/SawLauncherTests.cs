@@ -39,6 +39,27 @@ public class SawLauncherTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_blades_teeth_are_drawn_as_the_halves_that_stand_out_of_its_disc(int level)
+    {
+        var blade = SawTemplates.Levels[level].Build().GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Single(r => r.ShadowMesh != null).Mesh!;
+        float rim = SawTemplates.Diameter[level] / 2f, tip = rim + 0.09f / MathF.Sqrt(2f);
+        int teeth = 0;
+        foreach (var p in blade.Positions)
+        {
+            // Round the blade's middle (its disc lies across Z) there are the caps' centres, the rim and the teeth's
+            // corners beside it, and the teeth's tips; a sunk half of a tooth would put corners inside the rim.
+            float r = new Vector2(p.X, p.Y).Length();
+            Assert.True(r < 1e-4f || (r > rim - 0.001f && r < rim + 0.006f) || MathF.Abs(r - tip) < 1e-3f, $"a vertex {r:0.000} from the middle");
+            if (MathF.Abs(r - tip) < 1e-3f) teeth++;
+        }
+        // Each tip is a corner of both faces, and of both sides that meet there at each face.
+        Assert.Equal((8 + 2 * level) * 6, teeth);
+    }
+
+    [Theory]
     [InlineData(2.9f, 0)]
     [InlineData(3.1f, 1)]
     public void Only_a_full_period_of_enemy_presence_throws_a_volley(float presence, int volleys)

@@ -30,13 +30,40 @@ public static class CoinTemplate
         return full.WithDetailLevels(level => MeshBuilder.Merge($"CoinDisc~{level}", (Mesh.Cylinder.AtDetail(level), whole)), full.CurveRadius);
     });
 
+    /// <summary>
+    /// The raised face on both sides (a cylinder a little thicker than the disc) and the bar across it (a box a little
+    /// thicker still). They stand out of the disc by a millimetre or three, which from the distance of the coarser
+    /// levels of detail is a tenth of a pixel or two: there only their outer faces are drawn, two discs and the bar's
+    /// two ends, for less than half the triangles.
+    /// </summary>
     private static readonly Lazy<Mesh> FaceMesh = new(() =>
     {
         var lying = Matrix4x4.CreateRotationX(MathF.PI / 2f);
-        return MeshBuilder.Merge("CoinFace",
-            (Mesh.Cylinder, Matrix4x4.CreateScale(0.42f, 0.062f, 0.42f) * lying),
-            (Mesh.Cube, Matrix4x4.CreateScale(0.08f, 0.26f, 0.13f)));
+        var full = MeshBuilder.Merge("CoinFace",
+            (Mesh.Cylinder, Matrix4x4.CreateScale(FaceRadius * 2f, FaceDepth, FaceRadius * 2f) * lying),
+            (Mesh.Cube, Matrix4x4.CreateScale(BarSize.X, BarSize.Y, BarDepth * 2f)));
+        return full.WithDetailLevels(level => level < OuterFacesFrom ? null : OuterFaces(level), full.CurveRadius);
     });
+
+    private const float FaceRadius = 0.21f, FaceDepth = 0.062f, BarDepth = 0.065f;
+    private static readonly Vector2 BarSize = new(0.08f, 0.26f);
+
+    /// <summary>The first level of detail whose face is drawn as its outer faces alone.</summary>
+    internal const int OuterFacesFrom = 2;
+
+    private static Mesh OuterFaces(int level)
+    {
+        // Flat pieces face up (+Y); a quarter turn about X faces them to +Z, the other way to −Z.
+        var front = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        var back = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
+        var disc = MeshBuilder.Disc($"CoinFaceSide~{level}", FaceRadius, Mesh.DetailSegments[level]);
+        var bar = MeshBuilder.Plane($"CoinBarEnd~{level}", BarSize.X, BarSize.Y, 1);
+        return MeshBuilder.Merge($"CoinFace~{level}",
+            (disc, front * Matrix4x4.CreateTranslation(0f, 0f, FaceDepth)),
+            (disc, back * Matrix4x4.CreateTranslation(0f, 0f, -FaceDepth)),
+            (bar, front * Matrix4x4.CreateTranslation(0f, 0f, BarDepth)),
+            (bar, back * Matrix4x4.CreateTranslation(0f, 0f, -BarDepth)));
+    }
 
     /// <summary>One turn every 1.2 seconds.</summary>
     private static readonly AnimationClip Spin = new AnimationClip("CoinSpin", 1.2f, looping: true)

@@ -39,8 +39,11 @@ public static class EnemyTemplate
     /// <summary>The chest, belly and head in one mesh: the piece that flashes white when hit.</summary>
     private static readonly Lazy<Mesh> BodyMesh = new(() => Body("EnemyBody", Pill.Value, Ball.Value));
 
+    // The pieces of the body and the limbs are solids merged as such: where one is sunk in another (the end of an arm
+    // in its hand, of a leg in its foot, the chest in its belt) the triangles inside are left out at every level.
+
     /// <summary>A limb hanging 0.6 below its joint.</summary>
-    private static readonly Lazy<Mesh> ArmMesh = new(() => MeshBuilder.Merge("EnemyArm",
+    private static readonly Lazy<Mesh> ArmMesh = new(() => MeshBuilder.MergeSolid("EnemyArm",
         (Pill.Value, Matrix4x4.CreateScale(0.2f, 0.3f, 0.2f) * Matrix4x4.CreateTranslation(0f, -0.3f, 0f)),
         (Ball.Value, Matrix4x4.CreateScale(0.24f) * Matrix4x4.CreateTranslation(0f, -0.58f, 0.02f))));
 
@@ -57,14 +60,14 @@ public static class EnemyTemplate
     private static readonly Lazy<Mesh> LegShadow = new(() => Leg("EnemyLegShadow", ShadowPill.Value));
 
     /// <summary>Chest, belly, head and brow, from a capsule and a ball: the drawn body and its shadow are placed alike.</summary>
-    private static Mesh Body(string name, Mesh pill, Mesh ball) => MeshBuilder.Merge(name,
+    private static Mesh Body(string name, Mesh pill, Mesh ball) => MeshBuilder.MergeSolid(name,
         (pill, Matrix4x4.CreateScale(0.72f, 0.36f, 0.5f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.78f, 0.16f, 0.52f) * Matrix4x4.CreateTranslation(0f, 0.18f, 0f)),
         (ball, Matrix4x4.CreateScale(0.56f) * Matrix4x4.CreateTranslation(0f, 0.6f, 0.02f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.36f, 0.1f, 0.2f) * Matrix4x4.CreateTranslation(0f, 0.47f, 0.2f)));
 
     /// <summary>A leg and its foot hanging from the hip, from a capsule: the drawn leg and its shadow are placed alike.</summary>
-    private static Mesh Leg(string name, Mesh pill) => MeshBuilder.Merge(name,
+    private static Mesh Leg(string name, Mesh pill) => MeshBuilder.MergeSolid(name,
         (pill, Matrix4x4.CreateScale(0.24f, 0.26f, 0.24f) * Matrix4x4.CreateTranslation(0f, -0.27f, 0f)),
         (Mesh.Cube, Matrix4x4.CreateScale(0.26f, 0.12f, 0.36f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0.06f)));
 

@@ -42,6 +42,36 @@ public static class SawTemplates
     private static Lazy<Mesh> DiscShadow(int level) => new(() => MeshBuilder.Merge($"SawDisc_L{level + 1}",
         (Mesh.Cylinder, Matrix4x4.CreateScale(Diameter[level], DiscThickness / 2f, Diameter[level]) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(DiscTurn)))));
 
+    private static readonly Lazy<Mesh> HubMesh = new(() => MeshBuilder.Merge("SawHub", (Mesh.Cylinder, Matrix4x4.Identity)));
+
+    // A tooth is a square turned on its corner, half sunk in the disc (and thinner than it): what shows is the half
+    // beyond the rim, a triangle. Its prism, one per corner of the square that may point outwards.
+    private static readonly Lazy<Mesh>[] ToothHalves =
+    {
+        ToothHalf(-1, -1), ToothHalf(1, -1), ToothHalf(-1, 1), ToothHalf(1, 1),
+    };
+
+    private static Lazy<Mesh> ToothHalf(int x, int y) => new(() => MeshBuilder.Prism($"SawTooth{(x < 0 ? "-" : "+")}{(y < 0 ? "-" : "+")}",
+        new[] { new Vector2(-x * 0.5f, y * 0.5f), new Vector2(x * 0.5f, y * 0.5f), new Vector2(x * 0.5f, -y * 0.5f) }, 1f, openLastSide: true));
+
+    /// <summary>
+    /// The half of a tooth (a unit cube placed on the blade's rim) that stands beyond it, when the tooth is a square
+    /// turned so that one corner points straight out from the blade's middle; null otherwise (the whole cube is drawn).
+    /// </summary>
+    internal static Mesh? ToothOutside(Transform tooth)
+    {
+        var place = Matrix4x4.CreateScale(tooth.LocalScale) * Matrix4x4.CreateFromQuaternion(tooth.LocalRotation) * Matrix4x4.CreateTranslation(tooth.LocalPosition);
+        var centre = tooth.LocalPosition;
+        var outward = Vector3.Normalize(new Vector3(centre.X, centre.Y, 0f));
+        for (int corner = 0; corner < 4; corner++)
+        {
+            int x = (corner & 1) == 0 ? -1 : 1, y = (corner & 2) == 0 ? -1 : 1;
+            var towards = Vector3.Transform(new Vector3(x * 0.5f, y * 0.5f, 0f), place) - centre;
+            if (Vector3.Dot(Vector3.Normalize(towards), outward) > 0.9999f) return ToothHalves[corner].Value;
+        }
+        return null;
+    }
+
     /// <summary>A saw: its disc and teeth are merged into one mesh when it is built, so a saw in flight is two copies to draw instead of a dozen.</summary>
     private static Template Saw(int level) => new($"Saw_L{level + 1}", () =>
     {
@@ -52,14 +82,18 @@ public static class SawTemplates
         var blade = new SceneObject("Blade", saw);
         blade.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         Shapes.Cylinder("Disc", blade, Palette.Blade, Vector3.Zero, diameter, DiscThickness, DiscTurn);
-        Shapes.Cylinder("Hub", blade, Hubs[level], Vector3.Zero, diameter * 0.28f, 0.08f, new Vector3(90f, 0f, 0f));
+        // The hub stands out of the disc by a hair on each side: its shadow lies within the disc's, and it is a mesh of
+        // its own, drawn at its own level of detail rather than at the finest any other cylinder in view needs.
+        var hub = Shapes.Piece("Hub", blade, HubMesh.Value, Hubs[level], Vector3.Zero, new Vector3(diameter * 0.28f, 0.04f, diameter * 0.28f), new Vector3(90f, 0f, 0f));
+        hub.GetComponent<MeshRenderer>()!.CastShadows = false;
         int teeth = 8 + 2 * level;
         for (int t = 0; t < teeth; t++)
         {
             float angle = t * 360f / teeth;
             float a = angle * MathF.PI / 180f;
             var at = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f);
-            Shapes.Box($"Tooth_{t}", blade, Palette.Blade, at, new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0f, 0f, angle + 45f));
+            var tooth = Shapes.Box($"Tooth_{t}", blade, Palette.Blade, at, new Vector3(0.09f, 0.09f, 0.03f), new Vector3(0f, 0f, angle + 45f));
+            if (ToothOutside(tooth.Transform) is { } outside) tooth.GetComponent<MeshRenderer>()!.Mesh = outside;
         }
         saw.AddComponent(new RigidBody
         {
