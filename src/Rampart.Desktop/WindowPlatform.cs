@@ -158,7 +158,12 @@ public sealed class WindowPlatform : IPlatform
         // RAMPART_SINGLE_DRAWS=1 draws every copy on its own, as on a card that cannot draw copies together.
         _scene = new SceneRenderer(copiesTogether: Environment.GetEnvironmentVariable("RAMPART_SINGLE_DRAWS") != "1");
         _ui = new UiRenderer(_scene, _log);
-        if (Drawing.CardQueue.Software) Log($"drawing in software: each frame goes to the renderer in pieces of {Drawing.SceneRenderer.SoftwarePiece} triangles");
+        if (Drawing.CardQueue.Software)
+        {
+            // A software renderer pays for every triangle and hardly for a call: each detail level keeps its own batch.
+            _frame.LevelMergeBudget = 0;
+            Log($"drawing in software: each frame goes to the renderer in pieces of {Drawing.SceneRenderer.SoftwarePiece} triangles");
+        }
     }
 
     public void Open(Runtime runtime)

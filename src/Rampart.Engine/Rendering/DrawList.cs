@@ -184,8 +184,9 @@ public sealed class DrawList
 
     /// <summary>
     /// Most triangles a view may draw more to take the copies of one detail level of a mesh into the batch of the next
-    /// finer level also drawn (one draw call fewer, and those copies only look finer): about what one more call costs a
-    /// software renderer, whose every call is a pass of its threads over the picture.
+    /// finer level also drawn (one draw call fewer, and those copies only look finer). A card's every call costs its
+    /// driver more than a few thousand triangles; a software renderer is the other way round (its platform sets the
+    /// budget to 0: the fight's frame measured 1.37-1.38 times the empty arena's against 1.40-1.43 with this budget).
     /// </summary>
     public const int LevelMergeTriangles = 2500;
 
