@@ -68,19 +68,7 @@ public sealed class FocusNavigator : Component
     /// </summary>
     public bool Move(Vector2 direction)
     {
-        var current = ValidCurrent();
-        if (current == null)
-        {
-            var first = FirstCandidate();
-            Focus(first);
-            return first != null;
-        }
-        if (!_shown)
-        {
-            // The first key after using the pointer only brings the focus back into view.
-            Focus(current);
-            return false;
-        }
+        if (BringsFocusIn(out var current, out bool changed)) return changed;
         CollectCandidates();
         var from = Centre(current);
         Button? best = null;
@@ -115,18 +103,7 @@ public sealed class FocusNavigator : Component
     /// </summary>
     public bool Cycle(bool forward)
     {
-        var current = ValidCurrent();
-        if (current == null)
-        {
-            var first = FirstCandidate();
-            Focus(first);
-            return first != null;
-        }
-        if (!_shown)
-        {
-            Focus(current);
-            return false;
-        }
+        if (BringsFocusIn(out var current, out bool changed)) return changed;
         CollectCandidates();
         if (_candidates.Count < 2) return false;
         SortInReadingOrder();
@@ -165,6 +142,29 @@ public sealed class FocusNavigator : Component
             : a.X != b.X ? a.X.CompareTo(b.X) : string.CompareOrdinal(a.Button.Name, b.Button.Name));
         for (int i = 0; i < _reading.Count; i++) _candidates[i] = _reading[i].Button;
         _reading.Clear();
+    }
+
+    /// <summary>
+    /// The part of a key's step that only brings the focus in: with no focus, the default (else top-left) button takes
+    /// it; after the pointer was used, the first key only shows the focus where it was. True when the step ends there
+    /// (<paramref name="changed"/> says whether the focus moved); false hands back the focused button to step from.
+    /// </summary>
+    private bool BringsFocusIn(out Button current, out bool changed)
+    {
+        var valid = ValidCurrent();
+        if (valid == null)
+        {
+            var first = FirstCandidate();
+            Focus(first);
+            current = null!;
+            changed = first != null;
+            return true;
+        }
+        current = valid;
+        changed = false;
+        if (_shown) return false;
+        Focus(valid);
+        return true;
     }
 
     /// <summary>Presses the focused button as a click would; false when there is none or it takes no clicks.</summary>
