@@ -9,7 +9,7 @@ namespace Rampart.Game.Content;
 
 /// <summary>
 /// The newcomer's hint: a dark band low on the screen, under the car, with three lines: how to drive, that the tower
-/// fires by itself, that enemies strike the top block first. It takes no presses, so a drag under it still drives.
+/// fires by itself, that enemies and the spike traps hit the top block first. It takes no presses, so a drag under it still drives.
 /// </summary>
 public static class ControlsHintPanel
 {
@@ -26,7 +26,7 @@ public static class ControlsHintPanel
         var hint = new ControlsHint { hintPanel = panel, hintGroup = group, car = car.GetComponent<SimpleCarController>() };
         hint.driveLine = Label("HintDrive", panel, Spot.Centred(0f, 70f, 1200f, 80f), hint.driveText, 46f, PriceColor, bold: true);
         Label("HintTower", panel, Spot.Centred(0f, -10f, 1200f, 64f), "Your tower fires by itself", 40f);
-        Label("HintBlocks", panel, Spot.Centred(0f, -75f, 1200f, 64f), "Enemies strike the top block first", 40f);
+        Label("HintBlocks", panel, Spot.Centred(0f, -75f, 1200f, 64f), "Enemies and spikes hit the top block first", 40f);
         // The hint's behaviour lives beside the canvas, not under the panel, so it keeps watching while the panel is hidden.
         return canvas.AddComponent(hint);
     }
