@@ -39,8 +39,10 @@ internal static class GlslShaders
     /// <summary>
     /// The lit vertex stage for copies drawn together: each copy brings its model matrix, colour, emission and
     /// smoothness as per-copy attributes, at fixed locations above the mesh's own (position 0, texture coordinate 1,
-    /// normal 2, ...), so switching them on and off never touches the mesh's arrays. The normal matrix is the model's cofactor matrix (the inverse transpose up to
-    /// its determinant, whose sign is kept so mirrored copies stay right).
+    /// normal 2, ...), so switching them on and off never touches the mesh's arrays. A normal goes through the model
+    /// matrix over each axis's squared length: the inverse transpose of a matrix that turns, scales and mirrors, and the
+    /// vertex work the window's software renderer does on the game's own thread for every copy (a scale along axes
+    /// turned against their parent's would shear a normal a little; nothing in the game is built so).
     /// </summary>
     public const string LitInstancedVertex = """
         #version 330
@@ -60,11 +62,12 @@ internal static class GlslShaders
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            // A copy's matrix turns and scales (its axes stand square to each other, mirrored or not): its normal
+            // matrix is the matrix itself over each axis's squared length, a third of the work of its cofactors.
             mat3 m = mat3(instanceModel);
-            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            float handedness = dot(m[0], cross(m[1], m[2])) < 0.0 ? -1.0 : 1.0;
+            vec3 squares = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragPosition = world.xyz;
-            fragNormal = normalize(cofactor * vertexNormal) * handedness;
+            fragNormal = normalize(m * (vertexNormal / squares));
             fragLightSpace = lightVP * world;
             fragColor = instanceColor;
             fragSurface = instanceSurface;
