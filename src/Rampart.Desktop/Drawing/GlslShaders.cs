@@ -42,7 +42,7 @@ internal static class GlslShaders
     /// normal 2, ...), so switching them on and off never touches the mesh's arrays. A normal goes through the model
     /// matrix over each axis's squared length: the inverse transpose of a matrix that turns, scales and mirrors, and the
     /// vertex work the window's software renderer does on the game's own thread for every copy (a scale along axes
-    /// turned against their parent's would shear a normal a little; nothing in the game is built so).
+    /// turned against their parent's would shear a normal a little; the arena, the car and the fight drew the same pixels).
     /// </summary>
     public const string LitInstancedVertex = """
         #version 330
