@@ -61,6 +61,30 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         yield return together;
     }
 
+    /// <summary>
+    /// The fight both the window's bench and its headless copy make, from the same random numbers: <see cref="Enemies"/>
+    /// enemies 6 to 11 from the car that cannot die and never strike, <see cref="Coins"/> coins 12 to 22 from it, beyond
+    /// the magnet's reach, so they bob where they are.
+    /// </summary>
+    internal static void PopulateFight(Runtime runtime, Vector3 centre, Random random)
+    {
+        for (int i = 0; i < Enemies; i++)
+        {
+            float a = (float)(random.NextDouble() * MathF.Tau), r = 6f + (float)random.NextDouble() * 5f;
+            var enemy = runtime.Instantiate(EnemyTemplate.Enemy, centre + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Quaternion.Identity);
+            // They crowd the car but never strike: the tower must stand for the whole measurement.
+            var ai = enemy.GetComponent<EnemyAI>()!;
+            ai.initialAttackDelay = 1e9f;
+            ai.timeBetweenAttacks = 1e9f;
+            enemy.GetComponent<EnemyHealth>()!.maxHealth = float.MaxValue;
+        }
+        for (int i = 0; i < Coins; i++)
+        {
+            float a = (float)(random.NextDouble() * MathF.Tau), r = 12f + (float)random.NextDouble() * 10f;
+            runtime.Instantiate(CoinTemplate.Coin, centre + new Vector3(MathF.Sin(a) * r, 0.6f, MathF.Cos(a) * r), Quaternion.Identity);
+        }
+    }
+
     /// <summary>The progress of a player who owns the whole tower: four blocks with every weapon at level 3, and the body gun.</summary>
     internal static void FullTower(ProgressStore store)
     {
@@ -206,27 +230,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
         private (int Calls, int Shadow, int Views, int OneByOne, int Meshes, int Sprites, long ShadowTriangles, long ScreenTriangles, long PictureTriangles) _drawn;
 
         /// <summary>The fight, made once: 35 enemies that cannot die and never strike round the car, 100 coins bobbing beyond the magnet's reach.</summary>
-        private void Populate()
-        {
-            var runtime = Host!.Runtime;
-            var centre = _car!.Position;
-            for (int i = 0; i < Enemies; i++)
-            {
-                float a = (float)(_random.NextDouble() * MathF.Tau), r = 6f + (float)_random.NextDouble() * 5f;
-                var enemy = runtime.Instantiate(EnemyTemplate.Enemy, centre + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Quaternion.Identity);
-                // They crowd the car but never strike: the tower must stand for the whole measurement.
-                var ai = enemy.GetComponent<EnemyAI>()!;
-                ai.initialAttackDelay = 1e9f;
-                ai.timeBetweenAttacks = 1e9f;
-                enemy.GetComponent<EnemyHealth>()!.maxHealth = float.MaxValue;
-            }
-            for (int i = 0; i < Coins; i++)
-            {
-                // Beyond the magnet's reach, so they bob where they are.
-                float a = (float)(_random.NextDouble() * MathF.Tau), r = 12f + (float)_random.NextDouble() * 10f;
-                runtime.Instantiate(CoinTemplate.Coin, centre + new Vector3(MathF.Sin(a) * r, 0.6f, MathF.Cos(a) * r), Quaternion.Identity);
-            }
-        }
+        private void Populate() => PopulateFight(Host!.Runtime, _car!.Position, _random);
 
         public IEnumerable<(string Name, double Value)> Figures()
         {

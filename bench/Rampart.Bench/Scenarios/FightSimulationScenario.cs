@@ -53,26 +53,8 @@ public sealed class FightSimulationScenario : IBenchScenarioSet
             _health = runtime.FindFirst<PlayerHealthController>();
             _host.RunFrames(10);
             if (_health != null) foreach (var block in _health.ActiveBlocks) block.currentHealth = float.MaxValue;
-            if (fight) Populate(runtime, car.Position);
+            if (fight) FightDrawingScenario.PopulateFight(runtime, car.Position, _random);
             _host.RunFrames(FightDrawingScenario.SettleFrames);
-        }
-
-        private void Populate(Runtime runtime, Vector3 centre)
-        {
-            for (int i = 0; i < FightDrawingScenario.Enemies; i++)
-            {
-                float a = (float)(_random.NextDouble() * MathF.Tau), r = 6f + (float)_random.NextDouble() * 5f;
-                var enemy = runtime.Instantiate(EnemyTemplate.Enemy, centre + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), Quaternion.Identity);
-                var ai = enemy.GetComponent<EnemyAI>()!;
-                ai.initialAttackDelay = 1e9f;
-                ai.timeBetweenAttacks = 1e9f;
-                enemy.GetComponent<EnemyHealth>()!.maxHealth = float.MaxValue;
-            }
-            for (int i = 0; i < FightDrawingScenario.Coins; i++)
-            {
-                float a = (float)(_random.NextDouble() * MathF.Tau), r = 12f + (float)_random.NextDouble() * 10f;
-                runtime.Instantiate(CoinTemplate.Coin, centre + new Vector3(MathF.Sin(a) * r, 0.6f, MathF.Cos(a) * r), Quaternion.Identity);
-            }
         }
 
         public void Frame()
