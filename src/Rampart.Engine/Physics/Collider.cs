@@ -20,10 +20,6 @@ public abstract class Collider : Component
     internal RigidBodyShape? Shape;
     internal int Id;
     internal Vector3 BakedScale;
-
-    /// <summary>The step whose look for trigger overlaps found <see cref="HeededCache"/>: what this collider's object heeds of trigger news.</summary>
-    internal long HeededStep = -1;
-    internal PhysicsWorld.Heeded HeededCache;
     internal Vector3 BakedOffset;
     /// <summary>Radius of a sphere about its body's origin that holds the shape in any turn of the body, world units.</summary>
     internal float BoundRadius;
@@ -33,6 +29,9 @@ public abstract class Collider : Component
     /// <summary>Counts changes of what a shape is built from (size, centre, trigger flag, surface); <see cref="BuiltVersion"/> is the count the kept shape was built at.</summary>
     internal int ShapeVersion;
     internal int BuiltVersion = -1;
+    /// <summary>The step whose look for trigger overlaps found <see cref="HeededCache"/>: what this collider's object heeds of trigger news.</summary>
+    internal long HeededStep = -1;
+    internal PhysicsWorld.Heeded HeededCache;
 
     /// <summary>Reports overlaps instead of colliding; default false.</summary>
     public bool IsTrigger

@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         {
             var trigger = triggers[i];
             if (!trigger.IsTrigger || trigger.Shape == null) continue;
-            var heeds = HeededBy(trigger.SceneObject);
+            var heeds = HeededThisStep(trigger);
             var box = trigger.Shape.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
