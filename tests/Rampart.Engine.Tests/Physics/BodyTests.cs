@@ -289,10 +289,16 @@ public class PhysicsLifetimeTests
             }
         }
         Grow(20);
+        // A cost paid at every step shows in every window; a one-off (a list that grows once, a type first touched)
+        // shows in one. The cheapest of three windows is the steady cost.
         const int Frames = 100;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Grow(Frames);
-        double perShape = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames / 2;
+        double perShape = double.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Grow(Frames);
+            perShape = Math.Min(perShape, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames / 2);
+        }
         Assert.True(perShape <= 100, $"{perShape:F0} bytes a shape at each step");
     }
 }
