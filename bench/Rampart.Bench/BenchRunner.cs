@@ -55,6 +55,8 @@ public static class BenchRunner
     public const double SettledSpread = 0.10;
 
     private const double WindowSeconds = 0.25;
+    // A window's mean is of a few frames at least, however long they are (a round of the window's frames is 50 ms).
+    private const int MinWindowFrames = 8;
     private const double MinMeasureSeconds = 2.0;
     private const double SpreadCheckSeconds = 0.5;
     private const int MinMeasuredFrames = 24;
@@ -266,7 +268,7 @@ public static class BenchRunner
             WarmFrames++;
             _windowTicks += t1 - t0;
             _windowFrames++;
-            if ((t1 - _windowStart) * TicksToMs >= WindowSeconds * 1000.0)
+            if ((t1 - _windowStart) * TicksToMs >= WindowSeconds * 1000.0 && _windowFrames >= MinWindowFrames)
             {
                 _windows.Add(_windowTicks * TicksToMs / _windowFrames);
                 _windowTicks = 0;

@@ -38,6 +38,12 @@ public sealed class WindowPlatform : IPlatform
     private int _width;
     private int _height;
     private int _presented;
+    private int _shown;
+    // A frame is drawn and handed over, and shown once the next one has been run (see Present).
+    private bool _drawnUnshown;
+    // When the devices were last read, and how long the frame before took from one reading to the next.
+    private long _lastRead;
+    private float _frameSeconds = 1f / 60f;
     private Image? _screenshot;
     private volatile bool _quit;
     // The window was destroyed from outside: nothing may be drawn into it any more. The software renderer asks the
@@ -130,6 +136,12 @@ public sealed class WindowPlatform : IPlatform
     internal double ListMs { get; private set; }
 
     internal double SendMs { get; private set; }
+
+    /// <summary>
+    /// Whether a frame is shown only once the next one has run (default), so that the game's work overlaps the drawing;
+    /// false shows each frame as soon as it is drawn (the bench weighs what the overlap buys).
+    /// </summary>
+    internal bool ShowsLate { get; set; } = true;
 
     /// <summary>The last frame's draw list.</summary>
     internal DrawList Frame => _frame;
@@ -226,7 +238,6 @@ public sealed class WindowPlatform : IPlatform
         }
         HeldFrameRate = held;
         _pacedRate = held;
-        Raylib.SetTargetFPS(held);
     }
 
     /// <summary>
@@ -237,9 +248,28 @@ public sealed class WindowPlatform : IPlatform
     {
         if (!Drawing.CardQueue.Software || _options.Frames != null) return;
         int rate = _idle.Rate(HeldFrameRate, _frame.IdleFrameRate, Raylib.GetTime());
-        if (rate == _pacedRate) return;
         _pacedRate = rate;
-        Raylib.SetTargetFPS(rate);
+    }
+
+    /// <summary>
+    /// Holds the frame to the paced rate: from one reading of the devices to the next, waits included, a frame takes at
+    /// least its share of a second. (The window library would wait, and read the devices, while it shows the frame; the
+    /// window shows it later, see Present.)
+    /// </summary>
+    private void HoldFrame()
+    {
+        if (_pacedRate <= 0 || _lastRead == 0) return;
+        double left = 1.0 / _pacedRate - Stopwatch.GetElapsedTime(_lastRead).TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
+    }
+
+    /// <summary>Reads the devices' news; a frame's time runs from one reading to the next.</summary>
+    private void ReadDevices()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastRead != 0) _frameSeconds = (float)Stopwatch.GetElapsedTime(_lastRead, now).TotalSeconds;
+        _lastRead = now;
+        Raylib.PollInputEvents();
     }
 
     /// <summary>
@@ -299,6 +329,7 @@ public sealed class WindowPlatform : IPlatform
 
     public void PollInput(ScreenSize screen, InputState input)
     {
+        if (!_windowGone) ReadDevices();
         if (Raylib.WindowShouldClose()) _quit = true;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
@@ -370,6 +401,9 @@ public sealed class WindowPlatform : IPlatform
         // Once the window is gone the frame is not drawn, nor shown: the game is on its way out, saving. (The sound
         // goes on from its own thread.)
         if (_windowGone) return;
+        // The frame before was handed over before this one ran, and its drawing went on meanwhile on the renderer's
+        // side: it is shown only now, so the game's own work of a frame overlaps the drawing of the last one.
+        ShowDrawn();
         bool drawable = !_oversize && !Raylib.IsWindowMinimized() && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0;
         long start = Stopwatch.GetTimestamp(), built = start, shadowSending = 0;
         if (drawable)
@@ -416,15 +450,32 @@ public sealed class WindowPlatform : IPlatform
             Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
         if (_options.ScreenshotPath != null && _options.Frames == _presented) CaptureScreen();
-        Raylib.EndDrawing();
+        // Handed over whole, not shown: the next frame's game runs while it is drawn (ShowDrawn).
+        if (drawable || !_oversize)
+        {
+            Rlgl.DrawRenderBatchActive();
+            CardQueue.Send();
+            _drawnUnshown = true;
+            if (!ShowsLate) ShowDrawn();
+        }
         if (drawable)
         {
             SweepCard(runtime);
             PaceIdleFrames();
         }
-        if (_presented == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+        // The wait goes to the drawing's time, as the frame's own readout should say; the drawing runs on meanwhile.
+        HoldFrame();
         // Nothing to show while minimised: let the machine rest instead of spinning.
         if (!drawable) Thread.Sleep(16);
+    }
+
+    /// <summary>Shows the frame drawn last, if it is not shown yet: the wait for its drawing to end, then the swap.</summary>
+    internal void ShowDrawn()
+    {
+        if (!_drawnUnshown) return;
+        _drawnUnshown = false;
+        Raylib.SwapScreenBuffer();
+        if (++_shown == 1) Log($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>
@@ -508,7 +559,7 @@ public sealed class WindowPlatform : IPlatform
 
     public float FrameSeconds()
     {
-        float seconds = Raylib.GetFrameTime();
+        float seconds = _frameSeconds;
         return float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, 0.25f) : 0f;
     }
 

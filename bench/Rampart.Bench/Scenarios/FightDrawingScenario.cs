@@ -17,10 +17,11 @@ namespace Rampart.Bench.Scenarios;
 /// Whole frames of the run in a real window (needs DISPLAY): the car parked with a full tower (four blocks, each
 /// weapon at its top level, the body gun) while 35 enemies crowd it and 100 coins bob around it, the weapons firing
 /// by themselves. The enemies cannot die and never strike, and the coins lie beyond the magnet's reach, so the fight
-/// keeps its size with no work between frames. Compared frame for frame with the same run without enemies or coins
-/// (the empty arena); with the same fight without the run's minimap (what the map costs of the fight frame); with the
-/// same fight with shadows off (what the shadow pass and its filter cost); and with the same fight drawn one call per
-/// copy. With RAMPART_BENCH_SHOT=PREFIX each run saves a picture of the window after its setup (PREFIX-fight.png,
+/// keeps its size with no work between frames. Compared round for round (<see cref="Round"/>) with the same run
+/// without enemies or coins (the empty arena); with the same fight without the run's minimap (what the map costs of the
+/// fight frame); with the same fight with shadows off (what the shadow pass and its filter cost); with the same fight
+/// shown a frame at a time (what showing each frame once the next has run buys); and with the same fight drawn one
+/// call per copy. With RAMPART_BENCH_SHOT=PREFIX each run saves a picture of the window after its setup (PREFIX-fight.png,
 /// PREFIX-nomap.png, PREFIX-noshadow.png, PREFIX-empty.png), to see what is measured.
 /// </summary>
 public sealed class FightDrawingScenario : IBenchScenarioSet
@@ -42,21 +43,34 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     /// <summary>Game frames run after the setup before any is measured: longer than a thrown saw lives.</summary>
     public const int SettleFrames = 360;
 
+    /// <summary>
+    /// Game frames in a measured frame of every pair here. The window shows a frame once the next one has run, so a
+    /// frame's last wait is paid by the frame after it; with two games taking turns that would be the other side's.
+    /// Each side runs a round of its own frames instead, the last one shown before the round ends: the side pays one
+    /// wait a round that it would not in play. Four is also the round of the minimap (its camera's PictureEvery), so
+    /// each round weighs the frame that draws the map and the three that show it shifted.
+    /// </summary>
+    public const int Round = 4;
+
+    /// <summary>The frame's goals, for a round of <see cref="Round"/> frames: about twice the best seen here, in a window of 1280 × 720 under a software renderer.</summary>
+    public const double RoundMs = Round * 25.0, RoundP99Ms = Round * 32.0;
+
     public IEnumerable<IBenchScenario> Scenarios()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
-        yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower", fight: true,
-            anchor: () => new Run("drawing: empty arena, full tower", fight: false),
-            goal: new BenchGoal(MaxMs: 65.0, MaxP99Ms: 75.0, MaxPauseMs: BenchGoal.FramePauseMs, MaxRatio: 1.3), drawCallGoal: true);
-        // The map is drawn one frame in four (Camera.PictureEvery): a measured frame of this pair is a whole round of
-        // them on both sides, so the median weighs the frame that draws the map and the three that show it shifted.
-        yield return new Run("drawing: fight with the minimap, a round of its frames", fight: true,
-            anchor: () => new Run("drawing: fight without the minimap, as many frames", fight: true, withoutPictures: true, pictureRound: true),
-            goal: new BenchGoal(MaxShare: MapShareGoal), pictureRound: true);
-        yield return new Run("drawing: fight with shadows", fight: true,
-            anchor: () => new Run("drawing: fight, shadows off", fight: true, withoutShadows: true),
+        yield return new Run("drawing: fight, 35 enemies, 100 coins, full tower, a round of frames", fight: true,
+            anchor: () => new Run("drawing: empty arena, full tower, as many frames", fight: false),
+            goal: new BenchGoal(MaxMs: RoundMs, MaxP99Ms: RoundP99Ms, MaxPauseMs: BenchGoal.FramePauseMs, MaxRatio: 1.3), drawCallGoal: true);
+        yield return new Run("drawing: fight with the minimap, a round of frames", fight: true,
+            anchor: () => new Run("drawing: fight without the minimap, as many frames", fight: true, withoutPictures: true),
+            goal: new BenchGoal(MaxShare: MapShareGoal));
+        yield return new Run("drawing: fight with shadows, a round of frames", fight: true,
+            anchor: () => new Run("drawing: fight, shadows off, as many frames", fight: true, withoutShadows: true),
             goal: new BenchGoal(MaxShare: ShadowShareGoal));
-        var together = new Run("drawing: fight, copies drawn together", fight: true);
+        // What showing a frame late buys: the same fight, each frame shown as soon as it is drawn.
+        yield return new Run("drawing: fight, each frame shown once the next has run, a round of frames", fight: true,
+            anchor: () => new Run("drawing: fight, each frame shown as soon as drawn, as many frames", fight: true, showsAtOnce: true));
+        var together = new Run("drawing: fight, copies drawn together, a round of frames", fight: true);
         together.SetAnchor(() => new OneByOne(together));
         yield return together;
     }
@@ -102,11 +116,10 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
     /// <param name="withoutPictures">Switches off the cameras that draw into pictures (the minimap), to weigh what they cost.</param>
     /// <param name="withoutShadows">Switches off the sun's shadows (the shadow pass and the views' filter of it), to weigh what they cost.</param>
-    /// <param name="pictureRound">A measured frame is as many game frames as the run's map takes to be drawn once (its camera's PictureEvery).</param>
+    /// <param name="showsAtOnce">Shows each frame as soon as it is drawn, instead of once the next one has run.</param>
     private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool withoutPictures = false,
-        bool withoutShadows = false, bool drawCallGoal = false, bool pictureRound = false) : IBenchScenario
+        bool withoutShadows = false, bool drawCallGoal = false, bool showsAtOnce = false) : IBenchScenario
     {
-        private int _round = 1;
 
         private Func<IBenchScenario>? _anchor = anchor;
         private readonly Random _random = new(5);
@@ -118,7 +131,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public int Objects => _drawn.Meshes;
 
-        public int MeasuredFrames => 300;
+        public int MeasuredFrames => 100;
 
         public double MaxMeasureSeconds => DrawingMeasureSeconds;
 
@@ -143,9 +156,9 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             // The waves stay away: the fight is the bench's own, of a fixed size.
             foreach (var waves in runtime.FindAll<WaveManager>()) waves.Enabled = false;
             _car = runtime.FindWithTag("Player")!.Transform;
-            if (pictureRound)
-                foreach (var camera in runtime.FindAll<Camera>())
-                    if (camera.TargetTexture != null) _round = Math.Max(_round, camera.PictureEvery);
+            foreach (var camera in runtime.FindAll<Camera>())
+                if (camera.TargetTexture != null && Round % camera.PictureEvery != 0)
+                    throw new InvalidOperationException($"a round of {Round} frames does not hold whole rounds of the {camera.SceneObject.Name}'s {camera.PictureEvery}");
             if (withoutPictures)
                 foreach (var camera in runtime.FindAll<Camera>())
                     if (camera.TargetTexture != null) camera.Enabled = false;
@@ -187,14 +200,17 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public void Frame()
         {
-            for (int i = 1; i < _round; i++) Step(record: false);
+            for (int i = 1; i < Round; i++) Step(record: false);
             Step(record: true);
+            // The round's last frame is shown inside it: the other side's frames never pay for it.
+            DrawingScenarios.Window.Platform!.ShowDrawn();
         }
 
         /// <summary>One frame of the game; <paramref name="record"/> keeps what it drew for the figures.</summary>
         public void Step(bool record)
         {
             long cpu = ThreadCpu.Nanoseconds();
+            DrawingScenarios.Window.Platform!.ShowsLate = !showsAtOnce;
             Host!.Frame(1f / 60f);
             _cpuMs.Add((ThreadCpu.Nanoseconds() - cpu) / 1e6);
             var platform = DrawingScenarios.Window.Platform!;
@@ -237,7 +253,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             yield return ("median ms of the main thread's own work (its CPU time, waits left out)", Median(_cpuMs));
             yield return ("median ms building the draw list", Median(_listMs));
             yield return ("median ms handing it to the card", Median(_sendMs));
-            if (_round > 1) yield return ("game frames in a measured frame", _round);
+            yield return ("game frames in a measured frame", Round);
             yield return ("3D draw calls", _drawn.Calls);
             yield return ("  the most of a frame", _mostCalls);
             yield return ("  of the shadow pass", _drawn.Shadow);
@@ -269,7 +285,7 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
 
         public int Objects => together.Objects;
 
-        public int MeasuredFrames => 300;
+        public int MeasuredFrames => 100;
 
         public void Setup()
         {
@@ -283,7 +299,8 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
             scene.CopiesTogether = false;
             try
             {
-                together.Step(record: false);
+                for (int i = 0; i < Round; i++) together.Step(record: false);
+                DrawingScenarios.Window.Platform!.ShowDrawn();
             }
             finally
             {

@@ -15,7 +15,10 @@ public interface IPlatform : IDisposable
     /// <summary>Fills the screen size and the input state for the coming frame (after <see cref="InputState.BeginFrame"/>).</summary>
     void PollInput(ScreenSize screen, InputState input);
 
-    /// <summary>Draws the frame the runtime has just run and shows it.</summary>
+    /// <summary>
+    /// Draws the frame the runtime has just run. A window may show it only once the next frame has run (its drawing goes
+    /// on meanwhile), and holds the frames to its rate.
+    /// </summary>
     void Present(Runtime runtime);
 
     /// <summary>Real seconds since the previous frame, as the platform's clock says (headless: a fixed step).</summary>
