@@ -50,7 +50,7 @@ public sealed class BalanceRunScenario : IBenchScenario
     private void Start()
     {
         _host?.Dispose();
-        _host = GameHost.Headless(GameScenes.Register, store: ProgressStore.InMemory(), seed: ++_seed);
+        _host = BalancePlay.TableHost(++_seed);
         BalanceLoadout.Named("full")!.WriteTo(_host.Store);
         _host.Runtime.AddModule(new WeaponDamageTally());
         if (!_host.LoadScene(GameScenes.GameScene)) throw new InvalidOperationException("the run scene did not load");

@@ -50,6 +50,42 @@ public sealed class GameHost : IDisposable
 
     public IPlatform Platform { get; }
 
+    /// <summary>Bytes the process allocates between two young collections by default (see <see cref="YoungCollectionBytes"/>).</summary>
+    public const long DefaultYoungCollectionBytes = 1 << 20;
+
+    /// <summary>
+    /// The host asks for a young collection at the end of a frame once the process has allocated this much since the
+    /// last one; null leaves the collections to the runtime alone. The runtime waits for a budget sized by the
+    /// processor's cache, tens of megabytes: in a fight of a thousand enemies that is a collection every minute or so,
+    /// and each then held the frame 5 to 10 ms, most of it spent on what had changed since the one before. Asked for
+    /// every megabyte, one takes about a millisecond (under the software renderer it overlaps the drawing). Hosts that
+    /// run many to a process for their throughput alone (the balance table's) turn it off.
+    /// </summary>
+    public long? YoungCollectionBytes { get; set; } = DefaultYoungCollectionBytes;
+
+    // The process's allocation when the last young collection was seen, and how many there had been then.
+    private static long _youngMark;
+    private static int _youngSeen = -1;
+
+    /// <summary>A young collection now, when the process has allocated <see cref="YoungCollectionBytes"/> since the last one.</summary>
+    private void CollectYoungWhenDue()
+    {
+        if (YoungCollectionBytes is not long budget) return;
+        long allocated = GC.GetTotalAllocatedBytes(precise: false);
+        int collections = GC.CollectionCount(0);
+        if (collections != _youngSeen)
+        {
+            // The runtime collected meanwhile (or this is the first frame): the budget runs from here.
+            _youngSeen = collections;
+            _youngMark = allocated;
+            return;
+        }
+        if (allocated - _youngMark < budget) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        _youngSeen = GC.CollectionCount(0);
+        _youngMark = GC.GetTotalAllocatedBytes(precise: false);
+    }
+
     public Runtime Runtime { get; }
 
     public InputState Input => Runtime.Input;
@@ -215,6 +251,7 @@ public sealed class GameHost : IDisposable
         }
         stamp = FrameTimings.Now();
         Platform.Present(Runtime);
+        CollectYoungWhenDue();
         timings.Add(FramePhase.Drawing, stamp);
         timings.EndFrame();
         // What the store's writer found since the last frame reaches the log on this thread.

@@ -57,11 +57,22 @@ public static class BalancePlay
     public static int Cleared(WaveManager waves) =>
         Math.Clamp(waves.CurrentWave - 1 + (waves.IsWaveTransitioning ? 1 : 0), 0, waves.totalWaves);
 
+    /// <summary>
+    /// A host for one of the table's runs. They run many to a process, one to a core, for their throughput alone: the
+    /// runtime decides alone when to collect (each host asking for its own collections would stop all of them).
+    /// </summary>
+    public static GameHost TableHost(int seed)
+    {
+        var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.InMemory(), seed: seed);
+        host.YoungCollectionBytes = null;
+        return host;
+    }
+
     /// <summary>One run of the loadout with the pilot, from the seed.</summary>
     public static RunOutcome Play(string pilot, BalanceLoadout loadout, int seed, float maxSeconds = MaxSeconds)
     {
         var cpuFrom = ProcessCpu();
-        using var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.InMemory(), seed: seed);
+        using var host = TableHost(seed);
         loadout.WriteTo(host.Store);
         var tally = host.Runtime.AddModule(new WeaponDamageTally());
         if (!host.LoadScene(GameScenes.GameScene)) throw new InvalidOperationException("the run scene did not load");
@@ -116,7 +127,7 @@ public static class BalancePlay
     /// </summary>
     public static HomeOutcome HomeMidRun(int seed, int wave = 2, float maxSeconds = MaxSeconds)
     {
-        using var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.InMemory(), seed: seed);
+        using var host = TableHost(seed);
         BalanceLoadout.Named("first")!.WriteTo(host.Store);
         if (!host.LoadScene(GameScenes.GameScene)) throw new InvalidOperationException("the run scene did not load");
         NovicePilot.Attach(host.Runtime).homeFromWave = wave;
@@ -145,7 +156,7 @@ public static class BalancePlay
     /// </summary>
     public static int[] Campaign(int seed, int runs, float maxSeconds = MaxSeconds)
     {
-        using var host = GameHost.Headless(GameScenes.Register, store: ProgressStore.InMemory(), seed: seed);
+        using var host = TableHost(seed);
         var tally = host.Runtime.AddModule(new WeaponDamageTally());
         var shopper = AutoPlayer.Attach(host.Runtime);
         var novice = NovicePilot.Attach(host.Runtime);

@@ -35,6 +35,35 @@ public class GameHostTests
         Assert.False(host.LoadScene(5));
     }
 
+    private sealed class Litterer : Component
+    {
+        public static object? Kept;
+        protected override void OnUpdate()
+        {
+            // In small pieces, as a frame's garbage goes (a large one would go to the large objects' heap).
+            for (int i = 0; i < 1024; i++) Kept = new byte[232];
+        }
+    }
+
+    [Fact]
+    public void AHostAsksForAYoungCollectionOnceItsBudgetIsAllocated()
+    {
+        // Every frame leaves a quarter of a megabyte of garbage: with a budget of one megabyte the host collects
+        // every four frames or so, whatever the runtime's own, far larger budget would wait for.
+        using var host = GameHost.Headless(scenes => scenes.Register("Only", () =>
+        {
+            var content = new SceneContent();
+            content.Add(new SceneObject("litterer")).AddComponent<Litterer>();
+            return content;
+        }));
+        Assert.True(host.LoadScene("Only"));
+        Assert.Equal(GameHost.DefaultYoungCollectionBytes, host.YoungCollectionBytes);
+        host.RunFrames(2);
+        int before = GC.CollectionCount(0);
+        host.RunFrames(40);
+        Assert.True(GC.CollectionCount(0) - before >= 8, $"{GC.CollectionCount(0) - before} young collections in 40 frames");
+    }
+
     public static TheoryData<string, string[], string?> CommandLines => new()
     {
         { "nothing", Array.Empty<string>(), null },
