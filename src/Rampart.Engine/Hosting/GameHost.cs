@@ -54,8 +54,9 @@ public sealed class GameHost : IDisposable
     public const long DefaultYoungCollectionBytes = 1 << 20;
 
     /// <summary>
-    /// The host asks for a young collection at the end of a frame once the process has allocated this much since the
-    /// last one; null leaves the collections to the runtime alone. The runtime waits for a budget sized by the
+    /// The host asks for a young collection at the end of a frame once its frames have allocated this much on its
+    /// thread since the last collection; null leaves the collections to the runtime alone. (What is made between frames,
+    /// by whoever calls them, is not counted.) The runtime waits for a budget sized by the
     /// processor's cache, tens of megabytes: in a fight of a thousand enemies that is a collection every minute or so,
     /// and each then held the frame 5 to 10 ms, most of it spent on what had changed since the one before. Asked for
     /// every megabyte, one takes about a millisecond (under the software renderer it overlaps the drawing). Hosts that
@@ -63,27 +64,29 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public long? YoungCollectionBytes { get; set; } = DefaultYoungCollectionBytes;
 
-    // The process's allocation when the last young collection was seen, and how many there had been then.
-    private static long _youngMark;
-    private static int _youngSeen = -1;
+    // What the frames allocated since the last young collection, and how many collections there had been then.
+    private long _framesGarbage;
+    private int _youngSeen = -1;
 
-    /// <summary>A young collection now, when the process has allocated <see cref="YoungCollectionBytes"/> since the last one.</summary>
-    private void CollectYoungWhenDue()
+    /// <summary>
+    /// Counts what the frame allocated since <paramref name="allocatedBefore"/> (its thread's count at its start) and
+    /// asks for a young collection once the frames have allocated <see cref="YoungCollectionBytes"/> since the last one.
+    /// </summary>
+    private void CollectYoungWhenDue(long allocatedBefore)
     {
         if (YoungCollectionBytes is not long budget) return;
-        long allocated = GC.GetTotalAllocatedBytes(precise: false);
         int collections = GC.CollectionCount(0);
         if (collections != _youngSeen)
         {
-            // The runtime collected meanwhile (or this is the first frame): the budget runs from here.
+            // The runtime collected meanwhile (or this is the first frame): the budget runs from its collection.
             _youngSeen = collections;
-            _youngMark = allocated;
-            return;
+            _framesGarbage = 0;
         }
-        if (allocated - _youngMark < budget) return;
+        _framesGarbage += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        if (_framesGarbage < budget) return;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
         _youngSeen = GC.CollectionCount(0);
-        _youngMark = GC.GetTotalAllocatedBytes(precise: false);
+        _framesGarbage = 0;
     }
 
     public Runtime Runtime { get; }
@@ -234,6 +237,7 @@ public sealed class GameHost : IDisposable
     {
         EnsureOpen();
         var timings = Runtime.Timings;
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         long stamp = FrameTimings.Now();
         var deck = Runtime.GetModule<TapeDeck>();
         if (deck is { Playing: true })
@@ -251,7 +255,7 @@ public sealed class GameHost : IDisposable
         }
         stamp = FrameTimings.Now();
         Platform.Present(Runtime);
-        CollectYoungWhenDue();
+        CollectYoungWhenDue(allocatedBefore);
         timings.Add(FramePhase.Drawing, stamp);
         timings.EndFrame();
         // What the store's writer found since the last frame reaches the log on this thread.
