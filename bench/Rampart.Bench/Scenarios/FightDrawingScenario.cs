@@ -120,7 +120,6 @@ public sealed class FightDrawingScenario : IBenchScenarioSet
     private sealed class Run(string name, bool fight, Func<IBenchScenario>? anchor = null, BenchGoal? goal = null, bool withoutPictures = false,
         bool withoutShadows = false, bool drawCallGoal = false, bool showsAtOnce = false) : IBenchScenario
     {
-
         private Func<IBenchScenario>? _anchor = anchor;
         private readonly Random _random = new(5);
         private Transform? _car;

@@ -50,7 +50,7 @@ public sealed class GameHost : IDisposable
 
     public IPlatform Platform { get; }
 
-    /// <summary>Bytes the process allocates between two young collections by default (see <see cref="YoungCollectionBytes"/>).</summary>
+    /// <summary>Bytes a host's frames allocate between two young collections by default (see <see cref="YoungCollectionBytes"/>).</summary>
     public const long DefaultYoungCollectionBytes = 1 << 20;
 
     /// <summary>
