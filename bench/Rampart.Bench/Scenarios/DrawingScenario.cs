@@ -60,7 +60,9 @@ public sealed class DrawingScenarios : IBenchScenarioSet
             var game = new GameHost(Platform!, GameScenes.Register, seed: 1);
             store(game.Runtime.Store);
             if (!game.LoadScene(scene)) throw new InvalidOperationException($"scene '{scene}' did not load");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => game.Dispose();
+            // Not disposed when its scenario ends, since a host closes its platform, the shared window, with it: it is let
+            // go instead. Kept to the end, every fight drawn stayed on the heap for the later scenarios (the weapons'
+            // heap was 63 MB instead of 37, and one of its young collections took 9.5 ms instead of about 1).
             return game;
         }
 
