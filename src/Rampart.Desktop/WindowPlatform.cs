@@ -453,7 +453,6 @@ public sealed class WindowPlatform : IPlatform
         // Handed over whole, not shown: the next frame's game runs while it is drawn (ShowDrawn).
         if (drawable || !_oversize)
         {
-            Rlgl.DrawRenderBatchActive();
             CardQueue.Send();
             _drawnUnshown = true;
             if (!ShowsLate) ShowDrawn();

@@ -19,12 +19,11 @@ internal static unsafe class CardQueue
     /// <summary>Whether the picture is drawn by a software renderer, which gains from being handed work in pieces.</summary>
     public static readonly bool Software = IsSoftware();
 
-    /// <summary>Sends the drawing so far to the card; returns at once.</summary>
+    /// <summary>Sends the drawing so far to the card (the window library's own batch with it); returns at once.</summary>
     public static void Send()
     {
-        if (Flush == null) return;
         Rlgl.DrawRenderBatchActive();
-        Flush();
+        if (Flush != null) Flush();
     }
 
     private static IntPtr LoadWindowLibrary() =>
