@@ -15,15 +15,18 @@ public class GameHostTests
         }
     }
 
+    /// <summary>Registers the scene "Only": one object of that name carrying a <typeparamref name="T"/>.</summary>
+    private static Action<SceneManager> SceneOfOne<T>(string name) where T : Component, new() => scenes => scenes.Register("Only", () =>
+    {
+        var content = new SceneContent();
+        content.Add(new SceneObject(name)).AddComponent<T>();
+        return content;
+    });
+
     [Fact]
     public void AHeadlessHostRunsTheRealFrameLoopWithInputSetByHand()
     {
-        using var host = GameHost.Headless(scenes => scenes.Register("Only", () =>
-        {
-            var content = new SceneContent();
-            content.Add(new SceneObject("watcher")).AddComponent<KeyWatcher>();
-            return content;
-        }), width: 720, height: 1280);
+        using var host = GameHost.Headless(SceneOfOne<KeyWatcher>("watcher"), width: 720, height: 1280);
         Assert.True(host.LoadScene("Only"));
         host.HeadlessScreen!.InputFeed = input => input.SetKey(Key.Space, host.Runtime.Time.FrameCount < 10);
         host.RunFrames(30);
@@ -50,12 +53,7 @@ public class GameHostTests
     {
         // Every frame leaves a quarter of a megabyte of garbage: with a budget of one megabyte the host collects
         // every four frames or so, whatever the runtime's own, far larger budget would wait for.
-        using var host = GameHost.Headless(scenes => scenes.Register("Only", () =>
-        {
-            var content = new SceneContent();
-            content.Add(new SceneObject("litterer")).AddComponent<Litterer>();
-            return content;
-        }));
+        using var host = GameHost.Headless(SceneOfOne<Litterer>("litterer"));
         Assert.True(host.LoadScene("Only"));
         Assert.Equal(GameHost.DefaultYoungCollectionBytes, host.YoungCollectionBytes);
         host.RunFrames(2);
